@@ -1,0 +1,261 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Quor.Platform;
+
+/// <summary>
+/// Time keeping plus everything that runs on it: timed sequences, delayed and repeating calls by
+/// name, and delayed destructions. Entries are pooled so that steady play allocates nothing here.
+/// </summary>
+internal sealed class Clock
+{
+    internal float delta, unscaledDelta, scale = 1f;
+    internal double now, unscaledNow;
+    internal long frameCount;
+
+    private readonly List<SequenceEntry> sequences = new();
+    private readonly Stack<SequenceEntry> freeSequences = new();
+    private readonly List<InvokeEntry> invokes = new();
+    private readonly Stack<InvokeEntry> freeInvokes = new();
+    private readonly List<(SceneObject obj, double due)> destroys = new();
+    private int nextId = 1;
+
+    private static readonly Dictionary<(Type, string), Action<Behaviour>?> operations = new();
+
+    internal sealed class SequenceEntry
+    {
+        internal int id;
+        internal Behaviour? owner;
+        internal IEnumerator? routine;
+        internal readonly Stack<IEnumerator> outer = new();
+        internal double waitUntil;
+        internal bool waitReal;
+        internal Sequence waitFor;
+        internal bool startedThisFrame;
+    }
+
+    private sealed class InvokeEntry
+    {
+        internal Behaviour? owner;
+        internal string name = "";
+        internal Action<Behaviour>? call;
+        internal double due;
+        internal float period;
+        internal bool live;
+    }
+
+    internal void BeginFrame(float dt)
+    {
+        unscaledDelta = dt;
+        delta = dt * scale;
+        unscaledNow += dt;
+        now += delta;
+        frameCount++;
+    }
+
+    // ---- sequences ---------------------------------------------------------------------------
+
+    internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
+    {
+        if (!owner.Exists() || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"A timed sequence of {owner.GetType().Name} on '{owner.SceneObject.Name}' was not started: the object is inactive.");
+            return default;
+        }
+        var e = freeSequences.Count > 0 ? freeSequences.Pop() : new SequenceEntry();
+        e.id = nextId++;
+        e.owner = owner;
+        e.routine = routine;
+        e.outer.Clear();
+        e.waitUntil = 0;
+        e.waitFor = default;
+        sequences.Add(e);
+        var handle = new Sequence(e);
+        Advance(e);
+        e.startedThisFrame = e.routine != null;
+        return handle;
+    }
+
+    internal void StopSequence(Sequence s)
+    {
+        if (s.IsRunning) End(s.entry!);
+    }
+
+    internal void StopSequences(Behaviour owner)
+    {
+        foreach (var e in sequences)
+            if (e.owner == owner && e.routine != null) End(e);
+    }
+
+    private static void End(SequenceEntry e)
+    {
+        e.routine = null;
+        e.owner = null;
+        e.outer.Clear();
+    }
+
+    /// <summary>Resumes every sequence that is due; one started during this frame waits for the next.</summary>
+    internal void RunSequences()
+    {
+        int count = sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = sequences[i];
+            if (e.routine == null) continue;
+            if (e.startedThisFrame) continue;
+            if (e.owner == null || !e.owner.Exists() || !e.owner.SceneObject.ActiveInHierarchy) { End(e); continue; }
+            if (e.waitFor.IsRunning) continue;
+            if (e.waitUntil > 0 && (e.waitReal ? unscaledNow : now) < e.waitUntil) continue;
+            e.waitUntil = 0;
+            Advance(e);
+        }
+        // Recycle finished entries, keeping the order of the live ones.
+        int write = 0;
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var e = sequences[i];
+            e.startedThisFrame = false;
+            if (e.routine != null) sequences[write++] = e;
+            else { e.id = 0; freeSequences.Push(e); }
+        }
+        sequences.RemoveRange(write, sequences.Count - write);
+    }
+
+    private void Advance(SequenceEntry e)
+    {
+        while (e.routine != null)
+        {
+            bool more;
+            try { more = e.routine.MoveNext(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"A timed sequence of {e.owner?.GetType().Name} on '{e.owner?.SceneObject.Name}' failed: {ex}");
+                End(e);
+                return;
+            }
+            if (e.routine == null) return; // stopped from inside
+            if (!more)
+            {
+                if (e.outer.Count > 0) { e.routine = e.outer.Pop(); continue; }
+                End(e);
+                return;
+            }
+            switch (e.routine.Current)
+            {
+                case null:
+                    return;
+                case Wait w:
+                    e.waitReal = w.RealTime;
+                    e.waitUntil = (w.RealTime ? unscaledNow : now) + Math.Max(w.Seconds, 0f);
+                    if (w.Seconds <= 0f) e.waitUntil = double.Epsilon;
+                    return;
+                case IEnumerator nested:
+                    e.outer.Push(e.routine);
+                    e.routine = nested;
+                    continue;
+                case Sequence other:
+                    e.waitFor = other;
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    // ---- delayed and repeating calls -----------------------------------------------------------
+
+    internal void Invoke(Behaviour owner, string name, float delay, float period)
+    {
+        var call = Resolve(owner.GetType(), name);
+        if (call == null)
+        {
+            Log.Error($"{owner.GetType().Name} has no parameterless operation named \"{name}\" to call.");
+            return;
+        }
+        var e = freeInvokes.Count > 0 ? freeInvokes.Pop() : new InvokeEntry();
+        e.owner = owner;
+        e.name = name;
+        e.call = call;
+        e.due = now + Math.Max(delay, 0f);
+        e.period = period;
+        e.live = true;
+        invokes.Add(e);
+    }
+
+    internal void CancelInvoke(Behaviour owner, string? name)
+    {
+        foreach (var e in invokes)
+            if (e.live && e.owner == owner && (name == null || e.name == name)) e.live = false;
+    }
+
+    internal bool IsInvoking(Behaviour owner, string name)
+    {
+        foreach (var e in invokes)
+            if (e.live && e.owner == owner && e.name == name) return true;
+        return false;
+    }
+
+    /// <summary>Runs the calls that are due, in the order they were asked for.</summary>
+    internal void RunInvokes()
+    {
+        int count = invokes.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = invokes[i];
+            // A repeating call that fell behind catches up, but never more than a few times per frame.
+            for (int guard = 0; e.live && now >= e.due && guard < 8; guard++)
+            {
+                if (e.owner == null || !e.owner.Exists()) { e.live = false; break; }
+                if (e.period < 0f) e.live = false;
+                else e.due += e.period;
+                try { e.call!(e.owner); }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Log.Error($"{e.owner.GetType().Name}.{e.name} on '{e.owner.SceneObject.Name}' failed: {ex}");
+                }
+            }
+        }
+        int write = 0;
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            var e = invokes[i];
+            if (e.live) invokes[write++] = e;
+            else { e.owner = null; e.call = null; freeInvokes.Push(e); }
+        }
+        invokes.RemoveRange(write, invokes.Count - write);
+    }
+
+    private static Action<Behaviour>? Resolve(Type type, string name)
+    {
+        if (operations.TryGetValue((type, name), out var cached)) return cached;
+        MethodInfo? method = null;
+        for (var t = type; t != null && method == null; t = t.BaseType)
+            method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
+                                       BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        Action<Behaviour>? call = null;
+        if (method != null)
+        {
+            var p = Expression.Parameter(typeof(Behaviour), "b");
+            call = Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
+        }
+        operations[(type, name)] = call;
+        return call;
+    }
+
+    // ---- delayed destruction and teardown ----------------------------------------------------
+
+    internal void DestroyLater(SceneObject obj, float delay) => destroys.Add((obj, now + delay));
+
+    internal void RunDestroyTimers(Engine engine)
+    {
+        for (int i = destroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = destroys[i];
+            if (obj.destroyed) { destroys.RemoveAt(i); continue; }
+            if (now < due) continue;
+            destroys.RemoveAt(i);
+            engine.QueueDestroy(obj);
+        }
+    }
+}

@@ -1,0 +1,176 @@
+namespace Quor.Platform;
+
+/// <summary>
+/// The frame loop shared by the headless and the desktop host. One frame, in order: input, start
+/// steps, physics steps with their contacts, frame calls, timed sequences and delayed calls, tweens,
+/// after-frame calls, drawing, then destructions and a requested scene load.
+/// </summary>
+public sealed class Engine
+{
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    internal Clock Clock = new();
+    internal PhysicsWorld Physics = new();
+    internal readonly TweenRunner Tweens = new();
+    internal readonly InterfaceInput Input = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Behaviour> startScratch = new();
+    private string? pendingLoad;
+    private float physicsDebt;
+
+    public Engine(string prefsPath, IAudioBackend audio)
+    {
+        Current = this;
+        AudioBackend = audio;
+        Prefs = new PreferenceStore(prefsPath);
+        Scene = new Scene("");
+        StartupHooks.RunOnce();
+    }
+
+    /// <summary>The engine that game code talks to. One runs at a time.</summary>
+    public static Engine? Current { get; private set; }
+
+    public Scene Scene { get; private set; }
+    public PreferenceStore Prefs { get; }
+    public IAudioBackend AudioBackend { get; }
+
+    /// <summary>Drawing step of the frame (the desktop host draws the scene here).</summary>
+    public Action? Draw { get; set; }
+
+    /// <summary>Hands an input event to the interface; it is handled at the start of the next frame.</summary>
+    public void Enqueue(InputEvent e) => Input.Enqueue(e);
+
+    /// <summary>Loads a scene at once (between frames, for hosts and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (Scenes.Builder(name) == null)
+        {
+            Log.Error($"There is no scene named \"{name}\"; staying in \"{Scene.Name}\".");
+            return;
+        }
+        pendingLoad = null;
+        SwitchTo(name);
+    }
+
+    internal void RequestLoad(string name) => pendingLoad = name;
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.destroyQueued || obj.destroyed) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    public void Frame(float dt)
+    {
+        Current = this;
+        Clock.BeginFrame(dt);
+        var scene = Scene;
+
+        Input.Dispatch(scene);
+        RunStarts(scene);
+        RunPhysics(scene);
+
+        var frame = scene.frame;
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var b = frame[i];
+            if (!b.started || !b.IsActiveAndEnabled) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Fault(b, "frame", e); }
+        }
+
+        Clock.RunSequences();
+        Clock.RunInvokes();
+        Clock.RunDestroyTimers(this);
+        Tweens.Run(Clock.delta, Clock.unscaledDelta);
+
+        var after = scene.afterFrame;
+        for (int i = 0; i < after.Count; i++)
+        {
+            var b = after[i];
+            if (!b.started || !b.IsActiveAndEnabled) continue;
+            try { b.OnAfterFrame(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Fault(b, "after-frame", e); }
+        }
+
+        Draw?.Invoke();
+        EndFrame();
+    }
+
+    private void RunStarts(Scene scene)
+    {
+        // Starts may create objects whose starts also belong before this frame's calls.
+        for (int round = 0; round < 16 && scene.startQueue.Count > 0; round++)
+        {
+            startScratch.Clear();
+            startScratch.AddRange(scene.startQueue);
+            scene.startQueue.Clear();
+            foreach (var b in startScratch) Lifecycle.Start(b);
+        }
+        startScratch.Clear();
+    }
+
+    private void RunPhysics(Scene scene)
+    {
+        physicsDebt += Clock.delta;
+        int steps = 0;
+        float frameDelta = Clock.delta;
+        while (physicsDebt >= Time.PhysicsStep - 1e-6f)
+        {
+            if (steps == MaxPhysicsStepsPerFrame) { physicsDebt = 0f; break; }
+            physicsDebt -= Time.PhysicsStep;
+            steps++;
+            Clock.delta = Time.PhysicsStep;
+            var list = scene.physics;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (!b.started || !b.IsActiveAndEnabled) continue;
+                try { b.OnPhysicsStep(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Fault(b, "physics", e); }
+            }
+            Physics.RunContacts();
+        }
+        Clock.delta = frameDelta;
+    }
+
+    private void EndFrame()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++) Lifecycle.DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        Scene.Compact();
+        if (pendingLoad != null)
+        {
+            var name = pendingLoad;
+            pendingLoad = null;
+            SwitchTo(name);
+        }
+    }
+
+    private void SwitchTo(string name)
+    {
+        var old = Scene;
+        var survivors = new List<SceneObject>();
+        foreach (var root in old.roots.ToArray())
+        {
+            if (root.survivesLoads && !root.destroyed) survivors.Add(root);
+            else Lifecycle.DestroyNow(root);
+        }
+        destroyQueue.Clear();
+        Input.Reset();
+        Physics = new PhysicsWorld();
+
+        Scene = new Scene(name);
+        foreach (var s in survivors) Lifecycle.Relocate(s, Scene);
+        try { Scenes.Builder(name)!.Invoke(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Building the scene \"{name}\" failed: {e}");
+        }
+    }
+
+    private static void Fault(Behaviour b, string step, Exception e) =>
+        Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}' failed in its {step} step: {e}");
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Quor.Platform;
+
+/// <summary>One input event from a host, handled at the start of the next frame.</summary>
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = Key.None, string? Target = null);
+
+public enum InputKind
+{
+    PointerDown,
+    PointerMove,
+    PointerUp,
+    KeyDown,
+    KeyUp,
+    /// <summary>Press, release or click of the button on the named object (headless drivers).</summary>
+    PressNamed,
+    ReleaseNamed,
+    ClickNamed,
+}
+
+/// <summary>
+/// Routes pointer and key events to the interface: the topmost raycast target under the pointer decides
+/// which button, slider or click handler (on it or its ancestors) receives them; keys press the buttons
+/// bound to them.
+/// </summary>
+internal sealed class InterfaceInput
+{
+    private readonly Queue<InputEvent> queue = new();
+    private readonly List<Button> keyScratch = new();
+    private Button? pointerButton;
+    private Slider? pointerSlider;
+    private readonly Dictionary<Key, List<Button>> keyPressed = new();
+
+    internal void Enqueue(InputEvent e) => queue.Enqueue(e);
+
+    internal void Dispatch(Scene scene)
+    {
+        while (queue.Count > 0)
+        {
+            var e = queue.Dequeue();
+            switch (e.Kind)
+            {
+                case InputKind.PointerDown: PointerDown(scene, e.Position); break;
+                case InputKind.PointerMove: pointerSlider?.SetFromPointer(e.Position.X); break;
+                case InputKind.PointerUp: PointerUp(scene, e.Position); break;
+                case InputKind.KeyDown: KeyDown(scene, e.Key); break;
+                case InputKind.KeyUp: KeyUp(e.Key); break;
+                case InputKind.PressNamed: Named(scene, e.Target)?.Press(); break;
+                case InputKind.ReleaseNamed: Named(scene, e.Target)?.Release(); break;
+                case InputKind.ClickNamed:
+                    var obj = e.Target == null ? null : scene.Find(e.Target, false);
+                    if (obj == null) { Log.Warning($"No active object named \"{e.Target}\" to click."); break; }
+                    if (obj.TryGet<Button>(out var b)) b.Click();
+                    foreach (var c in obj.components)
+                        if (c is IPointerClickHandler h) h.PointerClicked(Vector2.Zero);
+                    break;
+            }
+        }
+    }
+
+    internal void Reset()
+    {
+        queue.Clear();
+        pointerButton = null;
+        pointerSlider = null;
+        keyPressed.Clear();
+    }
+
+    private static Button? Named(Scene scene, string? name)
+    {
+        var obj = name == null ? null : scene.Find(name, false);
+        if (obj != null && obj.TryGet<Button>(out var b)) return b;
+        Log.Warning($"No active button named \"{name}\".");
+        return null;
+    }
+
+    private void PointerDown(Scene scene, Vector2 p)
+    {
+        var hit = HitTest(scene, p);
+        if (hit == null) return;
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.TryGet<Slider>(out var slider))
+            {
+                pointerSlider = slider;
+                slider.SetFromPointer(p.X);
+                return;
+            }
+            if (o.TryGet<Button>(out var button))
+            {
+                pointerButton = button;
+                button.Press();
+                return;
+            }
+            if (o.Get<IPointerClickHandler>() != null)
+            {
+                pointerButton = null;
+                return;
+            }
+        }
+    }
+
+    private void PointerUp(Scene scene, Vector2 p)
+    {
+        pointerSlider = null;
+        var pressed = pointerButton;
+        pointerButton = null;
+        var hit = HitTest(scene, p);
+        if (pressed != null)
+        {
+            pressed.Release();
+            if (hit != null && hit.Transform.IsChildOf(pressed.Transform)) pressed.Click();
+            return;
+        }
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            var handler = t.SceneObject.Get<IPointerClickHandler>();
+            if (handler == null) continue;
+            handler.PointerClicked(p);
+            return;
+        }
+    }
+
+    private void KeyDown(Scene scene, Key key)
+    {
+        if (keyPressed.ContainsKey(key)) return;
+        keyScratch.Clear();
+        foreach (var canvas in scene.canvases)
+            if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, key, keyScratch);
+        var pressed = new List<Button>(keyScratch.Count);
+        foreach (var b in keyScratch)
+        {
+            if (!b.interactable) continue;
+            b.Press();
+            pressed.Add(b);
+        }
+        keyPressed[key] = pressed;
+    }
+
+    private void KeyUp(Key key)
+    {
+        if (!keyPressed.Remove(key, out var pressed)) return;
+        foreach (var b in pressed)
+        {
+            if (!b.Exists()) continue;
+            b.Release();
+            b.Click();
+        }
+    }
+
+    private static void CollectKeyButtons(SceneObject obj, Key key, List<Button> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (obj.TryGet<Button>(out var b) && Array.IndexOf(b.keys, key) >= 0) into.Add(b);
+        foreach (var child in obj.Transform.children) CollectKeyButtons(child.SceneObject, key, into);
+    }
+
+    /// <summary>The topmost active raycast target under the point, canvases in sort order, later siblings on top.</summary>
+    internal static SceneObject? HitTest(Scene scene, Vector2 screen)
+    {
+        SceneObject? top = null;
+        foreach (var canvas in scene.canvases)
+        {
+            if (!canvas.Exists() || !canvas.SceneObject.ActiveInHierarchy) continue;
+            float s = canvas.ScaleFactor;
+            HitTest(canvas.SceneObject, screen / s, ref top);
+        }
+        return top;
+    }
+
+    private static void HitTest(SceneObject obj, Vector2 p, ref SceneObject? top)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (obj.TryGet<UiRect>(out var rect) && obj.TryGet<Image>(out var image) && image.raycastTarget && rect.Box.Contains(p))
+            top = obj;
+        foreach (var child in obj.Transform.children) HitTest(child.SceneObject, p, ref top);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Quor.Platform;
+
+/// <summary>
+/// Root of a screen-space interface. Its children are laid out in canvas units at the reference
+/// resolution; the canvas scales them to the window, matching width (0) or height (1) or between.
+/// Canvas units start at the bottom-left corner, y up.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution = new(1280, 720);
+    public float matchWidthOrHeight = 0.5f;
+    public int sortOrder;
+
+    /// <summary>Pixels per canvas unit at the current screen size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            float lw = MathF.Log2(Screen.Width / referenceResolution.X);
+            float lh = MathF.Log2(Screen.Height / referenceResolution.Y);
+            return MathF.Pow(2f, lw + (lh - lw) * matchWidthOrHeight);
+        }
+    }
+
+    /// <summary>The canvas's own rectangle in canvas units.</summary>
+    public UiBox Box
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new UiBox(0, 0, Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    internal override void Activated()
+    {
+        var list = SceneObject.scene!.canvases;
+        if (list.Contains(this)) return;
+        list.Add(this);
+        list.Sort(static (a, b) => a.sortOrder.CompareTo(b.sortOrder));
+    }
+}
+
+/// <summary>A rectangle in canvas units: left, bottom, width, height.</summary>
+public readonly record struct UiBox(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Top => Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Top;
+    public UiBox Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
+}
+
+/// <summary>
+/// An anchored rectangle. The anchors are fractions of the parent rectangle; the pivot is a fraction of
+/// this one; <see cref="anchoredPosition"/> places the pivot relative to the anchor point and
+/// <see cref="sizeDelta"/> is the size beyond the anchors' span (the plain size when the anchors meet).
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>The rectangle in canvas units.</summary>
+    public UiBox Box
+    {
+        get
+        {
+            var parent = ParentBox();
+            float ax0 = parent.X + parent.Width * anchorMin.X, ax1 = parent.X + parent.Width * anchorMax.X;
+            float ay0 = parent.Y + parent.Height * anchorMin.Y, ay1 = parent.Y + parent.Height * anchorMax.Y;
+            float w = ax1 - ax0 + sizeDelta.X, h = ay1 - ay0 + sizeDelta.Y;
+            float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
+            float py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
+            return new UiBox(px - w * pivot.X, py - h * pivot.Y, w, h);
+        }
+    }
+
+    /// <summary>The rectangle in screen pixels (bottom-left origin).</summary>
+    public UiBox ScreenBox => Box.Scaled(Canvas?.ScaleFactor ?? 1f);
+
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (t.SceneObject.TryGet<Canvas>(out var c)) return c;
+            return null;
+        }
+    }
+
+    private UiBox ParentBox()
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return SceneObject.TryGet<Canvas>(out var own) ? own.Box : new UiBox(0, 0, Screen.Width, Screen.Height);
+        if (parent.SceneObject.TryGet<UiRect>(out var rect)) return rect.Box;
+        if (parent.SceneObject.TryGet<Canvas>(out var canvas)) return canvas.Box;
+        return new UiBox(0, 0, Screen.Width, Screen.Height);
+    }
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public void Fill()
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
+    }
+}
+
+public enum TextAlign
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>Text drawn in its rectangle with the bundled font. Newlines break lines; <see cref="wrap"/> wraps long ones.</summary>
+public sealed class Label : Component
+{
+    public string text = "";
+    public float fontSize = 32f;
+    public Color color = Color.White;
+    public TextAlign alignment = TextAlign.Center;
+    public bool wrap = true;
+    public float lineSpacing = 1.1f;
+    public Color outline = Color.Clear;
+}
+
+public enum UiShape
+{
+    Rect,
+    Rounded,
+    Circle,
+    /// <summary>A vector icon named by <see cref="Image.icon"/>.</summary>
+    Icon,
+}
+
+/// <summary>A filled shape or icon with a colour. A raycast target blocks pointer input to what lies beneath.</summary>
+public sealed class Image : Component
+{
+    public Color color = Color.White;
+    public UiShape shape = UiShape.Rect;
+    /// <summary>Corner radius as a fraction of the shorter side, for rounded shapes.</summary>
+    public float roundness = 0.3f;
+    /// <summary>Name of the icon drawn by <see cref="UiShape.Icon"/> (for example "arrow_up", "coin", "heart").</summary>
+    public string icon = "";
+    public Color outline = Color.Clear;
+    public bool raycastTarget = true;
+}
+
+/// <summary>Keys of the keyboard that the interface can bind to buttons.</summary>
+public enum Key
+{
+    None,
+    Up, Down, Left, Right,
+    W, A, S, D,
+    Escape, Space, Enter,
+    P, R, M, H,
+    One, Two, Three,
+}
+
+/// <summary>Implemented by components that want pointer clicks on their rectangle.</summary>
+public interface IPointerClickHandler
+{
+    void PointerClicked(Vector2 screenPosition);
+}
+
+/// <summary>
+/// A button: press, release and click event lists, an interactable flag, and keys that press it.
+/// The image on the same object is tinted while the button is pressed or not interactable.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    public EventList onPress = new();
+    public EventList onRelease = new();
+    public EventList onClick = new();
+    public Key[] keys = [];
+    public Color pressedTint = new(0.78f, 0.78f, 0.78f);
+    public Color disabledTint = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    public bool IsPressed { get; private set; }
+
+    public Color Tint => !interactable ? disabledTint : IsPressed ? pressedTint : Color.White;
+
+    public void Press()
+    {
+        if (!interactable || IsPressed || !SceneObject.ActiveInHierarchy) return;
+        IsPressed = true;
+        onPress.Invoke();
+    }
+
+    public void Release()
+    {
+        if (!IsPressed) return;
+        IsPressed = false;
+        onRelease.Invoke();
+    }
+
+    public void Click()
+    {
+        if (!interactable || !SceneObject.ActiveInHierarchy) return;
+        onClick.Invoke();
+    }
+
+    internal override void Deactivated() => IsPressed = false;
+}
+
+/// <summary>A horizontal slider from <see cref="minValue"/> to <see cref="maxValue"/>.</summary>
+public sealed class Slider : Component
+{
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    public bool interactable = true;
+    public Color trackColor = new(0.2f, 0.18f, 0.22f);
+    public Color fillColor = new(0.95f, 0.7f, 0.25f);
+    public Color handleColor = Color.White;
+    public EventList<float> onValueChanged = new();
+    [Authored] private float value;
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            float v = Math.Clamp(value, MathF.Min(minValue, maxValue), MathF.Max(minValue, maxValue));
+            if (wholeNumbers) v = MathF.Round(v);
+            if (v == this.value) return;
+            this.value = v;
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without firing the list (for restoring a stored setting).</summary>
+    public void SetWithoutNotify(float v) =>
+        value = Math.Clamp(wholeNumbers ? MathF.Round(v) : v, MathF.Min(minValue, maxValue), MathF.Max(minValue, maxValue));
+
+    public float Fraction => maxValue == minValue ? 0 : (value - minValue) / (maxValue - minValue);
+
+    internal void SetFromPointer(float screenX)
+    {
+        if (!interactable || !SceneObject.TryGet<UiRect>(out var rect)) return;
+        var box = rect.ScreenBox;
+        float f = box.Width <= 0 ? 0 : Math.Clamp((screenX - box.X) / box.Width, 0, 1);
+        Value = minValue + (maxValue - minValue) * f;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Quor.Platform;
+
+/// <summary>Marks a non-public field as authored: templates copy it when they are instantiated.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class AuthoredAttribute : Attribute;
+
+/// <summary>Marks a public field as run-time state that an instantiated copy does not inherit.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RuntimeOnlyAttribute : Attribute;
+
+/// <summary>
+/// A piece of data or behaviour attached to a scene object. Public fields (and fields marked
+/// <see cref="AuthoredAttribute"/>) are its authored settings; instantiation copies them.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+
+    /// <summary>False once the owning object has been destroyed.</summary>
+    public bool Exists() => owner != null && !owner.destroyed;
+
+    public T? Get<T>() where T : class => SceneObject.Get<T>();
+
+    internal void Attach(SceneObject obj)
+    {
+        if (owner != null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{owner.Name}'.");
+        owner = obj;
+    }
+
+    /// <summary>Platform hook: the owning object became active in the scene.</summary>
+    internal virtual void Activated() { }
+
+    /// <summary>Platform hook: the owning object became inactive or is being destroyed.</summary>
+    internal virtual void Deactivated() { }
+
+    /// <summary>Platform hook: the owning object survives a scene load and is moving to the next scene.</summary>
+    internal virtual void LeftScene() { }
+
+    /// <summary>Platform hook: the owning object is being destroyed.</summary>
+    internal virtual void Destroyed() { }
+}

@@ -1,0 +1,134 @@
+namespace Quor.Platform;
+
+/// <summary>
+/// The live scene: its root objects and the indexes the frame loop walks (behaviours by the steps they
+/// take, renderers, cameras, canvases, lights), so that no step scans every object.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new();
+    internal readonly List<Behaviour> startQueue = new();
+    internal readonly SlotList<Behaviour> frame = new();
+    internal readonly SlotList<Behaviour> afterFrame = new();
+    internal readonly SlotList<Behaviour> physics = new();
+    internal readonly SlotList<MeshRenderer> renderers = new();
+    internal readonly SlotList<ParticleEffect> particles = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Canvas> canvases = new();
+    internal readonly List<Light> lights = new();
+    internal readonly List<AudioListener> listeners = new();
+
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Renderers of the scene, active or not; a drawing pass skips the inactive ones.</summary>
+    public SlotList<MeshRenderer> Renderers => renderers;
+    public SlotList<ParticleEffect> Particles => particles;
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Light> Lights => lights;
+
+    internal void Register(Behaviour b)
+    {
+        if ((b.kinds & BehaviourKinds.Frame) != 0) frame.Add(b);
+        if ((b.kinds & BehaviourKinds.AfterFrame) != 0) afterFrame.Add(b);
+        if ((b.kinds & BehaviourKinds.Physics) != 0) physics.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if ((b.kinds & BehaviourKinds.Frame) != 0) frame.NoteRemoval();
+        if ((b.kinds & BehaviourKinds.AfterFrame) != 0) afterFrame.NoteRemoval();
+        if ((b.kinds & BehaviourKinds.Physics) != 0) physics.NoteRemoval();
+    }
+
+    /// <summary>Drops the entries of destroyed objects from every index.</summary>
+    internal void Compact()
+    {
+        frame.Compact();
+        afterFrame.Compact();
+        physics.Compact();
+        renderers.Compact();
+        particles.Compact();
+        cameras.RemoveAll(static c => !c.Exists());
+        canvases.RemoveAll(static c => !c.Exists());
+        lights.RemoveAll(static c => !c.Exists());
+        listeners.RemoveAll(static c => !c.Exists());
+    }
+
+    public SceneObject? Find(string name, bool includeInactive)
+    {
+        foreach (var root in roots)
+        {
+            var found = Find(root, name, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? Find(SceneObject obj, string name, bool includeInactive)
+    {
+        if (!includeInactive && !obj.activeInHierarchy) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.children)
+        {
+            var found = Find(child.SceneObject, name, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject obj, string tag)
+    {
+        if (!obj.activeInHierarchy) return null;
+        if (obj.CompareTag(tag)) return obj;
+        foreach (var child in obj.Transform.children)
+        {
+            var found = FindWithTag(child.SceneObject, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void Collect<T>(List<T> into, bool includeInactive) where T : class
+    {
+        foreach (var root in roots) root.CollectInSubtree(into, includeInactive);
+    }
+}
+
+/// <summary>
+/// A list that tolerates removal while it is being walked: an entry whose object was destroyed stays
+/// in place (walkers skip it) until <see cref="Compact"/> drops all of them in one pass at the end
+/// of the frame. Entries added during a walk are appended.
+/// </summary>
+public sealed class SlotList<T> where T : Component
+{
+    private readonly List<T> items = new();
+    private int removals;
+
+    public int Count => items.Count;
+    public T this[int index] => items[index];
+
+    internal void Add(T item) => items.Add(item);
+
+    /// <summary>Notes that an entry's object was destroyed; the entry goes at the next compaction.</summary>
+    internal void NoteRemoval() => removals++;
+
+    internal void Compact()
+    {
+        if (removals == 0) return;
+        items.RemoveAll(static x => !x.Exists());
+        removals = 0;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Quor.Platform;
+
+/// <summary>Marks a static operation (public or not, no arguments) to run once before the first scene loads.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StartupHookAttribute : Attribute
+{
+    public StartupHookAttribute(int order = 0) => Order = order;
+
+    /// <summary>Lower runs first; ties run in the order of type and operation names.</summary>
+    public int Order { get; }
+}
+
+internal static class StartupHooks
+{
+    private static bool ran;
+
+    /// <summary>Runs every hook of the game's assemblies once per process.</summary>
+    internal static void RunOnce()
+    {
+        if (ran) return;
+        ran = true;
+        var hooks = new List<(int order, string key, MethodInfo method)>();
+        foreach (var asm in GameAssemblies())
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var attr = m.GetCustomAttribute<StartupHookAttribute>();
+                    if (attr == null) continue;
+                    if (m.GetParameters().Length != 0)
+                    {
+                        Log.Error($"Start-up hook {type.FullName}.{m.Name} takes arguments and was skipped.");
+                        continue;
+                    }
+                    hooks.Add((attr.Order, type.FullName + "." + m.Name, m));
+                }
+        }
+        foreach (var (_, key, method) in hooks.OrderBy(h => h.order).ThenBy(h => h.key, StringComparer.Ordinal))
+        {
+            try { method.Invoke(null, null); }
+            catch (TargetInvocationException e) { Log.Error($"Start-up hook {key} failed: {e.InnerException}"); }
+        }
+    }
+
+    /// <summary>Quor.* assemblies next to the program, loaded if they are not yet.</summary>
+    private static IEnumerable<Assembly> GameAssemblies()
+    {
+        var seen = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (a.GetName().Name is { } n && n.StartsWith("Quor.", StringComparison.Ordinal)) seen[n] = a;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Quor.*.dll"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (seen.ContainsKey(name) || name.EndsWith(".Tests", StringComparison.Ordinal)) continue;
+            try { seen[name] = Assembly.Load(new AssemblyName(name)); }
+            catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or FileLoadException)
+            {
+                Log.Warning($"Could not load {name}: {e.Message}");
+            }
+        }
+        return seen.Values.OrderBy(a => a.GetName().Name, StringComparer.Ordinal);
+    }
+}
+
+/// <summary>The bridge to the application that hosts the game (the desktop window shows its own notices).</summary>
+public static class HostActivity
+{
+    /// <summary>Receives the calls; the desktop host shows a notice, headless hosts record them.</summary>
+    public static Action<string, int>? Handler { get; set; }
+
+    public static readonly List<(string operation, int argument)> Calls = new();
+
+    public static void Call(string operation, int argument)
+    {
+        Calls.Add((operation, argument));
+        if (Handler == null) Log.Info($"Host call {operation}({argument})");
+        else Handler(operation, argument);
+    }
+}
+
+/// <summary>The device: its language, the local time, memory.</summary>
+public static class SystemInfo
+{
+    /// <summary>Two-letter language of the user's system ("en", "zh", ...), from LANGUAGE/LC_ALL/LANG or the culture.</summary>
+    public static string Language
+    {
+        get
+        {
+            if (LanguageOverride != null) return LanguageOverride;
+            foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+            {
+                var value = Environment.GetEnvironmentVariable(v);
+                if (string.IsNullOrEmpty(value) || value == "C" || value.StartsWith("C.", StringComparison.Ordinal) || value == "POSIX") continue;
+                var code = value.Split(':')[0].Split('.')[0].Split('_')[0].Split('-')[0];
+                if (code.Length >= 2) return code.ToLowerInvariant();
+            }
+            var culture = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+            return culture == "iv" ? "en" : culture;
+        }
+    }
+
+    /// <summary>Set by tests to pretend another system language.</summary>
+    public static string? LanguageOverride { get; set; }
+
+    /// <summary>Set by tests to pretend another local time.</summary>
+    public static DateTime? NowOverride { get; set; }
+
+    public static DateTime Now => NowOverride ?? DateTime.Now;
+
+    /// <summary>A full collection of unreferenced memory.</summary>
+    public static void CollectMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+}
