@@ -1,0 +1,55 @@
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// The rule by which every builder lays patterns along the board: the board runs towards −z from a
+/// running position (in cells) at the far edge of what is built so far. An odd-length pattern's origin
+/// lands G/2 cells further on, an even-length one half a cell less, and the running position moves
+/// on by exactly G cells.
+/// </summary>
+public static class PatternPlacement
+{
+    /// <summary>Instantiates a pattern template under <paramref name="parent"/> at the running position and advances it.</summary>
+    public static SceneObject Place(SceneObject template, Transform parent, ref float newPatternStartZ)
+    {
+        var instance = Templates.Instantiate(template, parent);
+        instance.Name = template.Name;
+        int g = instance.Get<Pattern>()?.gridZ ?? 1;
+        if (g % 2 == 0) newPatternStartZ += 0.5f;
+        newPatternStartZ -= g / 2f;
+        instance.Transform.LocalPosition = new Vector3(0f, 0f, newPatternStartZ * PatternSettings.tiledSize);
+        newPatternStartZ -= g / 2f;
+        if (g % 2 == 0) newPatternStartZ -= 0.5f;
+        return instance;
+    }
+
+    /// <summary>Initialises every level tile of a placed pattern (they take their models from the pool).</summary>
+    public static void InitializeTiles(SceneObject pattern, List<LevelTiles> scratch)
+    {
+        scratch.Clear();
+        pattern.CollectInSubtree(scratch);
+        foreach (var tile in scratch) tile.Initialize();
+        scratch.Clear();
+    }
+
+    /// <summary>Gives a pattern's tile models back to the pool and frees its cells, then destroys it.</summary>
+    public static void TearDown(SceneObject pattern, List<LevelTiles> scratch, List<GroundCollider> cells)
+    {
+        cells.Clear();
+        pattern.CollectInSubtree(cells, true);
+        foreach (var c in cells) c.occupied = false;
+        cells.Clear();
+        scratch.Clear();
+        pattern.CollectInSubtree(scratch, true);
+        var pool = QuorObjectPool.instance;
+        foreach (var tile in scratch)
+        {
+            if (tile.myPrefab != null && pool != null) pool.ReleaseObject(tile.myPrefab);
+            tile.myPrefab = null;
+        }
+        scratch.Clear();
+        SceneObject.Destroy(pattern);
+    }
+}
