@@ -32,7 +32,8 @@ internal sealed class Clock
         internal double waitUntil;
         internal bool waitReal;
         internal Sequence waitFor;
-        internal bool startedThisFrame;
+        // The frame in which the sequence ran to its first yield; it first resumes in a later frame.
+        internal long startedFrame;
     }
 
     private sealed class InvokeEntry
@@ -72,8 +73,8 @@ internal sealed class Clock
         e.waitFor = default;
         sequences.Add(e);
         var handle = new Sequence(e);
+        e.startedFrame = frameCount;
         Advance(e);
-        e.startedThisFrame = e.routine != null;
         return handle;
     }
 
@@ -95,7 +96,7 @@ internal sealed class Clock
         e.outer.Clear();
     }
 
-    /// <summary>Resumes every sequence that is due; one started during this frame waits for the next.</summary>
+    /// <summary>Resumes every sequence that is due; one started earlier in this frame waits for the next.</summary>
     internal void RunSequences()
     {
         int count = sequences.Count;
@@ -103,7 +104,7 @@ internal sealed class Clock
         {
             var e = sequences[i];
             if (e.routine == null) continue;
-            if (e.startedThisFrame) continue;
+            if (e.startedFrame == frameCount) continue;
             if (e.owner == null || !e.owner.Exists() || !e.owner.SceneObject.ActiveInHierarchy) { End(e); continue; }
             if (e.waitFor.IsRunning) continue;
             if (e.waitUntil > 0 && (e.waitReal ? unscaledNow : now) < e.waitUntil) continue;
@@ -115,7 +116,6 @@ internal sealed class Clock
         for (int i = 0; i < sequences.Count; i++)
         {
             var e = sequences[i];
-            e.startedThisFrame = false;
             if (e.routine != null) sequences[write++] = e;
             else { e.id = 0; freeSequences.Push(e); }
         }
