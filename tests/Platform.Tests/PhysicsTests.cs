@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Quor.Platform.Tests;
+
+public class PhysicsTests : EngineTest
+{
+    private static readonly Vector3 Ahead = new(0, 0, 20);
+
+    private static BoxVolume Box(string name, Vector3 position, float size = 1f, int layer = 0, Transform? parent = null)
+    {
+        var obj = Create(name, parent);
+        obj.Layer = layer;
+        obj.Transform.LocalPosition = position;
+        var box = obj.Add<BoxVolume>();
+        box.Size = new Vector3(size);
+        return box;
+    }
+
+    private static string? Cast(Vector3 from, Vector3 to, LayerMask mask) =>
+        Physics.LineCast(from, to, mask, out var hit) ? hit.SceneObject.Name : null;
+
+    [Fact]
+    public void A_line_cast_reports_the_nearest_of_several_volumes()
+    {
+        Box("Far", new(0, 0, 15));
+        Box("Near", new(0, 0, 5));
+        Box("Middle", new(0, 0, 10));
+
+        Assert.True(Physics.LineCast(Vector3.Zero, Ahead, LayerMask.Everything, out var hit));
+
+        Assert.Equal("Near", hit.SceneObject.Name);
+        Assert.Equal(4.5f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 0, 4.5f), hit.Point);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 3 }, "Near")]
+    [InlineData(new[] { 0 }, "Far")]
+    [InlineData(new[] { 4 }, null)]
+    public void A_line_cast_sees_only_the_layers_in_its_mask(int[] layers, string? expected)
+    {
+        Box("Near", new(0, 0, 5), layer: 3);
+        Box("Far", new(0, 0, 10), layer: 0);
+
+        Assert.Equal(expected, Cast(Vector3.Zero, Ahead, LayerMask.Of(layers)));
+    }
+
+    public enum Hiding { HoldsTheStart, Disabled, ObjectInactive, ParentInactive, Destroyed }
+
+    [Theory]
+    [InlineData(Hiding.HoldsTheStart)]
+    [InlineData(Hiding.Disabled)]
+    [InlineData(Hiding.ObjectInactive)]
+    [InlineData(Hiding.ParentInactive)]
+    [InlineData(Hiding.Destroyed)]
+    public void A_line_cast_passes_volumes_it_must_ignore(Hiding hiding)
+    {
+        var parent = Create("Parent");
+        var blocker = Box("Blocker", new(0, 0, 5), parent: parent.Transform);
+        Box("Behind", new(0, 0, 10));
+        Assert.Equal("Blocker", Cast(Vector3.Zero, Ahead, LayerMask.Everything));
+
+        var from = Vector3.Zero;
+        switch (hiding)
+        {
+            case Hiding.HoldsTheStart: from = new Vector3(0, 0, 5.2f); break;
+            case Hiding.Disabled: blocker.Enabled = false; break;
+            case Hiding.ObjectInactive: blocker.SceneObject.SetActive(false); break;
+            case Hiding.ParentInactive: parent.SetActive(false); break;
+            case Hiding.Destroyed: SceneObject.Destroy(blocker.SceneObject); Frames(); break;
+        }
+
+        Assert.Equal("Behind", Cast(from, Ahead, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void A_volume_switched_back_on_is_cast_against_again()
+    {
+        var blocker = Box("Blocker", new(0, 0, 5));
+        blocker.Enabled = false;
+        blocker.SceneObject.SetActive(false);
+        blocker.Enabled = true;
+        Assert.Null(Cast(Vector3.Zero, Ahead, LayerMask.Everything));
+
+        blocker.SceneObject.SetActive(true);
+        Assert.Equal("Blocker", Cast(Vector3.Zero, Ahead, LayerMask.Everything));
+    }
+
+    [Theory]
+    [InlineData(45f, 1f, 0f, -0.7071f)]    // a unit box turned 45 degrees shows its corner
+    [InlineData(45f, 1f, 0.6f, -0.1071f)]  // near the corner the edge lies further in
+    [InlineData(45f, 1f, 0.75f, null)]
+    [InlineData(0f, 2f, 0.9f, -1f)]        // the parent's scale grows the box
+    [InlineData(0f, 1f, 0.9f, null)]
+    public void A_line_cast_follows_the_box_orientation_and_scale(float yaw, float parentScale, float x, float? entryZ)
+    {
+        var parent = Create("Parent");
+        parent.Transform.LocalScale = new Vector3(parentScale);
+        var box = Box("Box", Vector3.Zero, parent: parent.Transform);
+        box.Transform.LocalEuler = new Vector3(0, yaw, 0);
+
+        bool hit = Physics.LineCast(new(x, 0, -5), new(x, 0, 5), LayerMask.Everything, out var h);
+
+        Assert.Equal(entryZ.HasValue, hit);
+        if (entryZ is { } z) Assert.Equal(z, h.Point.Z, 3);
+    }
+
+    [Fact]
+    public void A_volume_moved_by_its_parent_is_found_at_its_new_place_only()
+    {
+        var parent = Create("Parent");
+        Box("Crate", Vector3.Zero, parent: parent.Transform);
+        var down = new Vector3(0, -10, 0);
+        Assert.Equal("Crate", Cast(new(0, 5, 0), down, LayerMask.Everything));
+
+        parent.Transform.Position = new Vector3(100, 0, -60);
+
+        Assert.Null(Cast(new(0, 5, 0), down, LayerMask.Everything));
+        Assert.Equal("Crate", Cast(new(100, 5, -60), new(100, -10, -60), LayerMask.Everything));
+    }
+
+    /// <summary>Notes each trigger contact it is told of as "name.contact:other".</summary>
+    private sealed class Toucher : Behaviour
+    {
+        protected internal override void OnTriggerContact(BoxVolume other) => Probe.Journal.Add($"{Name}.contact:{other.Name}");
+    }
+
+    private static BoxVolume Touching(string name, Vector3 position, bool trigger, int layer = 0)
+    {
+        var box = Box(name, position, layer: layer);
+        box.IsTrigger = trigger;
+        box.SceneObject.Add<Toucher>();
+        return box;
+    }
+
+    private void Steps(int count = 1) => Frames(count, Time.PhysicsStep);
+
+    // Which of the two objects hears first is not promised, only that both do.
+    private static void AssertContacts(params string[] expected) => Assert.Equal(expected.Order(), Journal.Order());
+
+    [Fact]
+    public void A_trigger_contact_is_reported_once_to_both_objects_and_again_after_reentering()
+    {
+        Touching("Gate", Vector3.Zero, trigger: true);
+        var walker = Touching("Walker", new(5, 0, 0), trigger: false);
+        Steps(3);
+        Assert.Empty(Journal);
+
+        walker.Transform.Position = new Vector3(0.5f, 0, 0);
+        Steps(3);
+        AssertContacts("Walker.contact:Gate", "Gate.contact:Walker");
+
+        walker.Transform.Position = new Vector3(0.8f, 0, 0); // still overlapping
+        Steps(2);
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        Steps(2);
+        Assert.Equal(2, Journal.Count);
+
+        Journal.Clear();
+        walker.Transform.Position = new Vector3(0.5f, 0, 0);
+        Steps();
+        AssertContacts("Walker.contact:Gate", "Gate.contact:Walker");
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)] // two solid volumes report nothing
+    [InlineData(true, false, false)] // layers kept apart by the matrix
+    public void A_contact_needs_a_trigger_and_layers_that_collide(bool trigger, bool layersCollide, bool reported)
+    {
+        const int gateLayer = 5, walkerLayer = 6;
+        Physics.SetLayersCollide(gateLayer, walkerLayer, layersCollide);
+        try
+        {
+            Touching("Gate", Vector3.Zero, trigger, gateLayer);
+            Touching("Walker", new(0.5f, 0, 0), trigger: false, walkerLayer);
+            Steps(2);
+
+            Assert.Equal(reported ? 2 : 0, Journal.Count);
+        }
+        finally { Physics.SetLayersCollide(gateLayer, walkerLayer, true); }
+    }
+
+    [Fact]
+    public void A_volume_carried_by_its_parent_into_a_trigger_makes_contact()
+    {
+        var parent = Create("Cart");
+        var rider = Box("Rider", Vector3.Zero, parent: parent.Transform);
+        rider.SceneObject.Add<Toucher>();
+        Touching("Gate", new(100, 0, 0), trigger: true);
+        Steps(2);
+        Assert.Empty(Journal);
+
+        parent.Transform.Position = new Vector3(100, 0, 0);
+        Steps();
+
+        AssertContacts("Rider.contact:Gate", "Gate.contact:Rider");
+    }
+}

@@ -1,0 +1,74 @@
+namespace Quor.Platform.Tests;
+
+public class SceneLoadTests : EngineTest
+{
+    public SceneLoadTests()
+    {
+        Scenes.Register("Tests/First", () => Create<Probe>("Resident"));
+        Scenes.Register("Tests/Second", () => Create<Probe>("Newcomer"));
+        Host.LoadScene("Tests/First");
+    }
+
+    /// <summary>Counts its frames and repeating calls, and asks for a scene load when told to.</summary>
+    private sealed class Traveller : Behaviour
+    {
+        public int frames, calls;
+        public string? loadNext;
+
+        protected internal override void OnStart() => InvokeRepeating(nameof(Call), 0f, 0.1f);
+        public void Call() => calls++;
+
+        protected internal override void OnFrame()
+        {
+            frames++;
+            if (loadNext == null) return;
+            Scenes.Load(loadNext);
+            loadNext = null;
+            sceneAfterAsking = Scenes.Current;
+        }
+
+        public string? sceneAfterAsking;
+    }
+
+    [Fact]
+    public void A_load_replaces_the_scene_at_the_end_of_the_frame_and_survivors_keep_working()
+    {
+        var resident = Host.Find("Resident")!;
+        var traveller = Create<Traveller>("Traveller");
+        traveller.SceneObject.SurviveSceneLoads();
+        Create<BoxVolume>("Luggage", traveller.Transform);
+        Frames(3, 0.1f);
+        Journal.Clear();
+
+        traveller.loadNext = "Tests/Second";
+        Frames(1, 0.1f);
+
+        Assert.Equal("Tests/First", traveller.sceneAfterAsking);
+        Assert.Equal("Tests/Second", Scenes.Current);
+        Assert.Equal(["Resident.frame", "Resident.after", "Resident.disable", "Resident.destroyed",
+                      "Newcomer.create", "Newcomer.enable"], Journal);
+        Assert.False(resident.Exists());
+        Assert.Null(Host.Find("Resident"));
+
+        (int frames, int calls) = (traveller.frames, traveller.calls);
+        Frames(3, 0.1f);
+        Assert.True(traveller.SceneObject.Exists());
+        Assert.Same(traveller.SceneObject, Host.Find("Traveller"));
+        Assert.Equal((frames + 3, calls + 3), (traveller.frames, traveller.calls));
+        Assert.True(Physics.LineCast(new(0, 5, 0), new(0, -5, 0), LayerMask.Everything, out var hit));
+        Assert.Equal("Luggage", hit.SceneObject.Name);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_logged_and_the_current_one_stays()
+    {
+        Scenes.Load("Tests/Nowhere");
+        Frames();
+        Host.LoadScene("Tests/Nowhere");
+        Frames();
+
+        Assert.Equal("Tests/First", Scenes.Current);
+        Assert.True(Host.Find("Resident")!.Exists());
+        Assert.Equal(2, Errors.Count(e => e.Contains("Tests/Nowhere", StringComparison.Ordinal)));
+    }
+}
