@@ -114,15 +114,13 @@ public static class PatternFile
         var pattern = new Pattern();
         ReadHeader(header, pattern, Fail);
         if (grid.Count == 0) Fail(lines.Length, "the file has no grid");
-        int width = grid.Count > 0 ? grid[0].row.Length : 0;
+        int width = PatternSettings.gridX > 0 ? PatternSettings.gridX : grid.Count > 0 ? grid[0].row.Length : 0;
         foreach (var (row, lineNo) in grid)
         {
-            if (row.Length != width) Fail(lineNo, $"ragged grid: this row has {row.Length} cells, the first row has {width}");
+            if (row.Length != width) Fail(lineNo, $"ragged grid: this row has {row.Length} cells, rows are {width} wide");
             foreach (var ch in row)
                 if (!legend.ContainsKey(ch)) Fail(lineNo, $"unknown character '{ch}' in the grid (not in the legend)");
         }
-        if (PatternSettings.gridX > 0 && width > 0 && width != PatternSettings.gridX)
-            Fail(grid[0].line, $"the grid is {width} cells wide; patterns are {PatternSettings.gridX} wide");
         if (header.TryGetValue("gridZ", out var gz) && int.TryParse(gz.value, out int stated) && stated != grid.Count)
             Fail(gz.line, $"gridZ says {stated} but the grid has {grid.Count} rows");
         if (errs.Count > 0) return null;
@@ -177,6 +175,8 @@ public static class PatternFile
         if (symbol == Void) { fail(lineNo, $"'{Void}' always means an empty cell"); return; }
         if (legend.ContainsKey(symbol)) { fail(lineNo, $"'{symbol}' is in the legend twice"); return; }
         var items = new List<Item>();
+        // The symbol is known from here on, even when its entry is broken, so that the grid does not repeat the error.
+        legend[symbol] = new Entry(symbol, items, lineNo);
         foreach (var part in SplitTop(line[(eq + 1)..], '+'))
         {
             var p = part.Trim();
@@ -200,7 +200,6 @@ public static class PatternFile
             if (Templates.Get(name) == null) { fail(lineNo, $"no template named \"{name}\""); return; }
             items.Add(new Item(name, fields, false));
         }
-        legend[symbol] = new Entry(symbol, items, lineNo);
     }
 
     private static IEnumerable<string> SplitTop(string s, char separator)

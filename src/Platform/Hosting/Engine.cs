@@ -20,6 +20,8 @@ public sealed class Engine
 
     public Engine(string prefsPath, IAudioBackend audio)
     {
+        // One engine runs at a time: the one it replaces is shut down, so that nothing of its scene lingers.
+        Current?.Shutdown();
         Current = this;
         AudioBackend = audio;
         Prefs = new PreferenceStore(prefsPath);
@@ -169,6 +171,14 @@ public sealed class Engine
         {
             Log.Error($"Building the scene \"{name}\" failed: {e}");
         }
+    }
+
+    /// <summary>Destroys every object of the scene, survivors included (the host is closing).</summary>
+    public void Shutdown()
+    {
+        foreach (var root in Scene.roots.ToArray()) Lifecycle.DestroyNow(root);
+        destroyQueue.Clear();
+        Tweens.Clear();
     }
 
     private static void Fault(Behaviour b, string step, Exception e) =>

@@ -1,0 +1,29 @@
+using Quor.Platform;
+
+namespace Quor.Tests;
+
+/// <summary>A headless engine with a throw-away preferences file, and scenes built by the test.</summary>
+internal static class Fixture
+{
+    public static HeadlessHost Host(int seed = 7)
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), "quor-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+        var host = new HeadlessHost(prefs, seed);
+        // Some tests narrow the board settings; every host starts from the shipped ones.
+        typeof(PatternSettings).GetMethod("PatternSettingsLoad", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .Invoke(null, null);
+        return host;
+    }
+
+    /// <summary>A host running a scene built by <paramref name="build"/>.</summary>
+    public static HeadlessHost Scene(Action build, int seed = 7)
+    {
+        var host = Host(seed);
+        Scenes.Register("Fixture", build);
+        host.LoadScene("Fixture");
+        return host;
+    }
+
+    public static IEnumerable<string> Errors(this HeadlessHost host) =>
+        host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+}
