@@ -29,9 +29,11 @@ public abstract class EngineTest : IDisposable
 
     public void Dispose()
     {
-        Directory.Delete(Folder, recursive: true);
+        Dispose(true);
         GC.SuppressFinalize(this);
     }
+
+    protected virtual void Dispose(bool disposing) => Directory.Delete(Folder, recursive: true);
 }
 
 /// <summary>A behaviour that writes its lifecycle steps (all but physics) to the journal as "name.step".</summary>

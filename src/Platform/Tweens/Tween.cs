@@ -132,7 +132,7 @@ internal sealed class TweenRunner
     internal Tween Start(Component c, TweenProperty p, float to, float duration)
     {
         foreach (var t in live)
-            if (t.target == c && t.property == p) t.target = null; // replaced
+            if (t.property == p && t.target != null && SameTarget(t.target, c, p)) t.target = null; // replaced
         var tw = free.Count > 0 ? free.Pop() : new Tween();
         tw.target = c;
         tw.property = p;
@@ -151,6 +151,10 @@ internal sealed class TweenRunner
         live.Add(tw);
         return tw;
     }
+
+    // A position belongs to the object's transform, whichever of its components began the tween.
+    private static bool SameTarget(Component a, Component b, TweenProperty p) =>
+        a == b || (p != TweenProperty.Alpha && a.Exists() && b.Exists() && a.Transform == b.Transform);
 
     internal void Cancel(SceneObject obj)
     {
@@ -189,7 +193,7 @@ internal sealed class TweenRunner
             t.elapsed += dt;
             float linear = t.duration <= 0f ? 1f : MathF.Min(1f, t.elapsed / t.duration);
             float k = Tween.Evaluate(t.ease, linear, t.overshoot, t.amplitude, t.period);
-            Write(c, t.property, t.from + (t.to - t.from) * k);
+            Write(c, t.property, linear >= 1f ? t.to : t.from + (t.to - t.from) * k); // the end lands exactly
             if (linear >= 1f)
             {
                 t.target = null;
