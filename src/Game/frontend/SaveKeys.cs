@@ -1,0 +1,41 @@
+/// <summary>
+/// Every key the game keeps in the preferences store, with the default each reader passes. Each
+/// writer flushes right after its own write.
+/// </summary>
+public static class SaveKeys
+{
+    /// <summary>Gold balance, integer, default 0.</summary>
+    public const string Gold = "GOLD";
+
+    /// <summary>The selected character's type name, string, default "RED".</summary>
+    public const string CharacterType = "CharacterType";
+    public const string DefaultCharacterType = "RED";
+
+    /// <summary>Ownership of a character: "Buyed" + type name, integer, 1 when owned.</summary>
+    public const string OwnedPrefix = "Buyed";
+
+    /// <summary>Speed-up items held, integer, default 0.</summary>
+    public const string SpeedUpItems = "888";
+
+    /// <summary>Invincibility items held, integer, default 0.</summary>
+    public const string InvincibleItems = "999";
+
+    /// <summary>Master volume, float, default 1.</summary>
+    public const string Music = "music";
+    public const float DefaultMusic = 1f;
+
+    /// <summary>When the last reward video was shown, "MM/dd/yyyy HH:mm:ss" local time.</summary>
+    public const string LastShowVideo = "lastShowVideo";
+    public const string DefaultLastShowVideo = "01/01/1970 00:00:00";
+
+    public const string Game1Highscore = "GAME1_Highscore";
+    public const string Game2Highscore = "GAME2_Highscore";
+    public const string Game3Highscore = "GAME3_Highscore";
+
+    /// <summary>Leaderboard ranks: prefix + digit 0 (best) to 4.</summary>
+    public const string ChapterBoard = "c_score";
+    public const string FloorsBoard = "s_score";
+    public const string EndlessBoard = "j_score";
+
+    public static string Owned(CharacterSelector.CharacterType type) => OwnedPrefix + type;
+}
