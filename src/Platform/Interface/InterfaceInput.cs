@@ -160,8 +160,10 @@ internal sealed class InterfaceInput
     internal static SceneObject? HitTest(Scene scene, Vector2 screen)
     {
         SceneObject? top = null;
-        foreach (var canvas in scene.canvases)
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.Exists() || !canvas.SceneObject.ActiveInHierarchy) continue;
             float s = canvas.ScaleFactor;
             HitTest(canvas.SceneObject, screen / s, ref top);

@@ -37,9 +37,7 @@ public sealed class Canvas : Component
     internal override void Activated()
     {
         var list = SceneObject.scene!.canvases;
-        if (list.Contains(this)) return;
-        list.Add(this);
-        list.Sort(static (a, b) => a.sortOrder.CompareTo(b.sortOrder));
+        if (!list.Contains(this)) list.Add(this);
     }
 }
 

@@ -26,7 +26,15 @@ public sealed class Scene
     /// <summary>Renderers of the scene, active or not; a drawing pass skips the inactive ones.</summary>
     public SlotList<MeshRenderer> Renderers => renderers;
     public SlotList<ParticleEffect> Particles => particles;
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    /// <summary>Canvases from the bottom one up, by sort order (which a builder sets after adding the canvas).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortCanvases();
+            return canvases;
+        }
+    }
     public IReadOnlyList<Light> Lights => lights;
 
     internal void Register(Behaviour b)
@@ -55,6 +63,18 @@ public sealed class Scene
         canvases.RemoveAll(static c => !c.Exists());
         lights.RemoveAll(static c => !c.Exists());
         listeners.RemoveAll(static c => !c.Exists());
+    }
+
+    // A stable insertion sort: the list is short and nearly always in order already, and it allocates nothing.
+    private void SortCanvases()
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].sortOrder > c.sortOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
+        }
     }
 
     public SceneObject? Find(string name, bool includeInactive)

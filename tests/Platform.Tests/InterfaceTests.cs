@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Quor.Platform.Tests;
+
+public class UiLayoutTests : EngineTest
+{
+    private static Canvas MakeCanvas(string name = "Canvas", int sortOrder = 0)
+    {
+        var canvas = Create(name).Add<Canvas>();
+        canvas.referenceResolution = new Vector2(1280, 720);
+        canvas.sortOrder = sortOrder;
+        return canvas;
+    }
+
+    [Theory]
+    // anchor min     anchor max    pivot       position     size          expected box (left, bottom, width, height)
+    [InlineData(.5f, .5f, .5f, .5f, .5f, .5f, 0f, 0f, 100f, 50f, 590f, 335f, 100f, 50f)]     // centred
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 10f, 20f, 100f, 50f)]          // bottom-left corner
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f, -10f, -20f, 100f, 50f, 1170f, 650f, 100f, 50f)]     // top-right corner
+    [InlineData(.5f, .5f, .5f, .5f, 0f, 1f, 0f, 0f, 100f, 50f, 640f, 310f, 100f, 50f)]      // pivot at its top-left
+    [InlineData(0f, 0f, 1f, 1f, .5f, .5f, 0f, 0f, -20f, -40f, 10f, 20f, 1260f, 680f)]       // stretched with a margin
+    [InlineData(0f, 0f, 1f, 0f, .5f, 0f, 0f, 5f, 0f, 80f, 0f, 5f, 1280f, 80f)]              // a bar along the bottom
+    public void A_rectangle_is_placed_by_its_anchors_pivot_and_size(
+        float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
+        float posX, float posY, float sizeX, float sizeY, float x, float y, float width, float height)
+    {
+        var rect = Create<UiRect>("Rect", MakeCanvas().Transform);
+        rect.anchorMin = new(minX, minY);
+        rect.anchorMax = new(maxX, maxY);
+        rect.pivot = new(pivotX, pivotY);
+        rect.anchoredPosition = new(posX, posY);
+        rect.sizeDelta = new(sizeX, sizeY);
+
+        Assert.Equal(new UiBox(x, y, width, height), rect.Box);
+    }
+
+    [Fact]
+    public void A_nested_rectangle_is_placed_in_its_parent_and_scaled_to_the_screen()
+    {
+        Host.ScreenSize = (2560, 1440);
+        var panel = Create<UiRect>("Panel", MakeCanvas().Transform);
+        panel.sizeDelta = new(400, 200); // 440..840 by 260..460
+        var inner = Create<UiRect>("Inner", panel.Transform);
+        inner.Fill();
+        inner.sizeDelta = new(-20, -20);
+
+        Assert.Equal(new UiBox(450, 270, 380, 180), inner.Box);
+        Assert.Equal(new UiBox(900, 540, 760, 360), inner.ScreenBox);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]
+    [InlineData(2560, 1440, 0f, 2f)]
+    [InlineData(2560, 720, 0f, 2f)]      // matching the width
+    [InlineData(2560, 720, 1f, 1f)]      // matching the height
+    [InlineData(2560, 720, 0.5f, 1.41421f)] // half way, on a log scale
+    [InlineData(640, 720, 0.5f, 0.70711f)]
+    public void The_canvas_scales_its_reference_resolution_to_the_screen(int width, int height, float match, float factor)
+    {
+        Host.ScreenSize = (width, height);
+        var canvas = MakeCanvas();
+        canvas.matchWidthOrHeight = match;
+
+        Assert.Equal(factor, canvas.ScaleFactor, 4);
+        Assert.Equal(width / factor, canvas.Box.Width, 1);
+    }
+}
+
+public class PointerTests : EngineTest
+{
+    private readonly Button play;
+
+    /// <summary>A canvas at twice its reference size with a "Play" button in the middle (screen 1080..1480 by 620..820).</summary>
+    public PointerTests()
+    {
+        Host.ScreenSize = (2560, 1440);
+        var canvas = Create("Canvas");
+        canvas.Add<Canvas>().referenceResolution = new Vector2(1280, 720);
+        play = Widget("Play", canvas.Transform).Add<Button>();
+        play.SceneObject.Get<UiRect>()!.sizeDelta = new Vector2(200, 100);
+        play.onPress.AddListener(() => Journal.Add("press"));
+        play.onRelease.AddListener(() => Journal.Add("release"));
+        play.onClick.AddListener(() => Journal.Add("click"));
+    }
+
+    private static SceneObject Widget(string name, Transform parent)
+    {
+        var obj = Create(name, parent);
+        obj.Add<UiRect>();
+        obj.Add<Image>();
+        return obj;
+    }
+
+    private void Pointer(InputKind kind, float x, float y)
+    {
+        Host.Pointer(kind, x, y);
+        Frames();
+    }
+
+    [Theory]
+    [InlineData(1280f, 720f, new[] { "press", "release", "click" })]
+    [InlineData(100f, 100f, new[] { "press", "release" })] // let go away from the button
+    public void A_pointer_press_and_release_reach_the_button_under_it(float upX, float upY, string[] expected)
+    {
+        Pointer(InputKind.PointerDown, 1300, 700);
+        Assert.True(play.IsPressed);
+        Pointer(InputKind.PointerUp, upX, upY);
+
+        Assert.Equal(expected, Journal);
+        Assert.False(play.IsPressed);
+    }
+
+    public enum Cover { LaterSibling, HigherCanvas, NotARaycastTarget, LowerCanvas, ButtonNotInteractable }
+
+    [Theory]
+    [InlineData(Cover.LaterSibling, false)]
+    [InlineData(Cover.HigherCanvas, false)]
+    [InlineData(Cover.NotARaycastTarget, true)]
+    [InlineData(Cover.LowerCanvas, true)]
+    [InlineData(Cover.ButtonNotInteractable, false)]
+    public void Only_the_topmost_raycast_target_takes_the_pointer(Cover cover, bool clicked)
+    {
+        Transform ParentFor(Cover c)
+        {
+            if (c is Cover.LaterSibling or Cover.NotARaycastTarget or Cover.ButtonNotInteractable) return play.Transform.Parent!;
+            var other = Create("Other canvas");
+            other.Add<Canvas>().sortOrder = c == Cover.HigherCanvas ? 1 : -1;
+            return other.Transform;
+        }
+        var panel = Widget("Panel", ParentFor(cover));
+        panel.Get<UiRect>()!.Fill();
+        panel.Get<Image>()!.raycastTarget = cover != Cover.NotARaycastTarget;
+        if (cover == Cover.ButtonNotInteractable)
+        {
+            panel.SetActive(false);
+            play.interactable = false;
+        }
+
+        Pointer(InputKind.PointerDown, 1280, 720);
+        Pointer(InputKind.PointerUp, 1280, 720);
+
+        Assert.Equal(clicked, Journal.Contains("click"));
+    }
+
+    private sealed class Tile : Component, IPointerClickHandler
+    {
+        public void PointerClicked(Vector2 screenPosition) => Journal.Add($"tile at {screenPosition.X}");
+    }
+
+    [Fact]
+    public void A_click_handler_under_the_pointer_is_told_of_the_click()
+    {
+        var tile = Widget("Tile", play.Transform.Parent!);
+        tile.Get<UiRect>()!.anchoredPosition = new Vector2(-400, 0); // 190..290 in canvas units
+        tile.Add<Tile>();
+
+        Pointer(InputKind.PointerDown, 400, 720);
+        Pointer(InputKind.PointerUp, 400, 720);
+
+        Assert.Equal(["tile at 400"], Journal);
+    }
+
+    [Fact]
+    public void A_bound_key_presses_and_releases_its_button()
+    {
+        play.keys = [Key.Up, Key.W];
+        var hidden = Widget("Hidden", play.Transform.Parent!).Add<Button>();
+        hidden.keys = [Key.Up];
+        hidden.onPress.AddListener(() => Journal.Add("hidden"));
+        hidden.SceneObject.SetActive(false);
+
+        Host.Key(Key.Up, down: true);
+        Frames();
+        Assert.Equal(["press"], Journal);
+        Host.Key(Key.Up, down: false);
+        Host.Key(Key.Space, down: true);
+        Frames();
+
+        Assert.Equal(["press", "release", "click"], Journal);
+    }
+
+    [Fact]
+    public void The_host_presses_and_clicks_a_button_by_its_name()
+    {
+        Host.Press("Play");
+        Host.Release("Play");
+        Host.Click("Play");
+        Host.Click("Nobody");
+        Frames();
+
+        Assert.Equal(["press", "release", "click"], Journal);
+        Assert.Contains(Host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("Nobody", StringComparison.Ordinal));
+    }
+}
