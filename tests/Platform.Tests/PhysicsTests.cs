@@ -182,6 +182,16 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void The_volumes_of_one_object_do_not_touch_each_other()
+    {
+        var coin = Touching("Coin", Vector3.Zero, trigger: true);
+        coin.SceneObject.Add<BoxVolume>().Size = new Vector3(0.5f);
+        Steps(2);
+
+        Assert.Empty(Journal);
+    }
+
+    [Fact]
     public void A_volume_carried_by_its_parent_into_a_trigger_makes_contact()
     {
         var parent = Create("Cart");

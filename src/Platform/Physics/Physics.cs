@@ -202,7 +202,8 @@ internal sealed class PhysicsWorld
             Gather(box.Center - half, box.Center + half, scratch);
             foreach (var o in scratch)
             {
-                if (o == v || (!v.IsTrigger && !o.IsTrigger)) continue;
+                // Contacts are between two objects: an object's own volumes never touch each other.
+                if (o.SceneObject == v.SceneObject || (!v.IsTrigger && !o.IsTrigger)) continue;
                 if (!LayersCollide(v.SceneObject.Layer, o.SceneObject.Layer)) continue;
                 if (v.contacts.Contains(o) || !box.Overlaps(o.WorldBox)) continue;
                 v.contacts.Add(o);
