@@ -1,0 +1,162 @@
+using System.Globalization;
+using Quor.Platform;
+
+/// <summary>
+/// The three local leaderboards (five best results per mode, best first) and the tab buttons of the
+/// menu's leaderboard and shop panels. The lists are class-wide so that a mode can submit a result
+/// without a panel; every operation reloads a list from the store, and every change is stored whole.
+/// </summary>
+public sealed class shopGlod : Behaviour
+{
+    public static readonly int[] c_score = new int[5];
+    public static readonly int[] s_score = new int[5];
+    public static readonly int[] j_score = new int[5];
+
+    public Game? currentGame;
+    public Label? jinbishu;
+    public SceneObject? JinBOne, JinBTwo, shopJb;
+    public SceneObject? ManOne, ManTwo;
+    public SceneObject? Spritea, Spriteb, Spritec;
+    public SceneObject? manObject;
+    public SceneObject? Button5, Button6, daojushop;
+    public Label? c_1, c_2, c_3, c_4, c_5;
+    public Label? s_1, s_2, s_3, s_4, s_5;
+    public Label? j_1, j_2, j_3, j_4, j_5;
+
+    // ---- the class-wide lists -----------------------------------------------------------------
+
+    public static void C_addNum(int num) => AddNum(c_score, SaveKeys.ChapterBoard, num);
+    public static void S_addNum(int num) => AddNum(s_score, SaveKeys.FloorsBoard, num);
+    public static void J_addNum(int num) => AddNum(j_score, SaveKeys.EndlessBoard, num);
+
+    public static void C_red() => Read(c_score, SaveKeys.ChapterBoard);
+    public static void S_red() => Read(s_score, SaveKeys.FloorsBoard);
+    public static void J_red() => Read(j_score, SaveKeys.EndlessBoard);
+
+    public static void C_NumPaihangSave() => SortAndSave(c_score, SaveKeys.ChapterBoard);
+    public static void S_NumPaihangSave() => SortAndSave(s_score, SaveKeys.FloorsBoard);
+    public static void J_NumPaihangSave() => SortAndSave(j_score, SaveKeys.EndlessBoard);
+
+    public static void C_save() => Save(c_score, SaveKeys.ChapterBoard);
+    public static void S_save() => Save(s_score, SaveKeys.FloorsBoard);
+    public static void J_save() => Save(j_score, SaveKeys.EndlessBoard);
+
+    /// <summary>A result enters when it beats the fifth entry; the list is sorted and stored either way.</summary>
+    private static void AddNum(int[] list, string prefix, int num)
+    {
+        Read(list, prefix);
+        if (list[4] < num) list[4] = num;
+        SortAndSave(list, prefix);
+    }
+
+    private static void SortAndSave(int[] list, string prefix)
+    {
+        for (int pass = 0; pass < 4; pass++)
+            for (int j = 0; j < 4 - pass; j++)
+                if (list[j] < list[j + 1]) (list[j], list[j + 1]) = (list[j + 1], list[j]);
+        Save(list, prefix);
+    }
+
+    private static void Save(int[] list, string prefix)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Prefs.SetInt(prefix + i.ToString(CultureInfo.InvariantCulture), list[i]);
+            Prefs.Flush();
+        }
+    }
+
+    private static void Read(int[] list, string prefix)
+    {
+        for (int i = 0; i < 5; i++) list[i] = Prefs.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture), 0);
+    }
+
+    // ---- the panels ------------------------------------------------------------------------
+
+    protected override void OnStart() => nowGold();
+
+    public void nowGold()
+    {
+        if (jinbishu != null && GameManager.instance != null)
+            jinbishu.text = GameManager.instance.GetGold().ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void paihangOne()
+    {
+        Tabs(first: true, second: false, third: false);
+        C_redShow();
+    }
+
+    public void paihangTwo()
+    {
+        Tabs(first: false, second: true, third: false);
+        S_redShow();
+    }
+
+    public void paihangTrue()
+    {
+        Tabs(first: false, second: false, third: true);
+        J_redShow();
+    }
+
+    public void C_redShow() => Show(c_score, SaveKeys.ChapterBoard, "  关", c_1, c_2, c_3, c_4, c_5);
+    public void S_redShow() => Show(s_score, SaveKeys.FloorsBoard, "  层", s_1, s_2, s_3, s_4, s_5);
+    public void J_redShow() => Show(j_score, SaveKeys.EndlessBoard, "  米", j_1, j_2, j_3, j_4, j_5);
+
+    public void Mancolse()
+    {
+        JinBTwo?.SetActive(false);
+        JinBOne?.SetActive(true);
+        shopJb?.SetActive(false);
+        ManTwo?.SetActive(true);
+        ManOne?.SetActive(false);
+        manObject?.SetActive(true);
+        Button5?.SetActive(true);
+        Button6?.SetActive(false);
+        daojushop?.SetActive(false);
+    }
+
+    public void daoju()
+    {
+        JinBTwo?.SetActive(false);
+        JinBOne?.SetActive(true);
+        shopJb?.SetActive(false);
+        ManTwo?.SetActive(false);
+        ManOne?.SetActive(true);
+        manObject?.SetActive(false);
+        Button5?.SetActive(false);
+        Button6?.SetActive(true);
+        daojushop?.SetActive(true);
+    }
+
+    public void colseshop()
+    {
+        manObject?.SetActive(false);
+        daojushop?.SetActive(false);
+    }
+
+    public void colswtishi()
+    {
+        Spritea?.SetActive(false);
+        Spriteb?.SetActive(false);
+        Spritec?.SetActive(false);
+    }
+
+    /// <summary>Highlights one of the three tab buttons (each has a normal and a highlighted look).</summary>
+    private void Tabs(bool first, bool second, bool third)
+    {
+        JinBOne?.SetActive(!first);
+        JinBTwo?.SetActive(first);
+        ManOne?.SetActive(!second);
+        ManTwo?.SetActive(second);
+        Button5?.SetActive(!third);
+        Button6?.SetActive(third);
+    }
+
+    private static void Show(int[] list, string prefix, string suffix, params Label?[] rows)
+    {
+        Read(list, prefix);
+        for (int i = 0; i < 5; i++)
+            if (rows[i] != null) rows[i]!.text = list[i].ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+}

@@ -1,0 +1,148 @@
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// The pattern library: loads every pattern template under <see cref="patternLocation"/> once, sorts
+/// them by category and hands out templates at random, for the drawable categories one whose near edge
+/// fits the far edge of the piece placed last, stepping down a difficulty when none fits.
+/// </summary>
+public sealed class PatternLoader : Behaviour
+{
+    private static PatternLoader? current;
+
+    public static PatternLoader? instance
+    {
+        get => current != null && current.Exists() ? current : null;
+        private set => current = value;
+    }
+
+    public bool isPersistant = true;
+    public string patternLocation = "";
+    [RuntimeOnly] public SceneObject[]? patterns;
+    [RuntimeOnly] public List<SceneObject> introductoryPatterns = new();
+    [RuntimeOnly] public List<SceneObject> startPatterns = new();
+    [RuntimeOnly] public List<SceneObject> endPatterns = new();
+    [RuntimeOnly] public List<SceneObject> connectorPatterns = new();
+    [RuntimeOnly] public List<SceneObject> easyPatterns = new();
+    [RuntimeOnly] public List<int> easyPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> mediumPatterns = new();
+    [RuntimeOnly] public List<int> mediumPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> hardPatterns = new();
+    [RuntimeOnly] public List<int> hardPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> enemyEasyPatterns = new();
+    [RuntimeOnly] public List<int> enemyEasyPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> enemyEasyBossPatterns = new();
+    [RuntimeOnly] public List<int> enemyEasyBossPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> enemyMediumPatterns = new();
+    [RuntimeOnly] public List<int> enemyMediumPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> enemyMediumBossPatterns = new();
+    [RuntimeOnly] public List<int> enemyMediumBossPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> enemyHardPatterns = new();
+    [RuntimeOnly] public List<int> enemyHardPatterns_Entrances = new();
+    [RuntimeOnly] public List<SceneObject> enemyHardBossPatterns = new();
+    [RuntimeOnly] public List<int> enemyHardBossPatterns_Entrances = new();
+    [RuntimeOnly] public bool patternsLoaded;
+    private readonly List<int> tempEntranceList = new();
+
+    protected override void OnCreate()
+    {
+        if (instance == null) instance = this;
+        else if (instance != this) SceneObject.Destroy(SceneObject);
+    }
+
+    public void LoadPatterns()
+    {
+        if (patternsLoaded) return;
+        Log.Info("Loading Patterns...");
+        patterns = Resources.LoadAllTemplates(patternLocation).ToArray();
+        foreach (var template in patterns)
+        {
+            var p = template.Get<Pattern>();
+            if (p == null)
+            {
+                Log.Warning($"The template \"{template.Name}\" under \"{patternLocation}\" has no Pattern and is left out.");
+                continue;
+            }
+            switch (p.type)
+            {
+                case Pattern.Type.Start: startPatterns.Add(template); break;
+                case Pattern.Type.Connector: connectorPatterns.Add(template); break;
+                case Pattern.Type.End: endPatterns.Add(template); break;
+                case Pattern.Type.Introductory: introductoryPatterns.Add(template); break;
+                case Pattern.Type.Easy: Add(easyPatterns, easyPatterns_Entrances, template, p); break;
+                case Pattern.Type.Medium: Add(mediumPatterns, mediumPatterns_Entrances, template, p); break;
+                case Pattern.Type.Hard: Add(hardPatterns, hardPatterns_Entrances, template, p); break;
+                case Pattern.Type.Enemy:
+                    switch (p.enemyType)
+                    {
+                        case Pattern.EnemyType.Easy: Add(enemyEasyPatterns, enemyEasyPatterns_Entrances, template, p); break;
+                        case Pattern.EnemyType.Easy_Boss: Add(enemyEasyBossPatterns, enemyEasyBossPatterns_Entrances, template, p); break;
+                        case Pattern.EnemyType.Medium: Add(enemyMediumPatterns, enemyMediumPatterns_Entrances, template, p); break;
+                        case Pattern.EnemyType.Medium_Boss: Add(enemyMediumBossPatterns, enemyMediumBossPatterns_Entrances, template, p); break;
+                        case Pattern.EnemyType.Hard: Add(enemyHardPatterns, enemyHardPatterns_Entrances, template, p); break;
+                        case Pattern.EnemyType.Hard_Boss: Add(enemyHardBossPatterns, enemyHardBossPatterns_Entrances, template, p); break;
+                    }
+                    break;
+            }
+        }
+        patternsLoaded = true;
+    }
+
+    private static void Add(List<SceneObject> list, List<int> entrances, SceneObject template, Pattern p)
+    {
+        list.Add(template);
+        entrances.Add(p.bottomEntrances);
+    }
+
+    public SceneObject? GetStartPattern() => Plain(startPatterns, "There are no Start patterns");
+    public SceneObject? GetEndPattern() => Plain(endPatterns, "There are no End patterns");
+    public SceneObject? GetConnectorPattern() => Plain(connectorPatterns, "There are no Connector patterns");
+    public SceneObject? GetIntroductoryPattern() => Plain(introductoryPatterns, "There are no Introductory patterns");
+
+    public SceneObject? GetEasyPattern(int entranceInt) =>
+        Matched(easyPatterns, easyPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetConnectorPattern());
+    public SceneObject? GetMediumPattern(int entranceInt) =>
+        Matched(mediumPatterns, mediumPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetEasyPattern(entranceInt));
+    public SceneObject? GetHardPattern(int entranceInt) =>
+        Matched(hardPatterns, hardPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetMediumPattern(entranceInt));
+    public SceneObject? GetEnemyEasyPattern(int entranceInt) =>
+        Matched(enemyEasyPatterns, enemyEasyPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetConnectorPattern());
+    public SceneObject? GetEnemyEasyBossPattern(int entranceInt) =>
+        Matched(enemyEasyBossPatterns, enemyEasyBossPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetEnemyEasyPattern(entranceInt));
+    public SceneObject? GetEnemyMediumPattern(int entranceInt) =>
+        Matched(enemyMediumPatterns, enemyMediumPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetEnemyEasyPattern(entranceInt));
+    public SceneObject? GetEnemyMediumBossPattern(int entranceInt) =>
+        Matched(enemyMediumBossPatterns, enemyMediumBossPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetEnemyEasyBossPattern(entranceInt));
+    public SceneObject? GetEnemyHardPattern(int entranceInt) =>
+        Matched(enemyHardPatterns, enemyHardPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetEnemyMediumPattern(entranceInt));
+    public SceneObject? GetEnemyHardBossPattern(int entranceInt) =>
+        Matched(enemyHardBossPatterns, enemyHardBossPatterns_Entrances, entranceInt) ?? (entranceInt == -1 ? null : GetEnemyMediumBossPattern(entranceInt));
+
+    private static SceneObject? Plain(List<SceneObject> list, string warning)
+    {
+        if (list.Count == 0)
+        {
+            Log.Warning(warning);
+            return null;
+        }
+        return list[Rng.Range(0, list.Count)];
+    }
+
+    // With a mask of -1 any template of the category will do and nothing falls back.
+    /// <summary>A uniform draw among the templates whose near edge shares a bit with the mask; null when none fits.</summary>
+    private SceneObject? Matched(List<SceneObject> list, List<int> entrances, int entranceInt)
+    {
+        if (entranceInt == -1) return list.Count == 0 ? null : list[Rng.Range(0, list.Count)];
+        tempEntranceList.Clear();
+        for (int i = 0; i < list.Count; i++) tempEntranceList.Add(i);
+        while (tempEntranceList.Count > 0)
+        {
+            int p = Rng.Range(0, tempEntranceList.Count);
+            int c = tempEntranceList[p];
+            if ((entranceInt & entrances[c]) > 0) return list[c];
+            tempEntranceList.RemoveAt(p);
+        }
+        return null;
+    }
+}
