@@ -71,4 +71,15 @@ public class SceneLoadTests : EngineTest
         Assert.True(Host.Find("Resident")!.Exists());
         Assert.Equal(2, Errors.Count(e => e.Contains("Tests/Nowhere", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_destruction_asked_for_before_a_load_between_frames_still_happens()
+    {
+        var traveller = Create<Traveller>("Traveller");
+        traveller.SceneObject.SurviveSceneLoads();
+        SceneObject.Destroy(traveller.SceneObject);
+        Host.LoadScene("Tests/Second");
+        Assert.False(traveller.SceneObject.Exists());
+        Assert.Null(Host.Find("Traveller"));
+    }
 }

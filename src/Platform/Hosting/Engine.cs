@@ -154,6 +154,9 @@ public sealed class Engine
     private void SwitchTo(string name)
     {
         var old = Scene;
+        // Destructions asked for before the load still happen, survivors included.
+        foreach (var queued in destroyQueue.ToArray()) Lifecycle.DestroyNow(queued);
+        destroyQueue.Clear();
         var survivors = new List<SceneObject>();
         foreach (var root in old.roots.ToArray())
         {

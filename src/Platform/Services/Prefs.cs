@@ -72,9 +72,20 @@ public sealed class PreferenceStore
     public void DeleteKey(string key) => values.Remove(key);
     public IEnumerable<string> Keys => values.Keys;
 
+    /// <summary>
+    /// Set when a damaged file could not be moved aside: the store then never writes, so that the
+    /// player's file stays as it was for someone to rescue.
+    /// </summary>
+    public bool ReadOnly { get; private set; }
+
     public void Flush()
     {
         FlushCount++;
+        if (ReadOnly)
+        {
+            Log.Error($"The preferences file {FilePath} was left untouched because it is damaged and could not be moved aside; this session's changes are not saved.");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -139,6 +150,8 @@ public sealed class PreferenceStore
         }
         if (problem == null) return;
         var aside = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
             File.Move(FilePath, aside, overwrite: false);
@@ -146,7 +159,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}).");
+            ReadOnly = true;
+            Log.Error($"The preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); it will not be written.");
         }
     }
 
