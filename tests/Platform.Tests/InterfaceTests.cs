@@ -180,6 +180,19 @@ public class PointerTests : EngineTest
     }
 
     [Fact]
+    public void A_key_bound_to_two_buttons_presses_only_the_topmost()
+    {
+        play.keys = [Key.Escape];
+        var above = Widget("Above", play.Transform.Parent!).Add<Button>();
+        above.keys = [Key.Escape];
+        above.onClick.AddListener(() => Journal.Add("above"));
+        Host.Key(Key.Escape, down: true);
+        Host.Key(Key.Escape, down: false);
+        Frames();
+        Assert.Equal(["above"], Journal);
+    }
+
+    [Fact]
     public void The_host_presses_and_clicks_a_button_by_its_name()
     {
         Host.Press("Play");

@@ -29,7 +29,7 @@ internal sealed class InterfaceInput
     private readonly List<Button> keyScratch = new();
     private Button? pointerButton;
     private Slider? pointerSlider;
-    private readonly Dictionary<Key, List<Button>> keyPressed = new();
+    private readonly Dictionary<Key, Button> keyPressed = new();
 
     internal void Enqueue(InputEvent e) => queue.Enqueue(e);
 
@@ -122,31 +122,27 @@ internal sealed class InterfaceInput
         }
     }
 
+    /// <summary>A key presses the topmost active, interactable button bound to it (the open panel's, say, not the one beneath).</summary>
     private void KeyDown(Scene scene, Key key)
     {
         if (keyPressed.ContainsKey(key)) return;
         keyScratch.Clear();
-        foreach (var canvas in scene.canvases)
+        foreach (var canvas in scene.Canvases)
             if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, key, keyScratch);
-        var pressed = new List<Button>(keyScratch.Count);
+        Button? top = null;
         foreach (var b in keyScratch)
-        {
-            if (!b.interactable) continue;
-            b.Press();
-            pressed.Add(b);
-        }
-        keyPressed[key] = pressed;
+            if (b.interactable) top = b;
+        keyScratch.Clear();
+        if (top == null) return;
+        top.Press();
+        keyPressed[key] = top;
     }
 
     private void KeyUp(Key key)
     {
-        if (!keyPressed.Remove(key, out var pressed)) return;
-        foreach (var b in pressed)
-        {
-            if (!b.Exists()) continue;
-            b.Release();
-            b.Click();
-        }
+        if (!keyPressed.Remove(key, out var pressed) || !pressed.Exists()) return;
+        pressed.Release();
+        pressed.Click();
     }
 
     private static void CollectKeyButtons(SceneObject obj, Key key, List<Button> into)
