@@ -1,0 +1,568 @@
+using System.Collections;
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// Moves a character over the board, player and enemies alike. A driver writes a step direction into
+/// <see cref="horizontal"/> / <see cref="vertical"/> and calls <see cref="AttemptMove"/>; the controller
+/// turns the character, probes for barriers and ground, claims the destination cell and plays the
+/// step (a glide or a hop, a lunge that smashes a pot, or a fall into the void). Landing, it reacts to
+/// the cell: platforms carry it, sliding ground pushes it on, turning cells send it back, buttons switch.
+/// It also keeps the character's lives and the short protection after a hit.
+/// Steps are computed in the tile frame (the parent of the level tile the character stands on).
+/// </summary>
+public class QuorCharacterController : Behaviour
+{
+    public enum MovementStyle
+    {
+        DISCRETE_JUMP = 0,
+        DISCRETE_WALK = 1,
+        CONTINUOS_JUMP = 2,
+        CONTINUOS_WALK = 3,
+    }
+
+    /// <summary>Set by the board builders whose patterns are turned; the enemy AI flips its steps by them.</summary>
+    public static bool flipVerticalInput;
+    public static bool flipHorizontalInput;
+
+    public MovementStyle movementStyle = MovementStyle.DISCRETE_JUMP;
+    public LayerMask barrierLayerMask;
+    public Vector3 barrierOffset;
+    public LayerMask groundLayerMask;
+    public Vector3 groundOffset;
+    public Animator? myAnimator;
+    /// <summary>Stands still and may start a step; false from the start of a step or smash until it lands.</summary>
+    [RuntimeOnly] public bool idle = true;
+    public string idleAnimationName = "";
+    public string walkAnimationName = "";
+    public string jumpAnimationName = "";
+    public string landAnimationName = "";
+    /// <summary>Seconds per step; a sliding ground replaces it for one step.</summary>
+    public float moveTime = 0.4f;
+    /// <summary>The visible body, raised along the hop.</summary>
+    public SceneObject? characterBase;
+    public float jumpHeight;
+    public float fallSpeed = 10f;
+    [RuntimeOnly] public BoxVolume? boxCollider;
+    /// <summary>Our physics has no bodies: this is the character's own object, kept for the templates' sake. Nothing reads it.</summary>
+    public SceneObject? rb;
+    public int horizontal;
+    public int vertical;
+    public int prevHorizontal;
+    public int prevVertical;
+    /// <summary>The level tile of the cell the last move attempt started from.</summary>
+    public SceneObject? parent;
+    public bool onMovingPlatform;
+    public bool onSlidingGround;
+    /// <summary>A cell has just forced the next step; the driver leaves the direction alone this frame.</summary>
+    public bool skipTurn;
+    /// <summary>The cell the character holds.</summary>
+    public GroundCollider? parentGroundCollider;
+    private float originalMoveTime;
+    /// <summary>The next ground check claims the cell under the character (a new character, or one put onto a new floor).</summary>
+    [RuntimeOnly] public bool setFirstParent = true;
+    private float characterBaseScaleY;
+    private bool jump;
+    public bool canSmash;
+    /// <summary>Death effect: a particle effect with a <see cref="TimedDestroy"/>.</summary>
+    public SceneObject? deathPE;
+    /// <summary>The driver acts only while this is set.</summary>
+    public bool activate;
+    /// <summary>Shared by every character: while set, hits cost no life.</summary>
+    public static bool isInvincible;
+    public int lives = 1;
+    private bool invincible;
+    private readonly float invincibleTime = 1.5f;
+    private float currentInvincibleTime;
+    public bool flashWhiteOnDamage;
+    private readonly float displayDamageTime = 0.125f;
+    public Material? whiteMaterial;
+    public MeshRenderer[] meshParts = [];
+    public Material[] normalMaterials = [];
+    public SoundEmitter? myAudioSource;
+    public SoundClip? walkSound;
+    public SoundClip? jumpSound;
+    /// <summary>Cells covered by the last move attempt (1, or 2 with the speed-up).</summary>
+    public int mm = 2;
+    /// <summary>Speed-up: steps cover two cells where the way is clear.</summary>
+    public static bool b_isSpeed;
+    /// <summary>The cell claimed for the step in progress; after landing, the cell landed on.</summary>
+    private GroundCollider? targetGroundCollider;
+
+    // A step starts every 0.4 s, so each kind of motion is one reusable sequence object.
+    private readonly GlideMotion glide;
+    private readonly SmashMotion smash;
+    private readonly FallMotion fall;
+    private Sequence flashing;
+    private Wait? whiteWait, normalWait;
+    // A character dies once, even when two weapons reach it in the same physics step.
+    private bool dead;
+
+    public QuorCharacterController()
+    {
+        glide = new GlideMotion(this);
+        smash = new SmashMotion(this);
+        fall = new FallMotion(this);
+    }
+
+    protected override void OnStart()
+    {
+        rb = SceneObject;
+        boxCollider = Get<BoxVolume>();
+        CheckGround();
+        // A character placed on sliding ground has already taken that tile's speed and keeps it.
+        originalMoveTime = moveTime;
+        characterBaseScaleY = characterBase != null ? characterBase.Transform.LocalScale.Y : 0f;
+        jump = movementStyle is MovementStyle.DISCRETE_JUMP or MovementStyle.CONTINUOS_JUMP;
+    }
+
+    // ---- moving ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Tries one step in the direction (<see cref="horizontal"/>, <see cref="vertical"/>). Only a character
+    /// standing under a cell can step: one that is stepping, smashing or falling hangs under the tile frame.
+    /// </summary>
+    public void AttemptMove()
+    {
+        if (!Exists() || GameManager.instance is { gameOver: true }) return;
+        var standing = Transform.Parent;
+        var cell = standing?.SceneObject.Get<GroundCollider>();
+        if (standing == null || cell?.levelTile == null) return;
+
+        parent = cell.levelTile;
+        var frame = parent.Transform.Parent;
+        Transform.SetParent(frame, true);
+        var start = onMovingPlatform
+            ? Transform.LocalPosition // the platform has carried the character off its tile's centre
+            : parent.Transform.LocalPosition + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+        Face();
+        SetVolume(false);
+
+        int cells = 1;
+        if (b_isSpeed && !BarrierProbe(frame, start, start + Step(1), out _))
+            cells = BarrierProbe(frame, start, start + Step(2), out _) ? 1 : 2;
+        mm = cells;
+        var end = start + Step(cells);
+
+        if (BarrierProbe(frame, start, end, out var hit))
+        {
+            if (canSmash && hit.SceneObject.CompareTag("Smashable")) BeginSmash(hit, start, end);
+            else Refuse(standing);
+        }
+        else if (OccupyMoveToTile(ToWorld(frame, end))) BeginStep(start, end);
+        else Refuse(standing);
+
+        SetVolume(true);
+    }
+
+    /// <summary>Probes the ground under the character and reacts to the cell found; no ground starts a fall.</summary>
+    public void CheckGround()
+    {
+        SetVolume(false);
+        var cell = GroundProbe(Transform.Position);
+        if (cell == null)
+        {
+            Falling();
+            SetVolume(true);
+            return;
+        }
+
+        Transform.SetParent(cell.Transform, true);
+        if (setFirstParent)
+        {
+            parentGroundCollider = cell;
+            cell.occupied = true;
+            setFirstParent = false;
+        }
+        else if (targetGroundCollider != null) parentGroundCollider = targetGroundCollider;
+        idle = true;
+
+        var tile = cell.SceneObject;
+        if (tile.CompareTag("MovingPlatform"))
+        {
+            onMovingPlatform = true;
+            horizontal = vertical = 0;
+        }
+        else if (tile.CompareTag("ChangeDirection"))
+        {
+            horizontal = -prevHorizontal;
+            vertical = -prevVertical;
+            skipTurn = true;
+        }
+        else if (tile.CompareTag("SlidingPlatform"))
+        {
+            var drive = LevelTileOf<IDriveableTile>(parentGroundCollider, "SlidingPlatform");
+            if (drive != null)
+            {
+                horizontal = drive.GetHorizontal();
+                vertical = drive.GetVertical();
+                skipTurn = true;
+                Trigger("Idle");
+                onSlidingGround = true;
+                moveTime = drive.GetMoveSpeed();
+            }
+        }
+        else if (tile.CompareTag("ButtonTile"))
+            LevelTileOf<ISwitchable>(parentGroundCollider, "ButtonTile")?.SwitchOn();
+        SetVolume(true);
+    }
+
+    /// <summary>Idle pose for walking styles (unless already in it); silences the step sound in every style.</summary>
+    public void PlayIdleAnimation()
+    {
+        if (!jump && myAnimator != null && myAnimator.CurrentStateName(0) != idleAnimationName) myAnimator.SetTrigger("Idle");
+        myAudioSource?.Stop();
+    }
+
+    /// <summary>Turns to face the step: the vertical axis decides when both are set.</summary>
+    private void Face()
+    {
+        float? yaw = null;
+        if (horizontal > 0) yaw = 90f;
+        else if (horizontal < 0) yaw = -90f;
+        if (vertical > 0) yaw = 0f;
+        else if (vertical < 0) yaw = -180f;
+        if (yaw is { } y) Transform.LocalRotation = Rotations.FromEuler(0f, y, 0f);
+    }
+
+    private Vector3 Step(int cells) =>
+        new(horizontal * PatternSettings.tiledSize * cells, 0f, vertical * PatternSettings.tiledSize * cells);
+
+    /// <summary>Claims the cell at <paramref name="end"/> (world); a held or claimed cell refuses, no ground is a free way into the void.</summary>
+    private bool OccupyMoveToTile(Vector3 end)
+    {
+        SetVolume(false);
+        targetGroundCollider = GroundProbe(end);
+        if (targetGroundCollider == null) return true;
+        if (targetGroundCollider.occupied)
+        {
+            targetGroundCollider = null;
+            return false;
+        }
+        targetGroundCollider.occupied = true;
+        return true;
+    }
+
+    /// <summary>The way is closed: back under the cell, at its standing height, with no direction.</summary>
+    private void Refuse(Transform standing)
+    {
+        Transform.SetParent(standing, true);
+        horizontal = vertical = 0;
+        Trigger("Idle");
+        Transform.Position = standing.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+    }
+
+    private void BeginStep(Vector3 start, Vector3 end)
+    {
+        idle = false;
+        if (!onSlidingGround) // a push by sliding ground plays no animation
+        {
+            if (jump) Trigger("Jump");
+            else if (myAnimator != null && myAnimator.CurrentStateName(0) != walkAnimationName) myAnimator.SetTrigger("Walk");
+        }
+        onMovingPlatform = onSlidingGround = false;
+        prevHorizontal = horizontal;
+        prevVertical = vertical;
+        var clip = jump ? jumpSound : walkSound;
+        if (clip != null && myAudioSource != null)
+        {
+            myAudioSource.loop = !jump;
+            myAudioSource.clip = clip;
+            myAudioSource.Play();
+        }
+        glide.Begin(start, end);
+    }
+
+    private void BeginSmash(LineHit hit, Vector3 start, Vector3 end)
+    {
+        idle = false;
+        var pot = hit.Transform.Parent?.Parent?.SceneObject.Get<ISmashable>();
+        if (pot != null) pot.Smash(0.175f);
+        else Log.Warning($"'{hit.SceneObject.Name}' is tagged Smashable but the tile two levels above it cannot be smashed.");
+        horizontal = vertical = 0;
+        Trigger("Jump");
+        if (myAnimator != null) myAnimator.speed = 2f;
+        if (jumpSound != null && myAudioSource != null)
+        {
+            myAudioSource.loop = false;
+            myAudioSource.clip = jumpSound;
+            myAudioSource.Play();
+        }
+        smash.Begin(start, end);
+    }
+
+    private void Falling()
+    {
+        var end = Transform.LocalPosition + new Vector3(0f, -50f, 0f);
+        Trigger("Idle");
+        fall.Begin(end);
+    }
+
+    private void SetBodyHeight(float height)
+    {
+        if (characterBase != null) characterBase.Transform.LocalPosition = new Vector3(0f, height, 0f);
+    }
+
+    private void ReleaseHeldCell()
+    {
+        if (parentGroundCollider == null) return;
+        parentGroundCollider.occupied = false;
+        parentGroundCollider = null;
+    }
+
+    // ---- probes ----------------------------------------------------------------------------
+
+    /// <summary>A line cast between two points of the tile frame, raised by <see cref="barrierOffset"/> in that frame.</summary>
+    private bool BarrierProbe(Transform? frame, Vector3 from, Vector3 to, out LineHit hit) =>
+        Physics.LineCast(ToWorld(frame, from + barrierOffset), ToWorld(frame, to + barrierOffset), barrierLayerMask, out hit);
+
+    /// <summary>The ground cell one unit below a world point, or null.</summary>
+    private GroundCollider? GroundProbe(Vector3 point)
+    {
+        var from = point + groundOffset;
+        if (!Physics.LineCast(from, from - Vector3.UnitY, groundLayerMask, out var hit)) return null;
+        var cell = hit.SceneObject.Get<GroundCollider>();
+        if (cell == null) Log.Warning($"'{hit.SceneObject.Name}' lies on a ground layer but is no ground cell; it is treated as a hole.");
+        return cell;
+    }
+
+    private static Vector3 ToWorld(Transform? frame, Vector3 local) => frame?.PointToWorld(local) ?? local;
+
+    private T? LevelTileOf<T>(GroundCollider? cell, string tag) where T : class
+    {
+        var found = cell?.levelTile?.Get<T>();
+        if (found == null)
+            Log.Warning($"The {tag} cell '{cell?.SceneObject.Name}' has no level tile with a {typeof(T).Name}; the character ignores it.");
+        return found;
+    }
+
+    private void SetVolume(bool on)
+    {
+        if (boxCollider != null) boxCollider.Enabled = on;
+    }
+
+    private void Trigger(string trigger) => myAnimator?.SetTrigger(trigger);
+
+    // ---- damage ----------------------------------------------------------------------------
+
+    protected override void OnTriggerContact(BoxVolume other)
+    {
+        if (dead || invincible || !other.SceneObject.CompareTag("DungeonWeapon")) return;
+        int left = lives;
+        if (!isInvincible) lives = --left;
+        if (left > 0)
+        {
+            LifeLost(left);
+            return;
+        }
+        PlayDeathEffect();
+        Die();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!invincible) return;
+        if (currentInvincibleTime > 0f) currentInvincibleTime -= Time.Delta;
+        else invincible = false;
+    }
+
+    /// <summary>The character survived a hit with <paramref name="currentLives"/> left: a short protection, shown by flashing.</summary>
+    protected virtual void LifeLost(int currentLives)
+    {
+        currentInvincibleTime = invincibleTime;
+        invincible = true;
+        // One flashing at a time: a hit right after the last protection restarts it instead of doubling it.
+        StopSequence(flashing);
+        flashing = StartSequence(DisplayDamage());
+    }
+
+    /// <summary>The character dies now: it frees its cells and is removed.</summary>
+    protected virtual void CharacterDead()
+    {
+        ReleaseHeldCell();
+        if (targetGroundCollider != null)
+        {
+            targetGroundCollider.occupied = false;
+            targetGroundCollider = null;
+        }
+        Transform.SetParent(null, true);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    private void Die()
+    {
+        if (dead) return;
+        dead = true;
+        CharacterDead();
+    }
+
+    /// <summary>The burst always plays at world height 2 and removes itself when its particles are done.</summary>
+    private void PlayDeathEffect()
+    {
+        if (deathPE == null)
+        {
+            Log.Warning($"'{Name}' has no death effect to play.");
+            return;
+        }
+        var effect = Templates.Instantiate(deathPE, Vector3.Zero, Quaternion.Identity);
+        var at = Transform.Position;
+        effect.Transform.Position = new Vector3(at.X, 2f, at.Z);
+        TimedDestroy.SetToParticleLifetime(effect);
+    }
+
+    private IEnumerator DisplayDamage()
+    {
+        whiteWait ??= new Wait(displayDamageTime);
+        normalWait ??= new Wait(displayDamageTime * 2f);
+        while (invincible)
+        {
+            // Only flash when the character's own colours can be given back afterwards.
+            var normal = GameManager.instance?.SelectedMaterial;
+            bool flash = flashWhiteOnDamage && whiteMaterial != null && normal != null;
+            if (flash) Paint(whiteMaterial);
+            yield return whiteWait;
+            if (flash) Paint(normal);
+            yield return normalWait;
+        }
+    }
+
+    private void Paint(Material? material)
+    {
+        foreach (var part in meshParts)
+            if (part != null) part.material = material;
+    }
+
+    // ---- the timed motions -----------------------------------------------------------------
+    // Each runs its first frame at once when begun, then once per frame (Time.Delta is the frame's duration).
+
+    private abstract class Motion(QuorCharacterController owner) : IEnumerator
+    {
+        protected readonly QuorCharacterController c = owner;
+        private Sequence running;
+
+        public object? Current => null;
+        public abstract bool MoveNext();
+        public void Reset() => throw new NotSupportedException();
+
+        protected void Run()
+        {
+            c.StopSequence(running);
+            running = c.StartSequence(this);
+        }
+    }
+
+    /// <summary>One step of one or two cells in <c>moveTime</c>: a glide, or a hop along a half sine.</summary>
+    private sealed class GlideMotion(QuorCharacterController owner) : Motion(owner)
+    {
+        private Vector3 start, end, delta;
+        private float t;
+        private bool begun;
+
+        public void Begin(Vector3 from, Vector3 to)
+        {
+            start = from;
+            end = to;
+            begun = false;
+            Run();
+        }
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                // Every character's step records where it set off; the continue puts the player back there.
+                if (GameManager.instance is { } game) game.lastPosition = c.Transform.Position;
+                delta = end - start;
+                t = Time.Delta / c.moveTime;
+            }
+            else t += Time.Delta / c.moveTime;
+
+            if (t < 1f)
+            {
+                if (c.jump) c.SetBodyHeight(c.jumpHeight * MathF.Sin(MathF.PI * t));
+                c.Transform.LocalPosition = start + delta * t;
+                if (t > 0.5f) c.ReleaseHeldCell(); // the cell left behind is free from half-way on
+                return true;
+            }
+
+            if (c.jump) c.SetBodyHeight(0f);
+            // A continuous walk carries on slightly past the centre so that the next step joins smoothly.
+            c.Transform.LocalPosition = c.movementStyle == MovementStyle.CONTINUOS_WALK ? start + delta * t : end;
+            // A step shorter than two frames never saw its half-way point: let go of the cell left behind now.
+            if (c.parentGroundCollider != c.targetGroundCollider) c.ReleaseHeldCell();
+            c.moveTime = c.originalMoveTime;
+            c.CheckGround();
+            return false;
+        }
+    }
+
+    /// <summary>A lunge half-way into the pot and back, in about half a step's time, always hopping.</summary>
+    private sealed class SmashMotion(QuorCharacterController owner) : Motion(owner)
+    {
+        private Vector3 start, end, delta;
+        private float t;
+        private bool begun;
+
+        public void Begin(Vector3 from, Vector3 to)
+        {
+            start = from;
+            end = to;
+            begun = false;
+            Run();
+        }
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                delta = end - start;
+                t = Time.Delta / c.moveTime;
+            }
+            else t += Time.Delta / (c.moveTime * 0.5f);
+
+            if (t < 1f)
+            {
+                c.SetBodyHeight(c.jumpHeight * MathF.Sin(MathF.PI * t));
+                c.Transform.LocalPosition = t < 0.5f ? start + delta * t : start + delta * (1f - t);
+                return true;
+            }
+
+            c.SetBodyHeight(0f);
+            c.Transform.LocalPosition = start;
+            if (c.myAnimator != null) c.myAnimator.speed = 1f;
+            c.horizontal = c.vertical = 0;
+            c.CheckGround();
+            return false;
+        }
+    }
+
+    /// <summary>Straight down at <c>fallSpeed</c> to fifty units below, then death.</summary>
+    private sealed class FallMotion(QuorCharacterController owner) : Motion(owner)
+    {
+        private Vector3 end;
+
+        public void Begin(Vector3 to)
+        {
+            end = to;
+            Run();
+        }
+
+        public override bool MoveNext()
+        {
+            var position = c.Transform.LocalPosition;
+            var rest = end - position;
+            if (rest.LengthSquared() <= float.Epsilon)
+            {
+                c.Die();
+                return false;
+            }
+            float reach = c.fallSpeed * Time.Delta, distance = rest.Length();
+            c.Transform.LocalPosition = distance <= reach ? end : position + rest / distance * reach;
+            return true;
+        }
+    }
+}
