@@ -15,6 +15,9 @@ public static class ContentRegistry
                 Physics.SetLayersCollide(still, other, false);
 
         TileTemplates.Register();
+        EffectTemplates.Register();
+        PropTemplates.Register();
+        FloatingTextTemplate.Register();
         Scenes.Register("Game1", Game1Scene.Build);
     }
 
