@@ -1,0 +1,152 @@
+using Quor.Platform;
+using Raylib_cs;
+
+namespace Quor.Desktop;
+
+/// <summary>How the window paces itself.</summary>
+/// <param name="VSync">Wait for the display's refresh.</param>
+/// <param name="TargetFps">Frames per second to hold to; 0 runs as fast as it can.</param>
+/// <param name="Msaa">Four-sample anti-aliasing of the window.</param>
+public sealed record DesktopOptions(bool VSync, int TargetFps, bool Msaa)
+{
+    /// <summary>Playing: smooth edges and sixty frames a second.</summary>
+    public static DesktopOptions Play { get; } = new(true, 60, true);
+
+    /// <summary>Measuring and testing: no pacing, so frames come as fast as the machine draws them.</summary>
+    public static DesktopOptions Unpaced { get; } = new(false, 0, false);
+}
+
+/// <summary>Raised when no window can be opened, usually because there is no display.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>
+/// The game in a raylib window: the engine's frame loop with real time (or a fixed step), drawing the
+/// scene and the interface in the frame's drawing step, with mouse and keyboard fed in and sounds
+/// played through raylib's audio. One window at a time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Quor Dungeon";
+    /// <summary>Longest frame the game is told about; a stall is not allowed to fling the simulation ahead.</summary>
+    public const float MaxFrame = 0.1f;
+
+    private static bool windowOpen;
+
+    private readonly RaylibAudio audio;
+    private readonly UiFont font;
+    private readonly SceneRenderer scene;
+    private readonly InterfaceRenderer ui;
+    private readonly InputFeed input = new();
+    private readonly Notice notice = new();
+    private bool disposed;
+
+    public DesktopHost(int width = 1280, int height = 720, string? prefsPath = null, int seed = 0, DesktopOptions? options = null)
+    {
+        if (windowOpen) throw new InvalidOperationException("Only one game window can be open at a time.");
+        options ??= DesktopOptions.Play;
+        Rng.Seed(seed);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new NoDisplayException(
+                $"No window could be opened (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"}). " +
+                "Start the game with ./play.sh, which provides a virtual screen when there is no display.");
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, close a panel)
+        Raylib.SetTargetFPS(options.TargetFps);
+        SyncScreen();
+
+        audio = new RaylibAudio();
+        Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio);
+        scene = new SceneRenderer();
+        font = UiFont.Load(Notice.AllTexts);
+        ui = new InterfaceRenderer(new TextPainter(font));
+        HostActivity.Handler = notice.Handle;
+        Engine.Draw = DrawFrame;
+    }
+
+    public Engine Engine { get; }
+    public Scene Scene => Engine.Scene;
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    internal SceneRenderer SceneRenderer => scene;
+    internal Notice Notice => notice;
+    internal RaylibAudio Audio => audio;
+
+    public void LoadScene(string name) => Engine.LoadSceneNow(name);
+
+    /// <summary>Runs frames with real time, or with <paramref name="fixedDt"/> seconds each.</summary>
+    public void RunFrames(int count, float? fixedDt = null)
+    {
+        for (int i = 0; i < count; i++) Step(fixedDt ?? RealDelta());
+    }
+
+    /// <summary>Plays until the window is closed, then keeps the player's preferences.</summary>
+    public void Run()
+    {
+        while (!Raylib.WindowShouldClose()) Step(RealDelta());
+        Engine.Prefs.Flush();
+    }
+
+    /// <summary>Asks for another window size; <see cref="Screen"/> follows as the window changes.</summary>
+    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>Draws the current state once more (without advancing the game) and saves it as a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        SyncScreen();
+        Raylib.BeginDrawing();
+        DrawFrame();
+        // The back buffer holds the picture only until it is swapped, so it is read before EndDrawing.
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!saved) Log.Error($"Could not save the screenshot {full}.");
+    }
+
+    private static float RealDelta() => MathF.Min(Raylib.GetFrameTime(), MaxFrame);
+
+    private void Step(float dt)
+    {
+        SyncScreen();
+        input.Feed(Engine);
+        Raylib.BeginDrawing();
+        Engine.Frame(dt);
+        audio.Update();
+        Raylib.EndDrawing();
+    }
+
+    private static void SyncScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != Screen.Width || h != Screen.Height) Screen.SetSize(w, h);
+    }
+
+    private void DrawFrame()
+    {
+        scene.Draw(Engine.Scene);
+        ui.Draw(Engine.Scene);
+        notice.Draw(ui.Text);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (HostActivity.Handler == notice.Handle) HostActivity.Handler = null;
+        Engine.Draw = null;
+        font.Dispose();
+        scene.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,64 @@
+using Quor.Platform;
+using Raylib_cs;
+using Color = Quor.Platform.Color;
+
+namespace Quor.Desktop;
+
+/// <summary>
+/// The desktop's own notice: the game asks the host to show one with HostActivity.Call("Show", code),
+/// and a short message floats over the interface for a moment.
+/// </summary>
+internal sealed class Notice
+{
+    public const float Duration = 2.5f;
+    private const float Fade = 0.3f;
+
+    private static readonly Color Panel = new(0.08f, 0.06f, 0.1f, 0.88f);
+    private static readonly Color Ink = new(1f, 0.96f, 0.88f);
+
+    private string text = "";
+    private double shownAt = double.NegativeInfinity;
+
+    /// <summary>Every character a notice can show, so that the font loads them.</summary>
+    public static readonly string AllTexts = TextFor(1) + TextFor(2) + TextFor(-1234567890);
+
+    public static string TextFor(int code) => code switch
+    {
+        1 => "此模式不能使用加速角色",
+        2 => "此模式不能使用加命角色",
+        _ => "提示 " + code,
+    };
+
+    public string Text => IsShowing ? text : "";
+    public bool IsShowing => Raylib.GetTime() - shownAt < Duration;
+
+    /// <summary>The bridge's handler: "Show" raises a notice; other calls are only logged.</summary>
+    public void Handle(string operation, int argument)
+    {
+        if (operation == "Show") Show(TextFor(argument));
+        else Log.Info($"Host call {operation}({argument}) has no desktop action.");
+    }
+
+    public void Show(string message)
+    {
+        text = message;
+        shownAt = Raylib.GetTime();
+    }
+
+    public void Hide() => shownAt = double.NegativeInfinity;
+
+    public void Draw(TextPainter painter)
+    {
+        double age = Raylib.GetTime() - shownAt;
+        if (age >= Duration) return;
+        float alpha = (float)Math.Clamp(Math.Min(age, Duration - age) / Fade, 0.0, 1.0);
+        float scale = Screen.Height / 720f;
+        float size = 30f * scale;
+        float width = painter.Measure(text, size) + 56f * scale;
+        float height = size + 36f * scale;
+        var box = new UiBox((Screen.Width - width) * 0.5f, Screen.Height * 0.22f, width, height);
+        Raylib.DrawRectangleRounded(box.ToRaylib(), 0.5f, 0, Panel.WithAlpha(Panel.A * alpha).ToRaylib());
+        painter.Draw(text, box, size, TextAlign.Center, false, 1f, Ink.WithAlpha(alpha), Color.Clear);
+        Rlgl.DrawRenderBatchActive();
+    }
+}
