@@ -18,6 +18,7 @@ public static class ContentRegistry
         EffectTemplates.Register();
         PropTemplates.Register();
         FloatingTextTemplate.Register();
+        CharacterTemplates.Register();
         Scenes.Register("Game1", Game1Scene.Build);
     }
 

@@ -38,30 +38,4 @@ public class BoardTests
         Assert.Contains(problems, p => p.Contains("topEntrances {0 6} but the open far-edge cells are {0 1 2 3 4 5}", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("column 0 the far edge cannot be reached", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public void The_first_scene_lays_a_board_of_joined_patterns_from_the_pool()
-    {
-        var host = Fixture.Host();
-        host.LoadScene("Game1");
-        host.RunFrames(2);
-        var chain = host.Find("Board")!.Get<PatternChain>()!;
-        Assert.Equal(chain.patternCount, chain.Placed.Count);
-        Assert.Equal(Pattern.Type.Start, chain.Placed[0].Get<Pattern>()!.type);
-        for (int i = 1; i < chain.Placed.Count; i++)
-            Assert.True(Pattern.Joins(chain.Placed[i - 1].Get<Pattern>()!.topEntrances, chain.Placed[i].Get<Pattern>()!.bottomEntrances));
-        var tiles = host.Find("Board")!.CollectInSubtree<LevelTiles>();
-        Assert.All(tiles, t => Assert.NotNull(t.myPrefab));
-        Assert.All(host.Find("Board")!.CollectInSubtree<GroundCollider>(), g => Assert.NotNull(g.levelTile));
-        Assert.Empty(host.Errors());
-
-        // A new board gives every tile model back to the pool and reuses them.
-        int models = host.Find("QuorObjectPool")!.Get<QuorObjectPool>()!.CountOf("Ground");
-        host.Click("NewBoardButton");
-        host.RunFrames(2);
-        Assert.Equal(chain.patternCount, chain.Placed.Count);
-        int after = host.Find("QuorObjectPool")!.Get<QuorObjectPool>()!.CountOf("Ground");
-        Assert.InRange(after, 1, models + 60);
-        Assert.Empty(host.Errors());
-    }
 }

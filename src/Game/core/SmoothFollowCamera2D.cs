@@ -22,6 +22,16 @@ public sealed class SmoothFollowCamera2D : Behaviour
     public bool horizontalMinEnabled;
     public float horizontalMin;
 
+    /// <summary>Puts the camera over the target at once (a character created far from where the camera looks).</summary>
+    public void SnapToTarget()
+    {
+        if (target == null || !target.Exists()) return;
+        var followed = target.Transform.Position;
+        var c = Transform.Position;
+        Transform.Position = new Vector3(followed.X + targetOffset.X, c.Y, followed.Z + targetOffset.Z);
+        velocity = Vector3.Zero;
+    }
+
     protected override void OnFrame()
     {
         if (target == null || !target.Exists()) return;

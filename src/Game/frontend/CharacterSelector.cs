@@ -2,7 +2,8 @@ using Quor.Platform;
 
 /// <summary>
 /// One entry of the character roster: its type, the renderer whose material the character wears in
-/// play, and its price in gold. The game manager keeps an inactive copy of the chosen entry.
+/// play, its price in gold and the pieces of the menu that show its state. The game manager keeps an
+/// inactive copy of the chosen entry.
 /// </summary>
 public sealed class CharacterSelector : Behaviour
 {
@@ -16,9 +17,19 @@ public sealed class CharacterSelector : Behaviour
         INCREASE_LIFE = 5,
     }
 
-    public CharacterType characterType = CharacterType.RED;
+    public CharacterManager? cm;
     public MeshRenderer? mr;
-    public int price;
+    public SceneObject? lockObject;
+    public SceneObject? hook;
+    public CharacterType type = CharacterType.RED;
+    public int gold = 1000;
+    public Label? goldText;
+    public Label? jinbishu;
+    public SceneObject? shifumai;
+    public SceneObject? tishi;
+    public SceneObject? qita;
+    public Label? Text888;
+    public Label? Text999;
 }
 
 /// <summary>The menu controller's class-wide part: which character is selected, read afresh from the store.</summary>

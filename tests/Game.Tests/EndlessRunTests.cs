@@ -1,0 +1,178 @@
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor.Tests;
+
+/// <summary>The endless run played headless through its own screen.</summary>
+public class EndlessRunTests
+{
+    private static (HeadlessHost host, Game1 game) Run(int seed = 3, int gold = 0)
+    {
+        var host = Fixture.Host(seed);
+        if (gold > 0) host.Prefs.SetInt(SaveKeys.Gold, gold);
+        host.LoadScene("Game1");
+        host.RunFrames(1);
+        return (host, host.Find("Game1")!.Get<Game1>()!);
+    }
+
+    private static QuorCharacterController Controller(Game1 game) => game.activeCharacter!.Get<QuorCharacterController>()!;
+
+    [Fact]
+    public void The_set_up_lays_the_start_pattern_and_the_character_in_its_first_frame()
+    {
+        var (host, game) = Run();
+        Assert.Equal(Pattern.Type.Start, game.onScreenPatterns[0].Get<Pattern>()!.type);
+        Assert.NotNull(game.activeCharacter);
+        Assert.False(Controller(game).activate);
+        Assert.False(game.gameStarted);
+        Assert.Empty(host.Errors());
+
+        host.RunFrames(30); // the sequence keeps laying board ahead, one pattern per frame
+        Assert.True(game.onScreenPatterns.Count >= 6);
+        for (int i = 4; i < game.onScreenPatterns.Count; i += 5)
+            Assert.Equal(Pattern.Type.Connector, game.onScreenPatterns[i].Get<Pattern>()!.type);
+        for (int i = 1; i < game.onScreenPatterns.Count; i++)
+            Assert.True(Pattern.Joins(game.onScreenPatternEntrances[i - 1], game.onScreenPatterns[i].Get<Pattern>()!.bottomEntrances));
+    }
+
+    [Theory]
+    [InlineData("UpButton", 0f, 1f)]
+    [InlineData("DownButton", 0f, -1f)]
+    [InlineData("LeftButton", -1f, 0f)]
+    [InlineData("RightButton", 1f, 0f)]
+    public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y)
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        var camera = Camera.Main!;
+        var character = game.activeCharacter!;
+        // Stand in the middle of the courtyard so that every direction is open.
+        var start = character.Transform.Position;
+        host.Press(button);
+        host.RunFrames(12);
+        host.Release(button);
+        host.RunFrames(30);
+        // Both ends through the camera as it is now, so that its own drift does not count.
+        var moved = camera.WorldToViewport(character.Transform.Position) - camera.WorldToViewport(start);
+        var along = new Vector2(moved.X, moved.Y);
+        Assert.True(along.Length() > 0.01f, $"{button} did not move the character");
+        var direction = Vector2.Normalize(along);
+        Assert.True(Vector2.Dot(direction, new Vector2(x, y)) > 0.6f, $"{button} moved the character towards {direction} on screen");
+    }
+
+    [Fact]
+    public void A_run_ends_when_the_character_falls_behind_and_a_continue_costs_gold()
+    {
+        var (host, game) = Run(gold: 150);
+        host.Click("StartButton");
+        host.RunFrames(1);
+        // Walk ahead a few cells, then stand still until the camera leaves the character behind.
+        host.Press("DownButton");
+        host.RunSeconds(1.3f);
+        host.Release("DownButton");
+        host.RunFrames(30); // the step under way ends on its cell
+        int walked = game.score;
+        Assert.True(walked >= 2, $"score {walked}");
+        Assert.Equal(walked + "米", game.scoreText!.text);
+        host.RunSeconds(20f);
+
+        Assert.True(GameManager.instance!.gameOver);
+        Assert.Equal("得分: " + walked, game.currentScoreText!.text);
+        Assert.Equal("最高: " + walked, game.bestScoreText!.text);
+        Assert.Equal(walked, host.Prefs.GetInt(SaveKeys.Game1Highscore));
+        Assert.Equal(walked, host.Prefs.GetInt("j_score0"));
+        Assert.True(game.resumeButton!.interactable);
+        host.RunSeconds(1f);
+        Assert.Equal(0f, game.gameOverMenu!.Get<UiRect>()!.anchoredPosition.X, 2);
+        Assert.Contains("audio/SoundFXs/lose", host.Audio.Played);
+
+        var lost = game.activeCharacter;
+        host.Click("ResumeButton");
+        host.RunFrames(2);
+        Assert.False(GameManager.instance.gameOver);
+        Assert.Equal(50, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.NotSame(lost, game.activeCharacter);
+        Assert.True(Controller(game).activate);
+        Assert.Equal(GameManager.instance.lastPosition.Z, game.characterInitialPosition, 2);
+        host.RunSeconds(1f);
+        Assert.Equal(-2000f, game.gameOverMenu.Get<UiRect>()!.anchoredPosition.X, 2);
+        Assert.Equal(walked, game.score); // measured again from the continue point
+
+        // The second loss finds too little gold for another continue.
+        host.RunSeconds(20f);
+        Assert.True(GameManager.instance.gameOver);
+        Assert.False(game.resumeButton.interactable);
+        host.Click("ResumeButton");
+        host.RunFrames(2);
+        Assert.True(GameManager.instance.gameOver);
+        Assert.Equal(50, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void A_character_that_dies_brings_the_menu_a_moment_later_and_restart_reloads_the_scene()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(1);
+        SceneObject.Destroy(game.activeCharacter); // as the controller does when the last life goes
+        host.RunFrames(2);
+        Assert.True(GameManager.instance!.gameOver);
+        Assert.Equal(-2000f, game.gameOverMenu!.Get<UiRect>()!.anchoredPosition.X);
+        host.RunSeconds(1.6f);
+        Assert.Equal(0f, game.gameOverMenu.Get<UiRect>()!.anchoredPosition.X, 2);
+
+        host.Click("RestartButton");
+        host.RunFrames(2);
+        var again = host.Find("Game1")!.Get<Game1>()!;
+        Assert.NotSame(game, again);
+        Assert.False(again.gameStarted);
+        Assert.False(GameManager.instance.gameOver);
+    }
+
+    [Fact]
+    public void Pausing_stops_the_camera_target_and_the_board()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(5);
+        host.Click("PauseButton");
+        host.RunFrames(1);
+        var target = game.cameraTarget!.Transform.Position;
+        host.RunSeconds(2f);
+        Assert.Equal(target, game.cameraTarget.Transform.Position);
+        Assert.True(host.Find("PausePanel")!.ActiveSelf);
+        host.Click("ContinueButton");
+        host.RunFrames(10);
+        Assert.NotEqual(target, game.cameraTarget.Transform.Position);
+        Assert.False(host.Find("PausePanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Far_from_the_origin_the_world_moves_back_and_the_run_goes_on()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        var character = game.activeCharacter!;
+        float shift = 2000.5f + character.Transform.Position.Z;
+        // Carry the whole run down the board as if it had been walked.
+        foreach (var p in game.onScreenPatterns) p.Transform.Position -= new Vector3(0, 0, shift); // the character stands on one
+        game.cameraTarget!.Transform.Position -= new Vector3(0, 0, shift);
+        Camera.Main!.Transform.Position -= new Vector3(0, 0, shift);
+        game.newPatternStartZ -= shift / PatternSettings.tiledSize;
+        game.characterInitialPosition -= shift;
+        var onBoard = character.Transform.Position - game.onScreenPatterns[0].Transform.Position;
+        int score = game.score;
+        host.RunFrames(2);
+        Assert.InRange(character.Transform.Position.Z, -5f, 5f);
+        Assert.Equal(onBoard, character.Transform.Position - game.onScreenPatterns[0].Transform.Position);
+        Assert.Equal(score, game.score);
+        var seen = Camera.Main.WorldToViewport(character.Transform.Position);
+        Assert.InRange(seen.X, 0f, 1f);
+        Assert.InRange(seen.Y, 0f, 1f);
+        host.RunSeconds(1f);
+        Assert.False(GameManager.instance!.gameOver);
+    }
+}
