@@ -23,7 +23,7 @@ internal sealed class TextPainter(UiFont font)
 
     public void Draw(string text, UiBox box, float pixelSize, TextAlign align, bool wrap, float lineSpacing, Color color, Color outline)
     {
-        if (text.Length == 0 || pixelSize <= 0.5f || color.A <= 0f) return;
+        if (string.IsNullOrEmpty(text) || pixelSize <= 0.5f || color.A <= 0f) return;
         float scale = pixelSize / font.BaseSize;
         TextLayout.Break(text, box.Width / scale, wrap, font.Advance, lines);
 

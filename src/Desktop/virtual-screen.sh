@@ -1,0 +1,65 @@
+# Sourced by play.sh and test.sh: installs what the game window needs and opens a virtual screen.
+
+# The X server, its authority tool, Mesa's software OpenGL and the X client library raylib loads.
+WINDOW_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6)
+
+# Runs a command as root: directly, or through sudo when it needs no password.
+as_root() {
+    if [ "$(id -u)" -eq 0 ]; then
+        "$@"
+    elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+        sudo -n "$@"
+    else
+        return 1
+    fi
+}
+
+# Installs the missing window packages with apt-get when it may; otherwise says what to install.
+ensure_window_packages() {
+    local missing=() pkg
+    if command -v dpkg-query >/dev/null 2>&1; then
+        for pkg in "${WINDOW_PACKAGES[@]}"; do
+            dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'install ok installed' || missing+=("$pkg")
+        done
+    else
+        command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
+    fi
+    [ ${#missing[@]} -eq 0 ] && return 0
+
+    if command -v apt-get >/dev/null 2>&1 && as_root true; then
+        echo "Installing ${missing[*]} for the virtual screen..." >&2
+        as_root env DEBIAN_FRONTEND=noninteractive apt-get update -qq &&
+            as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null &&
+            return 0
+        echo "Installing ${missing[*]} failed." >&2
+        return 1
+    fi
+    echo "There is no display, and the virtual screen needs: ${missing[*]}." >&2
+    echo "Install them (for example: sudo apt-get install ${missing[*]}) or run this as root, then try again." >&2
+    return 1
+}
+
+# Starts Xvfb on :99 or the first free display after it, exports DISPLAY, and stops it on exit.
+start_virtual_screen() {
+    local n pid i
+    for n in $(seq 99 140); do
+        [ -e "/tmp/.X${n}-lock" ] || [ -e "/tmp/.X11-unix/X${n}" ] && continue
+        Xvfb ":${n}" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+        pid=$!
+        for i in $(seq 50); do
+            [ -e "/tmp/.X11-unix/X${n}" ] && break
+            kill -0 "$pid" 2>/dev/null || break
+            sleep 0.1
+        done
+        if kill -0 "$pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X${n}" ]; then
+            VIRTUAL_SCREEN_PID=$pid
+            export DISPLAY=":${n}"
+            trap 'kill "$VIRTUAL_SCREEN_PID" 2>/dev/null' EXIT
+            return 0
+        fi
+        # Another program took this display in the meantime: try the next one.
+        kill "$pid" 2>/dev/null
+    done
+    echo "Could not start a virtual screen (Xvfb) on any display from :99 to :140." >&2
+    return 1
+}

@@ -1,0 +1,45 @@
+#!/usr/bin/env bash
+# Builds and runs every test of the solution. Render tests draw in a virtual screen (Xvfb), installed
+# when missing, and leave their screenshots in artifacts/. The last line is the summary
+# "tests: N passed, M failed"; the exit code is that of the tests.
+set -uo pipefail
+cd "$(dirname "$0")"
+source src/Desktop/virtual-screen.sh
+
+summary() { echo "tests: $1 passed, $2 failed"; }
+
+if ensure_window_packages && start_virtual_screen; then
+    echo "Render tests draw on the virtual screen $DISPLAY." >&2
+elif [ -n "${DISPLAY:-}" ]; then
+    echo "No virtual screen; render tests draw on the display $DISPLAY instead." >&2
+else
+    summary 0 0
+    exit 1
+fi
+
+mkdir -p artifacts
+results=artifacts/test-results
+rm -rf "$results"
+
+if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
+    echo "The build failed." >&2
+    summary 0 0
+    exit 1
+fi
+
+# A hung test process is stopped (with a dump of where it hung) long before CI gives up.
+dotnet test QuorDungeon.slnx --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min
+status=$?
+
+passed=0
+failed=0
+for trx in "$results"/*.trx; do
+    [ -e "$trx" ] || continue
+    counters=$(grep -o '<Counters [^>]*>' "$trx")
+    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${f:-0}))
+done
+summary "$passed" "$failed"
+exit $status
