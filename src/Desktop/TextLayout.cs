@@ -97,14 +97,14 @@ internal static class TextLayout
 
     private static bool IsClosing(int cp) => cp switch
     {
-        '，' or '。' or '、' or '！' or '？' or '；' or '：' or '）' or '》' or '」' or '』' or '】' or '”' or '’' or '…' or
+        '，' or '。' or '、' or '！' or '？' or '；' or '：' or '）' or '》' or '】' or '”' or '’' or '…' or
         ',' or '.' or '!' or '?' or ';' or ':' or ')' => true,
         _ => false,
     };
 
     private static bool IsOpening(int cp) => cp switch
     {
-        '（' or '《' or '「' or '『' or '【' or '“' or '‘' or '(' => true,
+        '（' or '《' or '【' or '“' or '‘' or '(' => true,
         _ => false,
     };
 }
