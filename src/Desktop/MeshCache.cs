@@ -23,7 +23,7 @@ internal readonly struct GpuMesh(Raylib_cs.Mesh mesh, Vector3 centre, float radi
 internal sealed unsafe class MeshCache : IDisposable
 {
     private readonly GpuMesh?[] primitives = new GpuMesh?[(int)PrimitiveShape.Quad + 1];
-    private readonly Dictionary<Mesh, GpuMesh> custom = new();
+    private readonly Dictionary<Mesh, GpuMesh> custom = new(ReferenceEqualityComparer.Instance);
 
     public GpuMesh Get(Mesh mesh)
     {
