@@ -3,8 +3,10 @@ using Quor.Platform;
 
 namespace Quor.Tests;
 
-public class CharacterDamageTests
+public sealed class CharacterDamageTests : IDisposable
 {
+    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
+
     private static (HeadlessHost host, CharacterBoard board, T c, SceneObject blade) Target<T>(int lives, bool flash = false,
         string name = "Player") where T : QuorCharacterController, new()
     {

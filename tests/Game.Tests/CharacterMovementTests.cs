@@ -5,8 +5,10 @@ using Style = Quor.QuorCharacterController.MovementStyle;
 
 namespace Quor.Tests;
 
-public class CharacterMovementTests
+public sealed class CharacterMovementTests : IDisposable
 {
+    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
+
     /// <summary>An enemy-like character on a board: nothing drives it but the test.</summary>
     private static (HeadlessHost host, CharacterBoard board, QuorCharacterController c) Walker(
         Action<CharacterBoard> lay, float frameYaw = 0f, Action<QuorCharacterController>? setUp = null)
@@ -120,6 +122,8 @@ public class CharacterMovementTests
             Assert.InRange(board.LocalOf(c).X, 0.6f, 1.01f); // half a cell into the pot at most
             Assert.Equal(2f, c.myAnimator!.speed);
             Assert.False(c.idle);
+            host.RunFrames(4);
+            Assert.InRange(board.LocalOf(c).X, 0.2f, 0.6f); // on the way back
         }
         else Assert.Equal(0f, board.LocalOf(c).X, 0.001f);
         host.RunFrames(10);
@@ -222,7 +226,7 @@ public class CharacterMovementTests
             b.Cell(1, 0);
         });
         Assert.True(c.onMovingPlatform);
-        board.Ground(0, 0).Transform.Parent!.LocalPosition += new Vector3(0f, 0f, 0.6f);
+        board.Ground(0, 0).Transform.LocalPosition += new Vector3(0f, 0f, 0.6f); // the platform slides, its tile stays
         Step(c, 1, 0);
         host.RunSeconds(0.6f);
         Near(new Vector3(2f, 0.5f, 0.6f), board.LocalOf(c));
@@ -256,5 +260,22 @@ public class CharacterMovementTests
         Assert.DoesNotContain(said, m => m.StartsWith("Player loses", StringComparison.Ordinal));
         Assert.Null(host.Find("DeathPE"));
     }
-}
 
+    [Fact]
+    public void Steady_stepping_allocates_nothing()
+    {
+        QuorPlayerController? player = null;
+        var (host, board) = CharacterBoard.Build(b =>
+        {
+            b.Row(new string('.', 40));
+            player = b.Character<QuorPlayerController>(0, 0, Style.CONTINUOS_JUMP);
+            player.jumpSound = null; // the headless audio keeps a growing record of what played
+        });
+        board.Input.Left();
+        host.RunSeconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(board.CellOf(player!).x, 14, 16);
+    }
+}

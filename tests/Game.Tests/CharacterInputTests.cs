@@ -1,0 +1,191 @@
+using System.Numerics;
+using Quor.Platform;
+using static Quor.Tests.HostSteps;
+using Style = Quor.QuorCharacterController.MovementStyle;
+
+namespace Quor.Tests;
+
+public sealed class CharacterInputTests : IDisposable
+{
+    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
+
+    private static (HeadlessHost host, CharacterBoard board, QuorPlayerController player) Player(
+        Action<CharacterBoard> lay, Style style = Style.DISCRETE_JUMP, bool hub = true, string selected = "RED")
+    {
+        QuorPlayerController? player = null;
+        var (host, board) = CharacterBoard.Build(b =>
+        {
+            lay(b);
+            player = b.Character<QuorPlayerController>(0, 0, style);
+        }, hub: hub, selected: selected);
+        return (host, board, player!);
+    }
+
+    private static void Press(QuorInputControl input, string button)
+    {
+        switch (button)
+        {
+            case "Up": input.Up(); break;
+            case "Down": input.Down(); break;
+            case "Left": input.Left(); break;
+            case "Right": input.Right(); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("Up", false, false, 0, -1)]
+    [InlineData("Up", false, true, 0, 1)]
+    [InlineData("Down", false, false, 0, 1)]
+    [InlineData("Left", false, false, 1, 0)]
+    [InlineData("Right", false, false, -1, 0)]
+    [InlineData("Right", true, false, 1, 0)]
+    public void A_press_steps_at_once_along_its_axis_negated_by_the_flip_flags(string button, bool flipH, bool flipV, int h, int v)
+    {
+        var (_, board, player) = Player(b => b.Square());
+        QuorInputControl.flipHorizontalInput = flipH;
+        QuorInputControl.flipVerticalInput = flipV;
+        Press(board.Input, button);
+        Assert.False(player.idle);
+        Assert.Equal((h, v), (player.prevHorizontal, player.prevVertical));
+    }
+
+    [Theory]
+    [InlineData(Style.DISCRETE_JUMP, 1, 1, true)]
+    [InlineData(Style.DISCRETE_WALK, 1, 1, false)]
+    [InlineData(Style.CONTINUOS_JUMP, 3, 4, true)]
+    [InlineData(Style.CONTINUOS_WALK, 3, 4, false)]
+    public void Discrete_styles_step_once_per_press_continuous_ones_until_the_release(Style style, int whileHeld, int afterRelease, bool hops)
+    {
+        var (host, board, player) = Player(b => b.Row("........"), style);
+        board.Input.Left();
+        host.RunFrames(12);
+        Assert.Equal(hops, player.characterBase!.Transform.LocalPosition.Y > 0.9f);
+        Assert.Equal(hops ? "Jump" : "Walk", player.myAnimator!.CurrentStateName(0));
+        host.RunSeconds(1.1f);
+        Assert.Equal((whileHeld, 0), board.CellOf(player));
+        board.Input.Release();
+        host.RunSeconds(1f);
+        Assert.True(player.idle);
+        Near(new Vector3(2f * afterRelease, 0.5f, 0f), board.LocalOf(player)); // settled on the cell
+        Assert.Equal("Idle", player.myAnimator.CurrentStateName(0));
+        Assert.False(player.myAudioSource!.IsPlaying); // a walker's loop is silenced when it comes to rest
+    }
+
+    [Fact]
+    public void A_discrete_press_during_a_step_is_dropped_and_the_next_press_after_landing_moves()
+    {
+        var (host, board, player) = Player(b => b.Row("...."));
+        board.Input.Left();
+        host.RunSeconds(0.2f);
+        board.Input.Left();
+        host.RunSeconds(0.5f);
+        Assert.Equal((1, 0), board.CellOf(player));
+        board.Input.Left();
+        host.RunSeconds(0.5f);
+        Assert.Equal((2, 0), board.CellOf(player));
+    }
+
+    [Fact]
+    public void A_press_while_another_direction_is_held_flips_both_axes_as_they_stand_and_steps_diagonally()
+    {
+        var (host, board, player) = Player(b => b.Square(), Style.CONTINUOS_JUMP);
+        QuorInputControl.flipHorizontalInput = QuorInputControl.flipVerticalInput = true;
+        board.Input.Left(); // flipped: along -x
+        host.RunUntil(() => player.idle && board.CellOf(player) == (-1, 0));
+        board.Input.Up(); // vertical -1 flips to +1, and the held horizontal -1 flips back to +1
+        Assert.Equal((1, 1), (player.prevHorizontal, player.prevVertical));
+        host.RunUntil(() => player.idle);
+        Assert.Equal((0, 1), board.CellOf(player));
+    }
+
+    [Fact]
+    public void The_idle_player_is_settled_onto_its_cell_once_after_each_step_not_every_frame()
+    {
+        // Frames of 0.03 s do not divide a step, so a continuous walk ends past the cell's centre.
+        const float frame = 0.03f;
+        var (host, board, player) = Player(b => b.Row("...."), Style.CONTINUOS_WALK);
+        board.Input.Left();
+        host.RunSeconds(0.6f, frame);
+        board.Input.Release();
+        host.RunSeconds(0.4f, frame);
+        Near(new Vector3(4f, 0.5f, 0f), board.LocalOf(player));
+        player.Transform.Position += new Vector3(0f, 0.3f, 0f);
+        host.RunSeconds(0.2f, frame);
+        Near(new Vector3(4f, 0.8f, 0f), board.LocalOf(player));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_goal_cell_ends_the_level_once_or_warns_without_a_hub_and_the_player_stops(bool hub)
+    {
+        var (host, board, player) = Player(b =>
+        {
+            b.Cell(0, 0);
+            b.Cell(1, 0, "Goal");
+            b.Cell(2, 0);
+        }, hub: hub);
+        board.Input.Left();
+        host.RunSeconds(1f);
+        var said = host.Logs.Select(l => l.Message).ToList();
+        Assert.Equal(hub ? 1 : 0, said.Count(m => m == "Go to next level"));
+        Assert.Equal(hub ? 0 : 1, host.Logs.Count(l => l.Level == LogLevel.Warning &&
+            l.Message == "You need the QuorManager object in your scene to trigger the next level function!"));
+        Assert.False(player.activate);
+        board.Input.Left();
+        host.RunSeconds(0.6f);
+        Assert.Equal((1, 0), board.CellOf(player));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void Presses_need_an_active_player_and_no_game_over(bool activate, bool gameOver, bool moves)
+    {
+        var (host, board, player) = Player(b => b.Row(".."));
+        player.activate = activate;
+        board.Game.gameOver = gameOver;
+        board.Input.Left();
+        host.RunSeconds(0.6f);
+        Assert.Equal((moves ? 1 : 0, 0), board.CellOf(player));
+    }
+
+    [Fact]
+    public void During_a_game_over_the_controller_refuses_steps_and_releases_change_nothing()
+    {
+        var (host, board, player) = Player(b => b.Row(".."), Style.CONTINUOS_JUMP);
+        board.Game.gameOver = true;
+        player.horizontal = 1;
+        player.AttemptMove();
+        board.Input.Release();
+        Assert.Equal(1, player.horizontal);
+        Assert.True(player.idle);
+        Assert.Same(board.Ground(0, 0).Transform, player.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_player_start_up_links_the_input_clears_the_game_over_and_wears_the_chosen_colours()
+    {
+        QuorPlayerController? player = null;
+        var (_, board) = CharacterBoard.Build(b =>
+        {
+            b.Cell(0, 0);
+            b.Game.gameOver = true;
+            player = b.Character<QuorPlayerController>(0, 0);
+        });
+        Assert.Same(player, board.Input.playerController);
+        Assert.False(board.Game.gameOver);
+        Assert.Same(CharacterBoard.Chosen, CharacterBoard.Body(player!).material);
+    }
+
+    [Theory]
+    [InlineData("SPEED_UP", true)]
+    [InlineData("RED", false)]
+    public void The_input_turns_the_speed_up_on_for_the_speed_up_character(string selected, bool speedUp)
+    {
+        QuorCharacterController.b_isSpeed = !speedUp;
+        Player(b => b.Cell(0, 0), selected: selected);
+        Assert.Equal(speedUp, QuorCharacterController.b_isSpeed);
+    }
+}
