@@ -491,7 +491,7 @@ public class QuorCharacterController : Behaviour
             if (c.jump) c.SetBodyHeight(0f);
             // A continuous walk carries on slightly past the centre so that the next step joins smoothly.
             c.Transform.LocalPosition = c.movementStyle == MovementStyle.CONTINUOS_WALK ? start + delta * t : end;
-            // A step shorter than two frames never saw its half-way point: let go of the cell left behind now.
+            // A step too short to show a frame past half-way still lets go of the cell left behind.
             if (c.parentGroundCollider != c.targetGroundCollider) c.ReleaseHeldCell();
             c.moveTime = c.originalMoveTime;
             c.CheckGround();
