@@ -39,6 +39,8 @@ internal sealed class PhysicsWorld
     private static readonly bool[] layerMatrix = CreateMatrix();
 
     private readonly Dictionary<long, List<BoxVolume>> grid = new();
+    // Cells that empty out are handed back here, so that a board streaming past reuses them.
+    private readonly Stack<List<BoxVolume>> spareCells = new();
     private readonly List<BoxVolume> gridDirty = new();
     private readonly List<BoxVolume> contactDirty = new();
     private readonly List<(BoxVolume a, BoxVolume b)> began = new();
@@ -106,7 +108,8 @@ internal sealed class PhysicsWorld
                     for (int z = z0; z <= z1; z++)
                     {
                         long key = Key(x, y, z);
-                        if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<BoxVolume>(4);
+                        if (!grid.TryGetValue(key, out var list))
+                            grid[key] = list = spareCells.Count > 0 ? spareCells.Pop() : new List<BoxVolume>(4);
                         list.Add(v);
                     }
             v.inGrid = true;
@@ -119,7 +122,14 @@ internal sealed class PhysicsWorld
         for (int x = v.minX; x <= v.maxX; x++)
             for (int y = v.minY; y <= v.maxY; y++)
                 for (int z = v.minZ; z <= v.maxZ; z++)
-                    if (grid.TryGetValue(Key(x, y, z), out var list)) list.Remove(v);
+                {
+                    long key = Key(x, y, z);
+                    if (!grid.TryGetValue(key, out var list)) continue;
+                    list.Remove(v);
+                    if (list.Count > 0) continue;
+                    grid.Remove(key);
+                    spareCells.Push(list);
+                }
         v.inGrid = false;
     }
 

@@ -83,7 +83,7 @@ internal static class Lifecycle
             b.createdCalled = true;
             b.kinds = KindsOf(b.GetType());
             obj.scene!.Register(b);
-            Guard(b, "creation", b.OnCreate);
+            Guard(b, Step.Create);
             if (!obj.activeInHierarchy || obj.destroyed) return;
         }
         if (b.Enabled) Enable(b);
@@ -100,7 +100,7 @@ internal static class Lifecycle
                 if (b.enabledCalled)
                 {
                     b.enabledCalled = false;
-                    Guard(b, "disable", b.OnDisable);
+                    Guard(b, Step.Disable);
                 }
                 Engine.Current?.Clock.StopSequences(b);
             }
@@ -114,7 +114,7 @@ internal static class Lifecycle
         else if (b.enabledCalled)
         {
             b.enabledCalled = false;
-            Guard(b, "disable", b.OnDisable);
+            Guard(b, Step.Disable);
         }
     }
 
@@ -122,7 +122,7 @@ internal static class Lifecycle
     {
         if (b.enabledCalled) return;
         b.enabledCalled = true;
-        Guard(b, "enable", b.OnEnable);
+        Guard(b, Step.Enable);
         if (!b.started && !b.startQueued)
         {
             b.startQueued = true;
@@ -154,7 +154,7 @@ internal static class Lifecycle
         {
             if (c is Behaviour b && b.createdCalled)
             {
-                Guard(b, "destruction", b.OnDestroyed);
+                Guard(b, Step.Destroy);
                 obj.scene?.Unregister(b);
             }
             c.Destroyed();
@@ -168,18 +168,39 @@ internal static class Lifecycle
         b.startQueued = false;
         if (b.started || !b.IsActiveAndEnabled) return;
         b.started = true;
-        Guard(b, "start", b.OnStart);
+        Guard(b, Step.Start);
     }
 
-    /// <summary>A fault in one component's step is logged and does not stop the frame.</summary>
-    internal static void Guard(Behaviour b, string step, Action action)
+    private enum Step { Create, Enable, Disable, Start, Destroy }
+
+    /// <summary>A fault in one component's step is logged and does not stop the frame. (No delegates: objects come and go in numbers.)</summary>
+    private static void Guard(Behaviour b, Step step)
     {
-        try { action(); }
+        try
+        {
+            switch (step)
+            {
+                case Step.Create: b.OnCreate(); break;
+                case Step.Enable: b.OnEnable(); break;
+                case Step.Disable: b.OnDisable(); break;
+                case Step.Start: b.OnStart(); break;
+                case Step.Destroy: b.OnDestroyed(); break;
+            }
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}' failed in its {step} step: {e}");
+            Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}' failed in its {StepName(step)} step: {e}");
         }
     }
+
+    private static string StepName(Step step) => step switch
+    {
+        Step.Create => "creation",
+        Step.Enable => "enable",
+        Step.Disable => "disable",
+        Step.Start => "start",
+        _ => "destruction",
+    };
 
     private static BehaviourKinds KindsOf(Type type)
     {

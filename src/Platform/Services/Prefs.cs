@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -52,6 +53,8 @@ public sealed class PreferenceStore
     }
 
     public string FilePath { get; }
+    private string TempPath => tempPath ??= FilePath + ".tmp";
+    private string? tempPath;
 
     /// <summary>How many flushes wrote the file (diagnostics and tests).</summary>
     public int FlushCount { get; private set; }
@@ -65,11 +68,22 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.s! : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = (Kind.Int, value, 0f, null);
-    public void SetFloat(string key, float value) => values[key] = (Kind.Float, 0, value, null);
-    public void SetString(string key, string value) => values[key] = (Kind.String, 0, 0f, value ?? "");
+    public void SetInt(string key, int value) => Set(key, (Kind.Int, value, 0f, null));
+    public void SetFloat(string key, float value) => Set(key, (Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, (Kind.String, 0, 0f, value ?? ""));
     public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteKey(string key) => values.Remove(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) keysChanged = true;
+    }
+
+    private void Set(string key, (Kind, int, float, string?) value)
+    {
+        if (!values.ContainsKey(key)) keysChanged = true;
+        values[key] = value;
+    }
+
     public IEnumerable<string> Keys => values.Keys;
 
     /// <summary>
@@ -89,11 +103,10 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var temp = TempPath;
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                var bytes = Serialize();
-                stream.Write(bytes);
+                stream.Write(Serialize());
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -104,31 +117,45 @@ public sealed class PreferenceStore
         }
     }
 
-    private byte[] Serialize()
+    // Gold is flushed on every pickup, so the writer, its buffer and the key order are kept between flushes.
+    private static readonly (string name, Kind kind)[] sections = [("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String)];
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private Utf8JsonWriter? writer;
+    private readonly List<string> sortedKeys = new();
+    private bool keysChanged = true;
+
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (keysChanged)
         {
-            w.WriteStartObject();
-            foreach (var (name, kind) in new[] { ("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String) })
-            {
-                w.WriteStartObject(name);
-                foreach (var key in values.Keys.Order(StringComparer.Ordinal))
-                {
-                    var v = values[key];
-                    if (v.kind != kind) continue;
-                    switch (kind)
-                    {
-                        case Kind.Int: w.WriteNumber(key, v.i); break;
-                        case Kind.Float: w.WriteNumber(key, v.f); break;
-                        default: w.WriteString(key, v.s); break;
-                    }
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
+            sortedKeys.Clear();
+            sortedKeys.AddRange(values.Keys);
+            sortedKeys.Sort(StringComparer.Ordinal);
+            keysChanged = false;
         }
-        return buffer.ToArray();
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else writer.Reset(buffer);
+        writer.WriteStartObject();
+        foreach (var (name, kind) in sections)
+        {
+            writer.WriteStartObject(name);
+            foreach (var key in sortedKeys)
+            {
+                var v = values[key];
+                if (v.kind != kind) continue;
+                switch (kind)
+                {
+                    case Kind.Int: writer.WriteNumber(key, v.i); break;
+                    case Kind.Float: writer.WriteNumber(key, v.f); break;
+                    default: writer.WriteString(key, v.s); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
     private void Load()
