@@ -9,6 +9,7 @@ internal static class Program
     private static readonly Dictionary<string, Action<string[]>> cases = new(StringComparer.Ordinal)
     {
         ["render"] = RenderBench.Run,
+        ["sim"] = SimBench.Run,
     };
 
     public static int Main(string[] args)

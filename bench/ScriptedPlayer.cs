@@ -1,0 +1,103 @@
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor.Bench;
+
+/// <summary>
+/// Plays the endless run through its own arrows: whenever the character stands still it looks over the
+/// cells ahead (a breadth-first search over ground probes, walls counting as closed, pots as things to break) and
+/// walks towards the furthest reachable one. After a game over it continues, paying with gold it
+/// gives itself. Allocation-free, so that it does not disturb the figures it serves.
+/// </summary>
+internal sealed class ScriptedPlayer
+{
+    private const int Columns = 9, Ahead = 14, Behind = 3, Rows = Ahead + Behind + 1;
+    private readonly HeadlessHost host;
+    private readonly int[] previous = new int[Columns * Rows];
+    private readonly int[] queue = new int[Columns * Rows];
+    private readonly bool[] open = new bool[Columns * Rows];
+    private readonly bool[] probed = new bool[Columns * Rows];
+    private int held = -1;
+
+    public ScriptedPlayer(HeadlessHost host) => this.host = host;
+
+    public int Continues { get; private set; }
+
+    /// <summary>One look at the board, between two frames.</summary>
+    public void Think(Game1 game)
+    {
+        var manager = GameManager.instance;
+        if (manager == null) return;
+        if (!game.gameStarted) { game.StartGame(); return; }
+        if (manager.gameOver)
+        {
+            // Continue the way a player does: once the menu has slid in.
+            if (game.gameOverMenu?.Get<UiRect>() is { } menu && menu.anchoredPosition.X < -1f) return;
+            host.Prefs.SetInt(SaveKeys.Gold, game.resumeCostGold);
+            game.Resume();
+            held = -1;
+            Continues++;
+            return;
+        }
+        var character = game.activeCharacter?.Get<QuorCharacterController>();
+        var input = QuorInputControl.instance;
+        if (character == null || input == null || !character.idle || character.parentGroundCollider == null) return;
+
+        int direction = Choose(character.parentGroundCollider.Transform.Position);
+        // Keep holding the same arrow while the character walks; press again when it stands without a direction.
+        if (direction == held && (character.horizontal != 0 || character.vertical != 0)) return;
+        input.Release();
+        held = direction;
+        switch (direction)
+        {
+            case 0: input.Up(); break;     // ahead, towards −z
+            case 1: input.Right(); break;  // −x
+            case 2: input.Left(); break;   // +x
+            case 3: input.Down(); break;   // back, towards +z
+        }
+    }
+
+    // Cell (column, row): column 0..8 around the character's x, row 0 = Ahead cells ahead of it.
+    private int Choose(Vector3 origin)
+    {
+        float size = PatternSettings.tiledSize;
+        Array.Clear(probed);
+        int start = Index(Columns / 2, Ahead);
+        previous[start] = -1;
+        probed[start] = open[start] = true;
+        int head = 0, tail = 0;
+        queue[tail++] = start;
+        int best = start;
+        while (head < tail)
+        {
+            int cell = queue[head++];
+            int c = cell % Columns, r = cell / Columns;
+            if (r < best / Columns) best = cell;
+            for (int d = 0; d < 4; d++)
+            {
+                int nc = c + (d == 1 ? -1 : d == 2 ? 1 : 0), nr = r + (d == 0 ? -1 : d == 3 ? 1 : 0);
+                if (nc < 0 || nc >= Columns || nr < 0 || nr >= Rows) continue;
+                int next = Index(nc, nr);
+                if (probed[next]) continue;
+                probed[next] = true;
+                var from = origin + new Vector3((c - Columns / 2) * size, 0, (r - Ahead) * size);
+                var to = origin + new Vector3((nc - Columns / 2) * size, 0, (nr - Ahead) * size);
+                float y = PatternSettings.playerYOffset;
+                // A pot in the way is no wall: walking into it breaks it, and the next step goes through.
+                bool blocked = Physics.LineCast(from + new Vector3(0, y, 0), to + new Vector3(0, y, 0), Layers.BarrierMask, out var wall) &&
+                               !wall.SceneObject.CompareTag("Smashable");
+                open[next] = !blocked && Physics.LineCast(to + new Vector3(0, y, 0), to + new Vector3(0, y - 1f, 0), Layers.GroundMask);
+                if (!open[next]) continue;
+                previous[next] = cell;
+                queue[tail++] = next;
+            }
+        }
+        if (best == start) return 0;
+        int step = best;
+        while (previous[step] != start) step = previous[step];
+        int sc = step % Columns, sr = step / Columns;
+        return sr < Ahead ? 0 : sr > Ahead ? 3 : sc < Columns / 2 ? 1 : 2;
+    }
+
+    private static int Index(int column, int row) => row * Columns + column;
+}

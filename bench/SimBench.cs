@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Quor.Platform;
+
+namespace Quor.Bench;
+
+/// <summary>
+/// A long headless endless run played by <see cref="ScriptedPlayer"/>: simulated frames per second, the
+/// 99th percentile of one frame's cost, and the bytes allocated per frame once play is steady.
+/// </summary>
+internal static class SimBench
+{
+    private const int Frames = 20_000;
+    private const int Warmup = 1_200;
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : Frames;
+        var prefs = Path.Combine(Path.GetTempPath(), "quor-bench", Guid.NewGuid().ToString("N"), "prefs.json");
+        var host = new HeadlessHost(prefs, seed: 1);
+        host.LoadScene("Game1");
+        host.RunFrames(1);
+        var game = host.Find("Game1")!.Get<Game1>()!;
+        var player = new ScriptedPlayer(host);
+        for (int i = 0; i < Warmup; i++) Step(host, player, game);
+
+        var costs = new double[frames];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long quietBytes = 0;
+        int quietFrames = 0;
+        int patternsBefore = game.patternIndex;
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            int placed = game.patternIndex;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Step(host, player, game);
+            costs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (game.patternIndex == placed)
+            {
+                quietBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                quietFrames++;
+            }
+        }
+        total.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+        Array.Sort(costs);
+        Console.WriteLine($"distance: {game.score} m, patterns laid: {game.patternIndex - patternsBefore}, continues: {player.Continues}, " +
+                          $"volumes: {Physics.VolumeCount}, renderers: {host.Scene.Renderers.Count}");
+        Console.WriteLine($"sim frames per second: {frames / total.Elapsed.TotalSeconds:F0}");
+        Console.WriteLine($"sim p99 frame cost: {costs[(int)(frames * 0.99)]:F4} ms");
+        Console.WriteLine($"sim bytes allocated per frame: {allocated / (double)frames:F1}");
+        Console.WriteLine($"sim bytes allocated per frame without a new pattern: {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):F1}");
+    }
+
+    private static void Step(HeadlessHost host, ScriptedPlayer player, Game1 game)
+    {
+        player.Think(game);
+        host.Engine.Frame(HeadlessHost.DefaultFrame);
+    }
+}
