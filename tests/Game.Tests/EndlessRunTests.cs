@@ -68,9 +68,9 @@ public class EndlessRunTests
         host.Click("StartButton");
         host.RunFrames(1);
         // Walk ahead a few cells, then stand still until the camera leaves the character behind.
-        host.Press("DownButton");
+        host.Press("LeftButton");
         host.RunSeconds(1.3f);
-        host.Release("DownButton");
+        host.Release("LeftButton");
         host.RunFrames(30); // the step under way ends on its cell
         int walked = game.score;
         Assert.True(walked >= 2, $"score {walked}");
@@ -88,11 +88,15 @@ public class EndlessRunTests
         Assert.Contains("audio/SoundFXs/lose", host.Audio.Played);
 
         var lost = game.activeCharacter;
+        var lostCell = lost!.Get<QuorCharacterController>()!.parentGroundCollider!;
+        Assert.True(lostCell.occupied);
         host.Click("ResumeButton");
         host.RunFrames(2);
         Assert.False(GameManager.instance.gameOver);
         Assert.Equal(50, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.NotSame(lost, game.activeCharacter);
+        Assert.False(lost.Exists());
+        Assert.True(lostCell.occupied == (game.activeCharacter!.Get<QuorCharacterController>()!.parentGroundCollider == lostCell));
         Assert.True(Controller(game).activate);
         Assert.Equal(GameManager.instance.lastPosition.Z, game.characterInitialPosition, 2);
         host.RunSeconds(1f);

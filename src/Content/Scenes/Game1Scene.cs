@@ -12,11 +12,13 @@ namespace Quor.Content;
 internal static class Game1Scene
 {
     /// <summary>
-    /// The camera looks across the board turned −30° about y, so the board's −z (the way ahead) runs to
-    /// the lower left and +x to the right; the arrows flip both axes to move the way they point.
+    /// The camera stands beside the board and looks across it, turned 250° about y: the way ahead (−z)
+    /// runs to the left, what lies behind leaves the screen on the right, and the board's width (x)
+    /// runs up and down. So the arrow pointing left steps towards −z (the controller's Up), right
+    /// towards +z (Down), up towards −x (Right) and down towards +x (Left).
     /// </summary>
-    public static readonly Vector3 CameraEuler = new(50f, -30f, 0f);
-    public const float CameraDistance = 34f;
+    public static readonly Vector3 CameraEuler = new(48f, 250f, 0f);
+    public const float CameraDistance = 30f;
 
     public static void Build()
     {
@@ -32,14 +34,13 @@ internal static class Game1Scene
 
         var board = SceneNode("Board");
         var cameraTarget = SceneNode("CameraTarget");
-        var camera = Services.FollowCamera(CameraEuler, CameraDistance, new Vector3(-3f, 0f, -5f));
+        // The camera leads the character a little, so that more of the board ahead is in view.
+        var camera = Services.FollowCamera(CameraEuler, CameraDistance, new Vector3(0f, 0f, -5f));
 
         var game = SceneNode("Game1").Add<Game1>();
         game.characterPrefab = Templates.Get("Characters/Player");
         game.patternParentContainer = board;
         game.cameraTarget = cameraTarget;
-        game.flipHorizontalInput = true;
-        game.flipVerticalInput = true;
         game.floatingTextPrefab = Templates.Get("UI/FloatingText");
         game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
         game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");
@@ -71,10 +72,10 @@ internal static class Game1Scene
 
         // The four arrows, bottom right.
         var pad = Rect(ui, "ArrowPad", BottomRight, new Vector2(-28, 28), new Vector2(330, 330));
-        Arrow(pad, "UpButton", "arrow_up", Top, nameof(QuorInputControl.Up), input, Key.Up, Key.W);
-        Arrow(pad, "DownButton", "arrow_down", Bottom, nameof(QuorInputControl.Down), input, Key.Down, Key.S);
-        Arrow(pad, "LeftButton", "arrow_left", Left, nameof(QuorInputControl.Left), input, Key.Left, Key.A);
-        Arrow(pad, "RightButton", "arrow_right", Right, nameof(QuorInputControl.Right), input, Key.Right, Key.D);
+        Arrow(pad, "UpButton", "arrow_up", Top, nameof(QuorInputControl.Right), input, Key.Up, Key.W);
+        Arrow(pad, "DownButton", "arrow_down", Bottom, nameof(QuorInputControl.Left), input, Key.Down, Key.S);
+        Arrow(pad, "LeftButton", "arrow_left", Left, nameof(QuorInputControl.Up), input, Key.Left, Key.A);
+        Arrow(pad, "RightButton", "arrow_right", Right, nameof(QuorInputControl.Down), input, Key.Right, Key.D);
 
         // The two items, bottom left.
         ItemButton(ui, "InvincibleButton", "shield", new Vector2(28, 28), game, nameof(Game1.addInvincible), Key.One,

@@ -381,14 +381,20 @@ public class QuorCharacterController : Behaviour
     /// <summary>The character dies now: it frees its cells and is removed.</summary>
     protected virtual void CharacterDead()
     {
+        ReleaseCells();
+        Transform.SetParent(null, true);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>Frees the cell the character holds and the one it has claimed (it is leaving the board).</summary>
+    public void ReleaseCells()
+    {
         ReleaseHeldCell();
         if (targetGroundCollider != null)
         {
             targetGroundCollider.occupied = false;
             targetGroundCollider = null;
         }
-        Transform.SetParent(null, true);
-        SceneObject.Destroy(SceneObject);
     }
 
     private void Die()

@@ -257,11 +257,17 @@ public sealed class Game1 : Game
     {
         var manager = GameManager.instance;
         if (manager == null || !manager.ConsumeGold(resumeCostGold)) return;
+        CancelInvoke(nameof(GameOver)); // a menu still on its way must not close the continued run
         PlayButtonClip();
         HideOverlay();
         if (gameOverMenu?.Get<UiRect>() is { } menu) Tween.UiX(menu, -2000f, 0.5f).Ease(Ease.OutBack).Overshoot(2f);
-        // A character that fell out of view was only switched off; the continue replaces it.
-        if (activeCharacter != null && activeCharacter.Exists()) SceneObject.Destroy(activeCharacter);
+        // A character that fell out of view was only switched off; the continue replaces it, and the cells
+        // it held must not stay taken.
+        if (activeCharacter != null && activeCharacter.Exists())
+        {
+            activeCharacter.Get<QuorCharacterController>()?.ReleaseCells();
+            SceneObject.Destroy(activeCharacter);
+        }
         _spawnCharacterX(manager.lastPosition);
         var controller = activeCharacter?.Get<QuorCharacterController>();
         if (controller != null) controller.activate = true;
