@@ -168,15 +168,21 @@ public sealed class CharacterInputTests : IDisposable
     public void The_player_start_up_links_the_input_clears_the_game_over_and_wears_the_chosen_colours()
     {
         QuorPlayerController? player = null;
+        MeshRenderer? eye = null;
+        var eyeMaterial = new Material("Eye", Color.White);
         var (_, board) = CharacterBoard.Build(b =>
         {
             b.Cell(0, 0);
             b.Game.gameOver = true;
             player = b.Character<QuorPlayerController>(0, 0);
+            // An eye is no colour part: it keeps its own material.
+            eye = SceneObject.Create("Eye", player.Transform).Add<MeshRenderer>();
+            eye.material = eyeMaterial;
         });
         Assert.Same(player, board.Input.playerController);
         Assert.False(board.Game.gameOver);
         Assert.Same(CharacterBoard.Chosen, CharacterBoard.Body(player!).material);
+        Assert.Same(eyeMaterial, eye!.material);
     }
 
     [Theory]

@@ -34,10 +34,12 @@ public sealed class QuorPlayerController : QuorCharacterController
         else Log.Warning($"'{Name}' found no QuorInputControl in the scene; the direction buttons will not move it.");
         var game = GameManager.instance;
         if (game != null) game.gameOver = false;
-        // The character wears the colours of the roster entry chosen in the menu.
+        // The character wears the colours of the roster entry chosen in the menu: on the parts that carry
+        // its colour (the ones that also flash), so that eyes, boots and shadow keep their own.
         var material = game?.SelectedMaterial;
         if (material != null)
-            foreach (var renderer in SceneObject.CollectInSubtree<MeshRenderer>()) renderer.material = material;
+            foreach (var renderer in meshParts)
+                if (renderer != null && renderer.SceneObject.ActiveInHierarchy) renderer.material = material;
     }
 
     protected override void OnFrame()
