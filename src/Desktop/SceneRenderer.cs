@@ -2,126 +2,164 @@ using System.Numerics;
 using Quor.Platform;
 using Raylib_cs;
 using Color = Quor.Platform.Color;
+using Mesh = Quor.Platform.Mesh;
 
 namespace Quor.Desktop;
 
 /// <summary>
-/// Draws the scene's meshes and particles through the main camera. The camera's own view and
-/// projection matrices go to rlgl, so what the window shows agrees with the camera's headless
-/// world-to-screen mapping pixel for pixel.
+/// Draws the scene's mesh renderers and particles through the main camera. Renderers are gathered per
+/// mesh and drawn as instances, one call per mesh, with the camera's own view and projection — so a
+/// point the camera maps to a pixel headless is drawn at that very pixel.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // A few instance buffers taken in turn, so that filling this frame's never waits on the last one's drawing.
+    private const int InstanceBuffers = 3;
     private const int CullFront = 0, CullBack = 1;
-    private static readonly Vector3 FallbackLight = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
 
-    private readonly MeshCache meshes = new();
+    private static readonly Vector3 FallbackTowardLight = Vector3.Normalize(new Vector3(-0.3f, 1f, -0.4f));
+    private const float ParticleGlow = 0.35f;
+
     private readonly LitShader shader = new();
-    private readonly List<MeshRenderer> translucent = new();
-    private Raylib_cs.Material material;
-    private bool culling = true;
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GpuMesh> used = new();
+    private readonly uint[] instanceBuffers = new uint[InstanceBuffers];
+    private readonly int[] instanceCapacity = new int[InstanceBuffers];
+    private int frame;
 
-    public SceneRenderer()
-    {
-        material = Raylib.LoadMaterialDefault();
-        if (shader.IsLit) material.Shader = shader.Shader;
-    }
-
-    /// <summary>Renderers drawn in the last frame (after culling).</summary>
+    /// <summary>Renderers and particles drawn in the last frame, after culling.</summary>
     public int DrawnLastFrame { get; private set; }
 
     public void Draw(Scene scene)
     {
+        DrawnLastFrame = 0;
         var camera = Camera.Main;
         Raylib.ClearBackground((camera?.background ?? Color.Black).ToRaylib());
-        DrawnLastFrame = 0;
-        if (camera == null) return;
+        if (camera == null || !shader.IsReady) return;
 
-        var view = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix(Screen.Aspect);
-        var frustum = Frustum.From(view * projection);
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(Screen.Aspect);
+        var frustum = Frustum.From(viewProjection);
+        Gather(scene, in frustum);
+        if (used.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(projection.ToRaylib());
-        Rlgl.SetMatrixModelView(view.ToRaylib());
+        uint buffer = Upload();
+        var (towardLight, lightColour, ambient) = KeyLight(scene);
+        shader.Begin(in viewProjection, towardLight, lightColour, ambient);
         Rlgl.EnableDepthTest();
-        // raylib's meshes are wound for a right-handed world; seen through our left-handed camera their
-        // outer faces turn clockwise on screen, so the side to cull is GL's "front".
+        Rlgl.EnableBackfaceCulling();
+        foreach (var mesh in used) Draw(mesh, mesh.Opaque, buffer);
+        // A mirroring placement turns a mesh's winding over: its outside is what GL calls the back.
         Rlgl.SetCullFace(CullFront);
-        SetCulling(true);
-        SetLight(scene);
-
-        DrawOpaque(scene, in frustum);
-        Rlgl.DisableDepthMask();
-        DrawParticles(scene, in frustum);
-        for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i]);
-        translucent.Clear();
-        Rlgl.EnableDepthMask();
-
+        foreach (var mesh in used) Draw(mesh, mesh.Mirrored, buffer);
         Rlgl.SetCullFace(CullBack);
-        SetCulling(true);
+        // See-through pieces go last, over what they cover, without hiding each other.
+        Rlgl.DisableDepthMask();
+        foreach (var mesh in used) Draw(mesh, mesh.Blended, buffer);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedView);
     }
 
-    private void DrawOpaque(Scene scene, in Frustum frustum)
+    private static void Draw(GpuMesh mesh, InstanceList list, uint buffer)
     {
+        if (list.Count > 0) mesh.DrawInstances(buffer, list.FirstFloat, list.Count);
+    }
+
+    private void Gather(Scene scene, in Frustum frustum)
+    {
+        foreach (var mesh in used) mesh.ClearInstances();
+        used.Clear();
+
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Exists() || !r.IsVisible) continue;
-            var gpu = meshes.Get(r.mesh);
+            if (!r.IsVisible) continue;
+            var gpu = Upload(r.mesh);
             if (gpu.IsEmpty) continue;
-            var t = r.Transform;
-            var scale = t.WorldScale;
-            float radius = gpu.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            if (!frustum.Sees(t.PointToWorld(gpu.Centre), radius)) continue;
+            var world = r.Transform.LocalToWorld;
+            if (!frustum.Sees(Vector3.Transform(gpu.Centre, world), gpu.Radius * MaxScale(world))) continue;
+            var material = r.material!;
+            var colour = material.Color;
+            Note(gpu);
+            var list = colour.A < 0.999f ? gpu.Blended : Mirrors(world) ? gpu.Mirrored : gpu.Opaque;
+            list.Add(world, colour, material.Emission);
             DrawnLastFrame++;
-            if (r.material!.Color.A < 0.999f) translucent.Add(r);
-            else DrawRenderer(r);
         }
-    }
 
-    private void DrawRenderer(MeshRenderer r)
-    {
-        var m = r.material!;
-        Draw(meshes.Get(r.mesh), r.Transform.LocalToWorld, m.Color, m.Emission);
-    }
-
-    // Particles are small pieces that fade; they glow a little so they read against the void.
-    private void DrawParticles(Scene scene, in Frustum frustum)
-    {
+        // Particles are small pieces (cubes by default) that fade; a little glow keeps them readable over the void.
         var effects = scene.Particles;
         for (int i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];
-            if (!effect.Exists() || !effect.SceneObject.ActiveInHierarchy || effect.AliveCount == 0) continue;
-            var gpu = meshes.Get(effect.mesh);
+            if (effect.AliveCount == 0 || !effect.Exists() || !effect.SceneObject.ActiveInHierarchy) continue;
+            var gpu = Upload(effect.mesh);
             if (gpu.IsEmpty) continue;
             foreach (ref readonly var p in effect.Alive)
             {
                 if (!frustum.Sees(p.Position, p.Size)) continue;
+                var placement = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
                 var colour = effect.ColorOf(p);
-                var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
-                Draw(gpu, world, colour, colour.Scale(0.35f));
+                Note(gpu);
+                gpu.Blended.Add(placement, colour, colour.Scale(ParticleGlow));
+                DrawnLastFrame++;
             }
         }
     }
 
-    private void Draw(in GpuMesh gpu, in Matrix4x4 world, Color colour, Color emission)
+    private void Note(GpuMesh mesh)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = colour.ToRaylib();
-        shader.SetEmission(emission);
-        // A mirroring scale turns the winding over as well.
-        SetCulling(gpu.Closed && Determinant3(world) > 0f);
-        Raylib.DrawMesh(gpu.Mesh, material, world.ToRaylib());
+        if (!mesh.HasInstances) used.Add(mesh);
     }
 
-    private void SetLight(Scene scene)
+    /// <summary>Copies every list into this frame's instance buffer and notes where each begins.</summary>
+    private uint Upload()
+    {
+        int slot = frame++ % InstanceBuffers;
+        int floats = 0;
+        foreach (var mesh in used) floats += mesh.Opaque.Floats.Length + mesh.Mirrored.Floats.Length + mesh.Blended.Floats.Length;
+        int bytes = floats * sizeof(float);
+        if (bytes > instanceCapacity[slot])
+        {
+            if (instanceBuffers[slot] != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[slot]);
+            int capacity = Math.Max(bytes * 3 / 2, 64 * 1024);
+            instanceBuffers[slot] = Rlgl.LoadVertexBuffer(null, capacity, true);
+            instanceCapacity[slot] = capacity;
+        }
+        uint buffer = instanceBuffers[slot];
+        int at = 0;
+        foreach (var mesh in used)
+        {
+            at = Put(buffer, mesh.Opaque, at);
+            at = Put(buffer, mesh.Mirrored, at);
+            at = Put(buffer, mesh.Blended, at);
+        }
+        return buffer;
+    }
+
+    private static int Put(uint buffer, InstanceList list, int at)
+    {
+        list.FirstFloat = at;
+        var floats = list.Floats;
+        if (floats.Length == 0) return at;
+        fixed (float* p = floats) Rlgl.UpdateVertexBuffer(buffer, p, floats.Length * sizeof(float), at * sizeof(float));
+        return at + floats.Length;
+    }
+
+    /// <summary>The mesh on the graphics card, uploaded the first time it is drawn.</summary>
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var gpu)) return gpu;
+        gpu = new GpuMesh(MeshGeometry.For(mesh));
+        meshes[mesh] = gpu;
+        return gpu;
+    }
+
+    /// <summary>The scene's first active light, or a soft light from above when there is none.</summary>
+    private static (Vector3 towardLight, Vector3 colour, Vector3 ambient) KeyLight(Scene scene)
     {
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
@@ -129,28 +167,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var light = lights[i];
             if (!light.Exists() || !light.SceneObject.ActiveInHierarchy) continue;
             var c = light.color;
-            shader.SetLight(light.Direction, new Color(c.R * light.intensity, c.G * light.intensity, c.B * light.intensity), light.ambient);
-            return;
+            var a = light.ambient;
+            return (-Vector3.Normalize(light.Direction), new Vector3(c.R, c.G, c.B) * light.intensity, new Vector3(a.R, a.G, a.B));
         }
-        shader.SetLight(FallbackLight, new Color(0.9f, 0.88f, 0.82f), new Color(0.4f, 0.4f, 0.45f));
+        return (FallbackTowardLight, new Vector3(0.8f), new Vector3(0.35f));
     }
 
-    private void SetCulling(bool on)
-    {
-        if (on == culling) return;
-        culling = on;
-        if (on) Rlgl.EnableBackfaceCulling();
-        else Rlgl.DisableBackfaceCulling();
-    }
+    private static bool Mirrors(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
 
-    private static float Determinant3(in Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     public void Dispose()
     {
-        meshes.Dispose();
+        foreach (var mesh in meshes.Values) mesh.Dispose();
+        meshes.Clear();
+        foreach (var b in instanceBuffers)
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
         shader.Dispose();
-        // The material's shader is ours (unloaded above); only its map array is raylib's to free.
-        Raylib.MemFree(material.Maps);
     }
 }
