@@ -19,6 +19,7 @@ public static class ContentRegistry
         PropTemplates.Register();
         FloatingTextTemplate.Register();
         CharacterTemplates.Register();
+        Scenes.Register("Main", MainScene.Build);
         Scenes.Register("Game1", Game1Scene.Build);
     }
 
