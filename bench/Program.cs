@@ -10,6 +10,7 @@ internal static class Program
     {
         ["render"] = RenderBench.Run,
         ["sim"] = SimBench.Run,
+        ["reload"] = ReloadBench.Run,
     };
 
     public static int Main(string[] args)
