@@ -18,11 +18,7 @@ public sealed class QuorManager : Behaviour
     private static QuorManager? current;
 
     /// <summary>The scene's hub; a hub whose scene object is gone counts as none.</summary>
-    public static QuorManager? instance
-    {
-        get => current != null && current.Exists() ? current : null;
-        private set => current = value;
-    }
+    public static QuorManager? instance => SceneSingleton.Live(current);
 
     public bool isPersistant = true;
     public EventList nextLevelEvents = new();
@@ -33,8 +29,7 @@ public sealed class QuorManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SceneSingleton.Claim(ref current, this);
     }
 
     public void EndLevel()

@@ -12,11 +12,7 @@ public sealed class QuorObjectPool : Behaviour
     private static QuorObjectPool? current;
 
     /// <summary>The scene's pool; a pool whose scene object is gone counts as none.</summary>
-    public static QuorObjectPool? instance
-    {
-        get => current != null && current.Exists() ? current : null;
-        private set => current = value;
-    }
+    public static QuorObjectPool? instance => SceneSingleton.Live(current);
 
     public bool isPersistant = true;
     private readonly Dictionary<string, List<SceneObject>> myPool = new(StringComparer.Ordinal);
@@ -24,8 +20,7 @@ public sealed class QuorObjectPool : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SceneSingleton.Claim(ref current, this);
     }
 
     /// <summary>A free instance of a template of that name (the last freed in creation order), or a new one; returned as a root.</summary>

@@ -1,3 +1,4 @@
+using Quor;
 using Quor.Platform;
 
 /// <summary>
@@ -8,11 +9,7 @@ public sealed class AudioManager : Behaviour
 {
     private static AudioManager? current;
 
-    public static AudioManager? instance
-    {
-        get => current != null && current.Exists() ? current : null;
-        private set => current = value;
-    }
+    public static AudioManager? instance => SceneSingleton.Live(current);
 
     /// <summary>Every sound is played by a copy of this emitter.</summary>
     public SoundEmitter? audioSource;
@@ -21,13 +18,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance != null && instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
+        if (SceneSingleton.Claim(ref current, this)) SceneObject.SurviveSceneLoads();
     }
 
     /// <summary>Plays "audio/" + name once (or looping until a second after it first repeats); a missing clip is silent.</summary>

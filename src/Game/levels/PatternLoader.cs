@@ -11,11 +11,7 @@ public sealed class PatternLoader : Behaviour
 {
     private static PatternLoader? current;
 
-    public static PatternLoader? instance
-    {
-        get => current != null && current.Exists() ? current : null;
-        private set => current = value;
-    }
+    public static PatternLoader? instance => SceneSingleton.Live(current);
 
     public bool isPersistant = true;
     public string patternLocation = "";
@@ -47,8 +43,7 @@ public sealed class PatternLoader : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SceneSingleton.Claim(ref current, this);
     }
 
     public void LoadPatterns()

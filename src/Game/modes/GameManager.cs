@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quor;
 using Quor.Platform;
 
 /// <summary>
@@ -11,11 +12,7 @@ public sealed class GameManager : Behaviour
 {
     private static GameManager? current;
 
-    public static GameManager? instance
-    {
-        get => current != null && current.Exists() ? current : null;
-        private set => current = value;
-    }
+    public static GameManager? instance => SceneSingleton.Live(current);
 
     [RuntimeOnly] public int game2Level = 1;
     [RuntimeOnly] public bool gameOver;
@@ -32,13 +29,7 @@ public sealed class GameManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance != null && instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
+        if (SceneSingleton.Claim(ref current, this)) SceneObject.SurviveSceneLoads();
     }
 
     protected override void OnStart() => game2Level = 1;
