@@ -5,7 +5,9 @@ namespace Quor.Bench;
 
 /// <summary>
 /// A long headless endless run played by <see cref="ScriptedPlayer"/>: simulated frames per second, the
-/// 99th percentile of one frame's cost, and the bytes allocated per frame once play is steady.
+/// 99th percentile of one frame's cost, and the bytes allocated per frame once play is steady — on
+/// average, without the frames that lay a new pattern, and how many frames allocate anything at all
+/// (laying a pattern, a pickup's flush and floating text, a new distance label).
 /// </summary>
 internal static class SimBench
 {
@@ -26,7 +28,7 @@ internal static class SimBench
         var costs = new double[frames];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         long quietBytes = 0;
-        int quietFrames = 0;
+        int quietFrames = 0, allocatingFrames = 0;
         int patternsBefore = game.patternIndex;
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
@@ -36,9 +38,11 @@ internal static class SimBench
             long start = Stopwatch.GetTimestamp();
             Step(host, player, game);
             costs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (frameBytes > 0) allocatingFrames++;
             if (game.patternIndex == placed)
             {
-                quietBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                quietBytes += frameBytes;
                 quietFrames++;
             }
         }
@@ -52,6 +56,7 @@ internal static class SimBench
         Console.WriteLine($"sim p99 frame cost: {costs[(int)(frames * 0.99)]:F4} ms");
         Console.WriteLine($"sim bytes allocated per frame: {allocated / (double)frames:F1}");
         Console.WriteLine($"sim bytes allocated per frame without a new pattern: {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):F1}");
+        Console.WriteLine($"sim frames that allocate at all: {allocatingFrames} of {frames} ({100.0 * allocatingFrames / frames:F1} %)");
     }
 
     private static void Step(HeadlessHost host, ScriptedPlayer player, Game1 game)
