@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// A chopping block: a cell whose <see cref="WeaponStand"/> carries an axe. During each rest of the
+/// stand the axe chops down once (a third of the way into the rest) and lifts again (two thirds in);
+/// the blade's "DungeonWeapon" volume harms whoever it falls on.
+/// </summary>
+public class ChoppingBlock : LevelTiles
+{
+    public bool axeDown;
+    public WeaponStand? weaponStand;
+    private SceneObject? axeHandle;
+    private bool changeAxeState = true;
+    private float timeInPosition;
+    public SoundEmitter? myAudio;
+
+    private static readonly Vector3 DownEuler = new(0f, 90f, 0f);
+    private AxeSwing? swing;
+
+    protected override void OnStart()
+    {
+        Initialize();
+        AssignParts();
+        if (axeDown && weaponStand != null)
+        {
+            // An axe authored down begins half way into a rest, so that its first move is the lift.
+            weaponStand.currentTimeInPosition = weaponStand.phaseTime * 0.5f;
+            timeInPosition = weaponStand.currentTimeInPosition;
+        }
+    }
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        AssignParts();
+    }
+
+    /// <summary>Binds the stand on this object, its "AxeStand" part, the "AxeHandle" on it and the chop sound.</summary>
+    public void AssignParts()
+    {
+        weaponStand = SceneObject.Get<WeaponStand>();
+        if (myPrefab != null)
+        {
+            foreach (var child in myPrefab.Transform.Children)
+            {
+                var part = child.SceneObject;
+                if (part.Name == "AxeStand")
+                {
+                    if (weaponStand != null) weaponStand.stand = part;
+                    axeHandle = child.FindChild("AxeHandle")?.SceneObject;
+                }
+                else if (part.Name == "AudioSource") myAudio = part.Get<SoundEmitter>();
+            }
+        }
+        InspectorUpdate();
+    }
+
+    public override void InspectorUpdate()
+    {
+        UpdateAxeState();
+        weaponStand?.UpdateStandDirection();
+    }
+
+    /// <summary>Shows the axe down or up as <see cref="axeDown"/> says.</summary>
+    public void UpdateAxeState()
+    {
+        if (axeHandle != null) axeHandle.Transform.LocalRotation = Rotations.FromEuler(axeDown ? DownEuler : Vector3.Zero);
+    }
+
+    protected override void OnFrame()
+    {
+        if (weaponStand == null) return;
+        float rest = weaponStand.phaseTime;
+        float chopAt = rest * 0.33f;
+        float swingTime = weaponStand.rotationTime * 0.5f;
+        if (weaponStand.inPosition)
+        {
+            timeInPosition += Time.Delta;
+            if (timeInPosition >= chopAt && !axeDown && changeAxeState)
+            {
+                axeDown = true;
+                ChangeAxeState(DownEuler, swingTime);
+                myAudio?.Play();
+            }
+            else if (timeInPosition >= rest - chopAt && axeDown && changeAxeState)
+            {
+                axeDown = false;
+                ChangeAxeState(-DownEuler, swingTime);
+                changeAxeState = false;
+            }
+        }
+        else if (timeInPosition > 0f)
+        {
+            timeInPosition = 0f;
+            changeAxeState = true;
+        }
+    }
+
+    /// <summary>Swings the axe by the Euler angles <paramref name="rotateByAngle"/> in <paramref name="inTime"/> seconds.</summary>
+    public IEnumerator ChangeAxeState(Vector3 rotateByAngle, float inTime) =>
+        (swing ??= new AxeSwing(this)).Begin(rotateByAngle, inTime);
+
+    private sealed class AxeSwing(ChoppingBlock block) : HazardMotion(block)
+    {
+        private Vector3 by;
+        private Quaternion from, to;
+        private float inTime, t;
+        private bool begun;
+
+        public IEnumerator Begin(Vector3 rotateByAngle, float seconds)
+        {
+            by = rotateByAngle;
+            inTime = seconds;
+            begun = false;
+            return Begin();
+        }
+
+        public override bool MoveNext()
+        {
+            var handle = block.axeHandle?.Transform;
+            if (handle == null) return false;
+            if (!begun)
+            {
+                begun = true;
+                t = 0f;
+                from = handle.LocalRotation;
+                to = Rotations.FromEuler(handle.LocalEuler + by);
+            }
+            else t += Time.Delta / inTime;
+
+            if (t < 1f)
+            {
+                handle.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(from, to, t));
+                return true;
+            }
+            handle.LocalRotation = to;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// A cell with a turning barrel on a <see cref="WeaponStand"/>: half way through each rest of the stand
+/// it fires one pooled <see cref="Bullet"/> from the muzzle. <see cref="halfPhase"/> starts it half a
+/// rest late, so that neighbouring shooters fire by turns.
+/// </summary>
+public class Shooter : LevelTiles
+{
+    public SceneObject? bullet;
+    public float bulletDistance = 2f;
+    public float bulletMinSpeed = 4f;
+    public bool halfPhase;
+    [RuntimeOnly] public bool fireBullet = true;
+    private WeaponStand? weaponStand;
+    private SceneObject? barrel;
+
+    private bool warnedNoBullet;
+
+    protected override void OnStart()
+    {
+        Initialize();
+        AssignParts();
+        if (halfPhase && weaponStand != null)
+        {
+            weaponStand.currentTimeInPosition = weaponStand.phaseTime * 0.5f;
+            fireBullet = false;
+        }
+    }
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        AssignParts();
+    }
+
+    /// <summary>Binds the stand on this object, its "Shooter_Stand" part and the "Shooter_Barrel" on it.</summary>
+    public void AssignParts()
+    {
+        weaponStand = SceneObject.Get<WeaponStand>();
+        var standPart = myPrefab?.Transform.FindChild("Shooter_Stand");
+        if (standPart != null)
+        {
+            if (weaponStand != null) weaponStand.stand = standPart.SceneObject;
+            barrel = standPart.FindChild("Shooter_Barrel")?.SceneObject;
+        }
+        InspectorUpdate();
+    }
+
+    public override void InspectorUpdate() => weaponStand?.UpdateStandDirection();
+
+    protected override void OnFrame()
+    {
+        if (weaponStand == null) return;
+        if (!weaponStand.inPosition) fireBullet = true;
+        else if (weaponStand.currentTimeInPosition >= weaponStand.phaseTime * 0.5f && fireBullet) Fire();
+    }
+
+    /// <summary>One shot from the muzzle, out along the barrel's side, as a child of this cell.</summary>
+    public void Fire()
+    {
+        fireBullet = false;
+        var pool = QuorObjectPool.instance;
+        if (bullet == null || pool == null)
+        {
+            if (!warnedNoBullet) Log.Warning($"The shooter '{Name}' cannot fire: it has {(bullet == null ? "no bullet template" : "no object pool")}.");
+            warnedNoBullet = true;
+            return;
+        }
+        var muzzle = (barrel ?? SceneObject).Transform;
+        var shot = pool.SpawnObject(bullet);
+        shot.Transform.SetPositionAndRotation(muzzle.Position, Rotations.FromEuler(0f, muzzle.Euler.Y + 90f, 0f));
+        shot.SetActive(true);
+        if (shot.Get<Bullet>() is { } b)
+        {
+            b.maxDistanceInTiles = bulletDistance;
+            b.moveSpeed = bulletMinSpeed;
+        }
+        shot.Transform.SetParent(Transform, true);
+    }
+}

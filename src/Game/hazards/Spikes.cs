@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// A cell whose spikes rise out of their slots and sink back every <see cref="phaseTime"/> seconds,
+/// with a sound each way. The harm is the "DungeonWeapon" volume on the "Spikes" part: raised, it
+/// reaches whoever stands on the cell, and the character controller takes the life.
+/// </summary>
+public class Spikes : LevelTiles
+{
+    public float phaseTime = 2f;
+    public float spikeUpY = 2f;
+    public float spikeDownY = 0f;
+    public float spikeMoveUpSpeed = 15f;
+    public float spikeMoveDownSpeed = 10f;
+    public bool spikeUp;
+    private SceneObject? spike;
+    [RuntimeOnly] public SoundEmitter? myAudio;
+
+    private SpikeMove? move;
+
+    protected override void OnStart()
+    {
+        Initialize();
+        AssignParts();
+        InvokeRepeating(nameof(SetSpikeState), phaseTime, phaseTime);
+    }
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        AssignParts();
+    }
+
+    /// <summary>Binds the moving spikes and the sound emitter among the tile model's children.</summary>
+    public void AssignParts()
+    {
+        if (myPrefab != null)
+        {
+            foreach (var child in myPrefab.Transform.Children)
+            {
+                if (child.SceneObject.Name == "Spikes") spike = child.SceneObject;
+                else if (child.SceneObject.Name == "AudioSource") myAudio = child.SceneObject.Get<SoundEmitter>();
+            }
+        }
+        InspectorUpdate();
+    }
+
+    public override void InspectorUpdate()
+    {
+        if (spike != null) spike.Transform.LocalPosition = new Vector3(0f, spikeUp ? spikeUpY : spikeDownY, 0f);
+    }
+
+    /// <summary>Raises lowered spikes or lowers raised ones, with the matching sound.</summary>
+    public void SetSpikeState()
+    {
+        var repo = AudioClipRepo.Live;
+        SoundClip? clip;
+        if (spikeUp)
+        {
+            ChangeSpikeState(new Vector3(0f, spikeDownY, 0f), spikeMoveDownSpeed);
+            spikeUp = false;
+            clip = repo?.spikeDown;
+        }
+        else
+        {
+            ChangeSpikeState(new Vector3(0f, spikeUpY, 0f), spikeMoveUpSpeed);
+            spikeUp = true;
+            clip = repo?.spikeUp;
+        }
+        if (myAudio != null && clip != null)
+        {
+            myAudio.clip = clip;
+            myAudio.Play();
+        }
+    }
+
+    /// <summary>Moves the spikes to <paramref name="target"/> (local) at <paramref name="spikeMoveSpeed"/> units per second.</summary>
+    public IEnumerator ChangeSpikeState(Vector3 target, float spikeMoveSpeed) =>
+        (move ??= new SpikeMove(this)).Begin(target, spikeMoveSpeed);
+
+    private sealed class SpikeMove(Spikes tile) : HazardMotion(tile)
+    {
+        private Vector3 target;
+        private float speed;
+
+        public IEnumerator Begin(Vector3 to, float unitsPerSecond)
+        {
+            target = to;
+            speed = unitsPerSecond;
+            return Begin();
+        }
+
+        public override bool MoveNext()
+        {
+            var part = tile.spike;
+            if (part == null || !part.Exists()) return false;
+            var t = part.Transform;
+            var offset = target - t.LocalPosition;
+            float distanceSquared = offset.LengthSquared();
+            if (distanceSquared <= float.Epsilon) return false;
+            float step = speed * Time.Delta;
+            t.LocalPosition = step * step >= distanceSquared ? target : t.LocalPosition + offset / MathF.Sqrt(distanceSquared) * step;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// A turning post that carries weapons. It rests facing one board direction for <see cref="phaseTime"/>
+/// seconds, then turns to the next direction of <see cref="standCycle"/> (a quarter turn takes
+/// <see cref="rotationTime"/>), either round and round or back and forth along the cycle. The weapons'
+/// blades harm; the stand itself only turns.
+/// </summary>
+public class WeaponStand : Behaviour
+{
+    public enum Direction
+    {
+        FRONT = 0,
+        RIGHT = 1,
+        BACK = 2,
+        LEFT = 3,
+    }
+
+    public float phaseTime = 2f;
+    public Direction[]? standCycle;
+    public bool rotateClockwise = true;
+    public bool rotateInSingleDirection = true;
+    public SceneObject? stand;
+    public float rotationTime;
+    public bool inPosition = true;
+    public float currentTimeInPosition;
+    public int prevStandCycleIndex;
+    public int standCycleIndex;
+    private float rotateByYAngle;
+    public int standStateChanges;
+
+    private StandTurn? turn;
+
+    /// <summary>The yaw, in degrees, that a direction stands for (0 for a value outside the four).</summary>
+    public static float YawOf(Direction direction) => direction switch
+    {
+        Direction.RIGHT => 90f,
+        Direction.BACK => 180f,
+        Direction.LEFT => -90f,
+        _ => 0f,
+    };
+
+    protected override void OnCreate() => rotationTime = phaseTime * 0.3f * 0.5f;
+
+    protected override void OnFrame()
+    {
+        if (inPosition) currentTimeInPosition += Time.Delta;
+        if (currentTimeInPosition < phaseTime) return;
+        if (standCycle is { Length: >= 2 })
+        {
+            RotateStand();
+            currentTimeInPosition = 0f;
+        }
+        // A stand with nowhere to turn leaves its rest for one frame, so that what it carries starts over.
+        else if (inPosition) inPosition = false;
+        else
+        {
+            inPosition = true;
+            currentTimeInPosition = 0f;
+        }
+    }
+
+    /// <summary>Steps to the next entry of the cycle, reversing at the ends of a back-and-forth one, and starts the turn.</summary>
+    public void RotateStand()
+    {
+        int count = standCycle?.Length ?? 0;
+        if (count == 0) return;
+        prevStandCycleIndex = standCycleIndex;
+        standStateChanges++;
+        if (standStateChanges >= count)
+        {
+            standStateChanges = 1;
+            if (!rotateInSingleDirection) rotateClockwise = !rotateClockwise;
+        }
+        if (rotateClockwise) standCycleIndex = standCycleIndex + 1 >= count ? 0 : standCycleIndex + 1;
+        else standCycleIndex = standCycleIndex - 1 < 0 ? count - 1 : standCycleIndex - 1;
+        SetRotateByAngle();
+        inPosition = false;
+        ChangeStandState(rotateByYAngle, rotationTime * MathF.Abs(rotateByYAngle / 90f));
+    }
+
+    /// <summary>The signed angle of the turn from the previous entry to the current one, always in the current sense.</summary>
+    public void SetRotateByAngle()
+    {
+        if (standCycle == null || standCycle.Length == 0) return;
+        int f = (int)standCycle[prevStandCycleIndex];
+        int g = (int)standCycle[standCycleIndex];
+        if (rotateClockwise)
+        {
+            if (f > g) g += 4;
+            rotateByYAngle = MathF.Abs(f - g) * 90f;
+        }
+        else
+        {
+            int d = f < g ? f + 4 - g : f - g;
+            rotateByYAngle = MathF.Abs(d) * -90f;
+        }
+    }
+
+    /// <summary>The signed angle, in degrees, of the turn under way or last made.</summary>
+    public float RotateByYAngle => rotateByYAngle;
+
+    /// <summary>Turns the stand by <paramref name="rotateByAngle"/> degrees about the vertical in <paramref name="inTime"/> seconds, then rests.</summary>
+    public IEnumerator ChangeStandState(float rotateByAngle, float inTime) =>
+        (turn ??= new StandTurn(this)).Begin(rotateByAngle, inTime);
+
+    /// <summary>Snaps the stand to the first direction of its cycle.</summary>
+    public void UpdateStandDirection()
+    {
+        if (stand == null || standCycle == null || standCycle.Length == 0) return;
+        float yaw = YawOf(standCycle[0]);
+        if (MathF.Abs(DeltaAngle(stand.Transform.LocalEuler.Y, yaw)) < 0.01f) return;
+        // The stand models are built lying on their back; every orientation keeps them stood up.
+        stand.Transform.LocalRotation = Rotations.FromEuler(-90f, yaw, 0f);
+    }
+
+    private static float DeltaAngle(float a, float b)
+    {
+        float d = (b - a) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
+    }
+
+    private sealed class StandTurn(WeaponStand weapons) : HazardMotion(weapons)
+    {
+        private Vector3 fromEuler;
+        private Quaternion to;
+        private float angle, inTime, t;
+        private bool begun;
+
+        public IEnumerator Begin(float rotateByAngle, float seconds)
+        {
+            angle = rotateByAngle;
+            inTime = seconds;
+            begun = false;
+            return Begin();
+        }
+
+        public override bool MoveNext()
+        {
+            var stand = weapons.stand?.Transform;
+            if (!begun)
+            {
+                begun = true;
+                t = 0f;
+                fromEuler = stand?.LocalEuler ?? Vector3.Zero;
+                to = Rotations.FromEuler(fromEuler + new Vector3(0f, angle, 0f));
+            }
+            else t += Time.Delta / inTime; // a turn of no time (0 degrees) ends on the next frame
+
+            if (t < 1f)
+            {
+                if (stand != null) stand.LocalRotation = Rotations.FromEuler(fromEuler + new Vector3(0f, angle * t, 0f));
+                return true;
+            }
+            if (stand != null) stand.LocalRotation = to;
+            weapons.inPosition = true;
+            return false;
+        }
+    }
+}
