@@ -319,7 +319,7 @@ public class QuorCharacterController : Behaviour
         Physics.LineCast(ToWorld(frame, from + barrierOffset), ToWorld(frame, to + barrierOffset), barrierLayerMask, out hit);
 
     /// <summary>The ground cell one unit below a world point, or null.</summary>
-    private GroundCollider? GroundProbe(Vector3 point)
+    protected GroundCollider? GroundProbe(Vector3 point)
     {
         var from = point + groundOffset;
         if (!Physics.LineCast(from, from - Vector3.UnitY, groundLayerMask, out var hit)) return null;
