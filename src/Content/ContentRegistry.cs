@@ -17,6 +17,7 @@ public static class ContentRegistry
         TileTemplates.Register();
         EffectTemplates.Register();
         PropTemplates.Register();
+        MechanismTemplates.Register();
         FloatingTextTemplate.Register();
         CharacterTemplates.Register();
         Scenes.Register("Main", MainScene.Build);

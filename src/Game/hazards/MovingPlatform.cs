@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// A cell whose stone platform ("Base") shuttles along a rail ("Rail"), a whole number of cells to each
+/// side of the cell, pausing at both ends with an arrival sound. The platform only moves itself: a
+/// character landing on its "MovingPlatform" ground stays parented to it and so rides along.
+/// The platform always travels along the tile's own x axis; a vertical platform turns the whole cell.
+/// </summary>
+public class MovingPlatform : LevelTiles
+{
+    public enum Direction
+    {
+        Horizontal = 0,
+        Vertical = 1,
+    }
+
+    public Direction movingDirection = Direction.Horizontal;
+    /// <summary>World units per second.</summary>
+    public float moveSpeed = 4f;
+    /// <summary>Cells of travel to the positive side of the cell.</summary>
+    public int positiveMoves;
+    /// <summary>Cells of travel to the negative side.</summary>
+    public int negativeMoves;
+    /// <summary>Direction of the next leg.</summary>
+    public bool movePositive = true;
+    /// <summary>Seconds of pause at each end.</summary>
+    public float platformChangeDelay = 0.3f;
+    private SceneObject? platform;
+    private SceneObject? rail;
+    private Vector3 target;
+    [RuntimeOnly] public SoundEmitter? myAudio;
+
+    // A leg starts every second or two, so the one sequence object is reused for all of them.
+    private readonly Leg leg;
+
+    public MovingPlatform() => leg = new Leg(this);
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        AssignParts();
+    }
+
+    protected override void OnStart()
+    {
+        Initialize();
+        AssignParts();
+        if (platform == null) return;
+        float size = PatternSettings.tiledSize;
+        if (movePositive)
+        {
+            target = platform.Transform.LocalPosition + new Vector3(positiveMoves * size, 0f, 0f);
+            movePositive = false;
+        }
+        else
+        {
+            target = platform.Transform.LocalPosition - new Vector3(negativeMoves * size, 0f, 0f);
+            movePositive = true;
+        }
+        StartSequence(MoveToTarget(target));
+    }
+
+    /// <summary>Binds the parts of the tile model by name, puts the platform back on the cell's centre and lays the rail.</summary>
+    public void AssignParts()
+    {
+        var model = myPrefab?.Transform;
+        platform = model?.FindChild("Base")?.SceneObject;
+        rail = model?.FindChild("Rail")?.SceneObject;
+        myAudio = model?.FindChild("AudioSource")?.SceneObject.Get<SoundEmitter>();
+        if (platform != null) platform.Transform.LocalPosition = Vector3.Zero;
+        else if (model != null) Log.Warning($"The moving platform '{Name}' has no \"Base\" in its model '{model.SceneObject.Name}'; it stays still.");
+        InspectorUpdate();
+    }
+
+    public override void InspectorUpdate()
+    {
+        SetPlatformDirection();
+        SetRailLength();
+    }
+
+    public void SetPlatformDirection() => Transform.LocalEuler = new Vector3(0f, Yaw(movingDirection), 0f);
+
+    /// <summary>The rail model measures 100 scale units per cell; it spans every cell the platform visits.</summary>
+    public void SetRailLength()
+    {
+        if (rail == null) return;
+        var t = rail.Transform;
+        var scale = t.LocalScale;
+        t.LocalScale = new Vector3((positiveMoves + negativeMoves) * 100f + 100f, scale.Y, scale.Z);
+        t.LocalPosition = new Vector3((positiveMoves - negativeMoves) * PatternSettings.tiledSize * 0.5f, 0f, 0f);
+    }
+
+    /// <summary>The turn of the whole cell for an axis of travel.</summary>
+    public static float Yaw(Direction direction) => direction == Direction.Vertical ? 90f : 0f;
+
+    /// <summary>Where the platform stands <paramref name="cells"/> cells along its rail, relative to the cell, in the pattern's frame.</summary>
+    public Vector3 RailOffset(int cells) =>
+        Vector3.Transform(new Vector3(cells * PatternSettings.tiledSize, 0f, 0f), Rotations.FromEuler(0f, Yaw(movingDirection), 0f));
+
+    /// <summary>One leg: towards <paramref name="end"/> (the platform's local position) at <see cref="moveSpeed"/>, then the pause.</summary>
+    public IEnumerator MoveToTarget(Vector3 end)
+    {
+        leg.end = end;
+        return leg;
+    }
+
+    /// <summary>The next leg, across the whole rail to its other end.</summary>
+    public void ChangePlatformDirection()
+    {
+        if (platform == null) return;
+        var span = new Vector3((positiveMoves + negativeMoves) * PatternSettings.tiledSize, 0f, 0f);
+        target = movePositive ? platform.Transform.LocalPosition + span : platform.Transform.LocalPosition - span;
+        movePositive = !movePositive;
+        StartSequence(MoveToTarget(target));
+    }
+
+    private sealed class Leg(MovingPlatform owner) : IEnumerator
+    {
+        internal Vector3 end;
+
+        public object? Current => null;
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            var p = owner.platform?.Transform;
+            if (p == null) return false;
+            var rest = end - p.LocalPosition;
+            if (rest.LengthSquared() > float.Epsilon)
+            {
+                float reach = owner.moveSpeed * Time.Delta, distance = rest.Length();
+                p.LocalPosition = distance <= reach ? end : p.LocalPosition + rest / distance * reach;
+                return true;
+            }
+            p.LocalPosition = end;
+            owner.myAudio?.Play();
+            owner.Invoke(nameof(ChangePlatformDirection), owner.platformChangeDelay);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Quor.Platform;
+
+namespace Quor;
+
+/// <summary>
+/// Sliding ground: a conveyor cell. A character landing on its "SlidingPlatform" ground is pushed one
+/// cell on, along x by <see cref="horizontal"/> and along z by <see cref="vertical"/>, in
+/// <see cref="SLIDING_TILE_MOVETIME"/> seconds; the character controller reads the push through
+/// <see cref="IDriveableTile"/>. A plain sliding cell pushes by the values its template stores.
+/// </summary>
+public class SlidingGround : LevelTiles, IDriveableTile
+{
+    /// <summary>Seconds of every pushed move.</summary>
+    public static float SLIDING_TILE_MOVETIME = 0.35f;
+    /// <summary>Push along x: −1 towards −x (LEFT), 1 towards +x (RIGHT).</summary>
+    public int horizontal;
+    /// <summary>Push along z: 1 towards +z (TOP), −1 towards −z (BOTTOM).</summary>
+    public int vertical;
+
+    public int GetHorizontal() => horizontal;
+    public int GetVertical() => vertical;
+    public float GetMoveSpeed() => SLIDING_TILE_MOVETIME;
+
+    public override void Initialize() => base.Initialize();
+
+    protected override void OnStart()
+    {
+        Initialize();
+        InspectorUpdate();
+    }
+
+    /// <summary>The push this cell gives once it has taken its place (what the board checks read before play).</summary>
+    public virtual (int horizontal, int vertical) Push() => (horizontal, vertical);
+
+    /// <summary>The unit step of a side named in a direction: LEFT, RIGHT, TOP, BOTTOM.</summary>
+    protected static readonly (int h, int v) Left = (-1, 0), Right = (1, 0), Top = (0, 1), Bottom = (0, -1);
+
+    /// <summary>Turns and mirrors the cell and sets its push, from a row of a direction table.</summary>
+    protected void Apply(float yaw, Vector3 scale, (int h, int v) push)
+    {
+        Transform.LocalEuler = new Vector3(0f, yaw, 0f);
+        Transform.LocalScale = scale;
+        (horizontal, vertical) = push;
+    }
+}
+
+/// <summary>A straight conveyor piece: each direction names the side it comes from and the side it pushes to.</summary>
+public class SlidingGroundStraight : SlidingGround
+{
+    public enum Direction
+    {
+        TOP_BOTTOM = 0,
+        BOTTOM_TOP = 1,
+        LEFT_RIGHT = 2,
+        RIGHT_LEFT = 3,
+    }
+
+    public Direction currentDirection = Direction.BOTTOM_TOP;
+
+    // Indexed by direction: the cell's yaw and its push. The model's arrows point along +z.
+    private static readonly (float yaw, (int h, int v) push)[] Table =
+    [
+        (180f, Bottom),
+        (0f, Top),
+        (90f, Right),
+        (-90f, Left),
+    ];
+
+    public override void InspectorUpdate()
+    {
+        if (!Enum.IsDefined(currentDirection))
+        {
+            Log.Warning($"'{Name}' has no straight direction {(int)currentDirection}; it keeps its push.");
+            return;
+        }
+        var row = Table[(int)currentDirection];
+        Apply(row.yaw, Transform.LocalScale, row.push);
+    }
+
+    public override (int horizontal, int vertical) Push() =>
+        Enum.IsDefined(currentDirection) ? Table[(int)currentDirection].push : base.Push();
+}
+
+/// <summary>
+/// A corner conveyor piece: one model (from the TOP side round to the LEFT) turned and mirrored into
+/// the eight ways a path can bend. The push points to the second side of the direction's name.
+/// </summary>
+public class SlidingGroundCorner : SlidingGround
+{
+    public enum Direction
+    {
+        TOP_LEFT = 0,
+        TOP_RIGHT = 1,
+        BOTTOM_LEFT = 2,
+        BOTTOM_RIGHT = 3,
+        LEFT_TOP = 4,
+        LEFT_BOTTOM = 5,
+        RIGHT_TOP = 6,
+        RIGHT_BOTTOM = 7,
+    }
+
+    public Direction currentDirection = Direction.TOP_LEFT;
+
+    private static readonly (float yaw, Vector3 scale, (int h, int v) push)[] Table =
+    [
+        (0f, new(1, 1, 1), Left),
+        (0f, new(-1, 1, 1), Right),
+        (0f, new(1, 1, -1), Left),
+        (0f, new(-1, 1, -1), Right),
+        (-90f, new(-1, 1, 1), Top),
+        (90f, new(-1, 1, -1), Bottom),
+        (90f, new(1, 1, 1), Top),
+        (-90f, new(1, 1, -1), Bottom),
+    ];
+
+    public override void InspectorUpdate()
+    {
+        if (!Enum.IsDefined(currentDirection))
+        {
+            Log.Warning($"'{Name}' has no corner direction {(int)currentDirection}; it keeps its push.");
+            return;
+        }
+        var row = Table[(int)currentDirection];
+        Apply(row.yaw, row.scale, row.push);
+    }
+
+    public override (int horizontal, int vertical) Push() =>
+        Enum.IsDefined(currentDirection) ? Table[(int)currentDirection].push : base.Push();
+}
