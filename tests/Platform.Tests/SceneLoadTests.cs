@@ -82,4 +82,16 @@ public class SceneLoadTests : EngineTest
         Assert.False(traveller.SceneObject.Exists());
         Assert.Null(Host.Find("Traveller"));
     }
+
+    [Fact]
+    public void Objects_are_found_by_tag_active_ones_only_in_hierarchy_order()
+    {
+        var first = Create<Probe>("First");
+        var hidden = Create<Probe>("Hidden");
+        var nested = Create<Probe>("Nested", first.Transform);
+        foreach (var p in new[] { first, hidden, nested }) p.SceneObject.Tag = "Shooter";
+        hidden.SceneObject.SetActive(false);
+        Assert.Equal(["First", "Nested"], SceneObject.FindAllWithTag("Shooter").Select(o => o.Name));
+        Assert.Same(first.SceneObject, SceneObject.FindWithTag("Shooter"));
+    }
 }

@@ -139,22 +139,13 @@ public abstract class Game : Behaviour
     /// <summary>Shooters re-aim at the newly created player after a continue.</summary>
     public void afterResume()
     {
-        foreach (var shooter in FindTagged("Shooter"))
+        foreach (var shooter in SceneObject.FindAllWithTag("Shooter"))
             shooter.Get<Quor.IPlayerTracker>()?.refreshTarget();
     }
 
     public void gameColse() => fanhui?.SetActive(true);
     public void guan() => fanhui?.SetActive(false);
     public void Home() => GameManager.instance?.Home();
-
-    /// <summary>Every active object of the scene with the tag.</summary>
-    protected static List<SceneObject> FindTagged(string tag)
-    {
-        var all = new List<SceneObject>();
-        foreach (var t in SceneObject.FindAll<Component>())
-            if (t.SceneObject.CompareTag(tag) && !all.Contains(t.SceneObject)) all.Add(t.SceneObject);
-        return all;
-    }
 
     /// <summary>The "+N" label rising from a world position, on the mode's canvas.</summary>
     protected void CreateFloatingText(SceneObject? floatingTextPrefab, Canvas? uiCanvas, Vector3 position, string text)

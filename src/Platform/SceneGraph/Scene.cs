@@ -121,6 +121,19 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Every active object with the tag, in hierarchy order.</summary>
+    public void CollectWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var root in roots) CollectWithTag(root, tag, into);
+    }
+
+    private static void CollectWithTag(SceneObject obj, string tag, List<SceneObject> into)
+    {
+        if (!obj.activeInHierarchy) return;
+        if (obj.CompareTag(tag)) into.Add(obj);
+        foreach (var child in obj.Transform.children) CollectWithTag(child.SceneObject, tag, into);
+    }
+
     public void Collect<T>(List<T> into, bool includeInactive) where T : class
     {
         foreach (var root in roots) root.CollectInSubtree(into, includeInactive);

@@ -159,6 +159,14 @@ public sealed class SceneObject
     /// <summary>Finds the first active object with the tag in the current scene.</summary>
     public static SceneObject? FindWithTag(string tag) => Engine.Current?.Scene.FindWithTag(tag);
 
+    /// <summary>Every active object with the tag in the current scene, in hierarchy order.</summary>
+    public static List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        Engine.Current?.Scene.CollectWithTag(tag, list);
+        return list;
+    }
+
     /// <summary>Every component of type T on active objects of the current scene, in hierarchy order.</summary>
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
