@@ -35,6 +35,8 @@ public sealed class EnemySpawnPoint : LevelTiles
     private SceneObject? activeCharacter;
 
     private MeshRenderer? lights;
+    /// <summary>The model's "AudioSource": the lift's rumble, played as it rises and as it falls.</summary>
+    private SoundEmitter? liftSound;
     // A cycle comes every few seconds: the two motions are kept and begun afresh each time.
     private readonly LiftMotion rise, fall;
 
@@ -54,6 +56,7 @@ public sealed class EnemySpawnPoint : LevelTiles
     public void AssignParts()
     {
         spawnPointTop = myPrefab?.Transform.FindChild("ES_Top")?.SceneObject;
+        liftSound = myPrefab?.Transform.FindChild("AudioSource")?.SceneObject.Get<SoundEmitter>();
         if (spawnPointTop == null)
         {
             Log.Warning($"The enemy spawn point '{Name}' has no \"ES_Top\" in its tile model; it stays idle.");
@@ -167,6 +170,7 @@ public sealed class EnemySpawnPoint : LevelTiles
             t = 0f;
             begun = false;
             point.StopSequence(running);
+            point.liftSound?.Play();
             running = point.StartSequence(this);
         }
 
