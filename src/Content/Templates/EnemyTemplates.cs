@@ -12,9 +12,11 @@ namespace Quor.Content;
 /// <item>"Enemies/Chaser" — crimson, two horns: heads straight for the player.</item>
 /// <item>"Enemies/Ambusher" — orange, a spiky crest: makes for the cells ahead of the player.</item>
 /// <item>"Enemies/Prowler" — wine red, one horn: homes in from afar, then prowls round the player.</item>
+/// <item>"Enemies/Brute" — the boss: near black under an iron helm with great horns, quick, and three lives.</item>
 /// </list>
-/// The lift: "Models/EnemySpawn" and the level tiles "Tiles/EnemySpawn" (any of the three),
-/// "Tiles/EnemySpawn_Chaser" (chasers only) and "Tiles/EnemySpawn_Ambusher" (chasers and ambushers).
+/// The lift: "Models/EnemySpawn" and the level tiles "Tiles/EnemySpawn" (any of the first three),
+/// "Tiles/EnemySpawn_Chaser" (chasers only), "Tiles/EnemySpawn_Ambusher" (chasers and ambushers) and
+/// "Tiles/EnemySpawn_Brute" (the boss).
 /// </summary>
 internal static class EnemyTemplates
 {
@@ -23,6 +25,9 @@ internal static class EnemyTemplates
     private static readonly Material ChaserSkin = new("Chaser skin", Color.Hex("#c8302a"));
     private static readonly Material AmbusherSkin = new("Ambusher skin", Color.Hex("#e2701f"));
     private static readonly Material ProwlerSkin = new("Prowler skin", Color.Hex("#8e2440"));
+    private static readonly Material BruteSkin = new("Brute skin", Color.Hex("#4a1c22"));
+    private static readonly Material Helm = new("Brute helm", Color.Hex("#5b5258"));
+    private static readonly Material HotEyes = new("Brute eyes", Color.Hex("#ff7a2a"), Color.Hex("#c03a08"));
     private static readonly Material Bone = new("Horn bone", Color.Hex("#f1e3c6"));
     private static readonly Material Crest = new("Crest", Color.Hex("#ffc24a"), Color.Hex("#5a2a04"));
     private static readonly Material Brow = new("Brow", Color.Hex("#22141a"));
@@ -46,11 +51,16 @@ internal static class EnemyTemplates
         Templates.Register("Enemies/Chaser", chaser);
         Templates.Register("Enemies/Ambusher", ambusher);
         Templates.Register("Enemies/Prowler", prowler);
+        var brute = Enemy("Brute", BruteSkin, QuorAIController.TargetType.Type1, movementDelay: 0.5f, HelmAndGreatHorns,
+            Burst("Effects/BruteBurst", Color.Hex("#ff6a2a"), Color.Hex("#3a0a0a00")));
+        brute.Get<QuorAIController>()!.lives = 3;
+        Templates.Register("Enemies/Brute", brute);
 
         Templates.Register("Models/EnemySpawn", LiftModel());
         Templates.Register("Tiles/EnemySpawn", SpawnTile("EnemySpawn", chaser, ambusher, prowler));
         Templates.Register("Tiles/EnemySpawn_Chaser", SpawnTile("EnemySpawn_Chaser", chaser));
         Templates.Register("Tiles/EnemySpawn_Ambusher", SpawnTile("EnemySpawn_Ambusher", chaser, ambusher));
+        Templates.Register("Tiles/EnemySpawn_Brute", SpawnTile("EnemySpawn_Brute", brute));
     }
 
     // ---- enemies ------------------------------------------------------------------------------
@@ -111,6 +121,15 @@ internal static class EnemyTemplates
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             Piece(head, side < 0 ? "LeftHorn" : "RightHorn", Mesh.Cone, V(0.24f * side, 0.66f, 0f), V(0.16f, 0.34f, 0.16f), Bone,
                 V(0, 0, -28f * side));
+    }
+
+    private static void HelmAndGreatHorns(SceneObject head)
+    {
+        Piece(head, "Helm", Mesh.Sphere, V(0f, 0.42f, -0.02f), V(0.78f, 0.5f, 0.76f), Helm);
+        Piece(head, "Visor", Mesh.Box, V(0f, 0.34f, 0.3f), V(0.5f, 0.08f, 0.12f), HotEyes);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            Piece(head, side < 0 ? "LeftHorn" : "RightHorn", Mesh.Cone, V(0.36f * side, 0.66f, 0f), V(0.2f, 0.5f, 0.2f), Bone,
+                V(0, 0, -40f * side));
     }
 
     private static void OneHorn(SceneObject head) =>
