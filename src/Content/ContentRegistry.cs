@@ -20,6 +20,7 @@ public static class ContentRegistry
         MechanismTemplates.Register();
         FloatingTextTemplate.Register();
         CharacterTemplates.Register();
+        HazardTemplates.Register();
         EnemyTemplates.Register();
         Scenes.Register("Main", MainScene.Build);
         Scenes.Register("Game1", Game1Scene.Build);

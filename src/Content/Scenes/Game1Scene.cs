@@ -27,6 +27,9 @@ internal static class Game1Scene
         SceneNode("QuorObjectPool").Add<QuorObjectPool>();
         SceneNode("PatternLoader").Add<PatternLoader>().patternLocation = PatternSettings.patternPath ?? "Patterns";
         var input = SceneNode("InputControl").Add<QuorInputControl>();
+        var spikeSounds = SceneNode("AudioClipRepo").Add<AudioClipRepo>();
+        spikeSounds.spikeUp = Resources.LoadClip("audio/SoundFXs/spikes");
+        spikeSounds.spikeDown = Resources.LoadClip("audio/SoundFXs/step");
 
         var light = SceneNode("Light");
         light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);

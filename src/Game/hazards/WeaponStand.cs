@@ -112,24 +112,23 @@ public class WeaponStand : Behaviour
     public void UpdateStandDirection()
     {
         if (stand == null || standCycle == null || standCycle.Length == 0) return;
-        float yaw = YawOf(standCycle[0]);
-        if (MathF.Abs(DeltaAngle(stand.Transform.LocalEuler.Y, yaw)) < 0.01f) return;
         // The stand models are built lying on their back; every orientation keeps them stood up.
-        stand.Transform.LocalRotation = Rotations.FromEuler(-90f, yaw, 0f);
+        var facing = Rotations.FromEuler(-90f, YawOf(standCycle[0]), 0f);
+        if (MathF.Abs(Quaternion.Dot(stand.Transform.LocalRotation, facing)) > 0.99999f) return;
+        stand.Transform.LocalRotation = facing;
     }
 
-    private static float DeltaAngle(float a, float b)
-    {
-        float d = (b - a) % 360f;
-        if (d > 180f) d -= 360f;
-        else if (d < -180f) d += 360f;
-        return d;
-    }
+    /// <summary>
+    /// The rotation with <paramref name="degrees"/> more yaw. Yaw is applied last, about the parent's
+    /// vertical, so this is the Euler angles plus (0, degrees, 0) without reading them back, which a
+    /// stand pitched by −90° would not survive: there yaw and roll cannot be told apart.
+    /// </summary>
+    internal static Quaternion AddYaw(Quaternion rotation, float degrees) =>
+        Quaternion.Concatenate(rotation, Rotations.FromEuler(0f, degrees, 0f));
 
     private sealed class StandTurn(WeaponStand weapons) : HazardMotion(weapons)
     {
-        private Vector3 fromEuler;
-        private Quaternion to;
+        private Quaternion from, to;
         private float angle, inTime, t;
         private bool begun;
 
@@ -148,14 +147,14 @@ public class WeaponStand : Behaviour
             {
                 begun = true;
                 t = 0f;
-                fromEuler = stand?.LocalEuler ?? Vector3.Zero;
-                to = Rotations.FromEuler(fromEuler + new Vector3(0f, angle, 0f));
+                from = stand?.LocalRotation ?? Quaternion.Identity;
+                to = AddYaw(from, angle);
             }
             else t += Time.Delta / inTime; // a turn of no time (0 degrees) ends on the next frame
 
             if (t < 1f)
             {
-                if (stand != null) stand.LocalRotation = Rotations.FromEuler(fromEuler + new Vector3(0f, angle * t, 0f));
+                if (stand != null) stand.LocalRotation = AddYaw(from, angle * t);
                 return true;
             }
             if (stand != null) stand.LocalRotation = to;

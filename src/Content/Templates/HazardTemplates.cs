@@ -1,0 +1,245 @@
+using System.Numerics;
+using Quor.Platform;
+using static Quor.Content.Build;
+using Direction = Quor.WeaponStand.Direction;
+
+namespace Quor.Content;
+
+/// <summary>
+/// The dungeon's timed hazards: spike and fire cells, chopping blocks, shooters and their bullet, and
+/// the slime that spits them. What harms is always a trigger volume tagged "DungeonWeapon" on the
+/// weapon layer, drawn in red and orange; the character controller takes the life when one touches it.
+/// </summary>
+internal static class HazardTemplates
+{
+    private static readonly Material Iron = new("Iron", Color.Hex("#3b3336"));
+    private static readonly Material IronLight = new("Iron light", Color.Hex("#5a4f52"));
+    private static readonly Material Slot = new("Slot", Color.Hex("#2a0c08"), Color.Hex("#5c1406"));
+    private static readonly Material HotMetal = new("Hot metal", Color.Hex("#d2381c"), Color.Hex("#7a1406"));
+    private static readonly Material WhiteHot = new("White-hot tip", Color.Hex("#ff9a3c"), Color.Hex("#c24a08"));
+    private static readonly Material Soot = new("Soot stone", Color.Hex("#5a4a45"));
+    private static readonly Material Embers = new("Embers", Color.Hex("#8a2a10"), Color.Hex("#6a1a04"));
+    private static readonly Material FlameOuter = new("Flame", Color.Hex("#ff6a1a"), Color.Hex("#d0400a"));
+    private static readonly Material FlameInner = new("Flame core", Color.Hex("#ffc23a"), Color.Hex("#e08a10"));
+    private static readonly Material Wood = new("Wood", Color.Hex("#7a5234"));
+    private static readonly Material WoodDark = new("Wood end", Color.Hex("#5a3a22"));
+    private static readonly Material Blade = new("Axe blade", Color.Hex("#e0431f"), Color.Hex("#7a1a06"));
+    private static readonly Material BarrelGlow = new("Barrel glow", Color.Hex("#ff7a22"), Color.Hex("#d04a0a"));
+    private static readonly Material ShotCore = new("Shot", Color.Hex("#ff8c2a"), Color.Hex("#ff5a0a"));
+
+    public static void Register()
+    {
+        Templates.Register("Models/Spikes", SpikesModel());
+        Templates.Register("Tiles/Spikes", Tile(new Spikes(), "Spikes", "Models/Spikes"));
+        Templates.Register("Models/Fire", FireModel());
+        Templates.Register("Tiles/Fire", Tile(new FireTile(), "Fire", "Models/Fire"));
+
+        Templates.Register("Models/ChoppingBlock", ChoppingBlockModel());
+        Templates.Register("Tiles/ChoppingBlock", Stand(new ChoppingBlock(), "ChoppingBlock", "Models/ChoppingBlock", Direction.FRONT));
+        Templates.Register("Tiles/ChoppingBlockTurning", Stand(new ChoppingBlock(), "ChoppingBlockTurning", "Models/ChoppingBlock",
+            Direction.FRONT, Direction.RIGHT, Direction.BACK, Direction.LEFT));
+
+        Templates.Register("Bullets/Bullet", BulletModel());
+        Templates.Register("Models/Shooter", ShooterModel());
+        Templates.Register("Tiles/Shooter", Stand(NewShooter(), "Shooter", "Models/Shooter", Direction.FRONT));
+        var sweeping = Stand(NewShooter(), "ShooterTurning", "Models/Shooter", Direction.FRONT, Direction.RIGHT, Direction.BACK);
+        sweeping.Get<WeaponStand>()!.rotateInSingleDirection = false;
+        Templates.Register("Tiles/ShooterTurning", sweeping);
+    }
+
+    private static Shooter NewShooter() => new() { bullet = Templates.Get("Bullets/Bullet") };
+
+    private static SceneObject Tile(LevelTiles cell, string name, string modelPath)
+    {
+        var tile = Node(name);
+        cell.levelTilePrefab = Templates.Get(modelPath);
+        tile.Add(cell);
+        return tile;
+    }
+
+    /// <summary>A level tile driving a weapon stand that visits <paramref name="cycle"/>.</summary>
+    private static SceneObject Stand(LevelTiles cell, string name, string modelPath, params Direction[] cycle)
+    {
+        var tile = Tile(cell, name, modelPath);
+        tile.Add<WeaponStand>().standCycle = cycle;
+        return tile;
+    }
+
+    /// <summary>Makes <paramref name="obj"/> harmful: a trigger on the weapon layer tagged "DungeonWeapon".</summary>
+    private static void Harm(SceneObject obj, Vector3 center, Vector3 size)
+    {
+        obj.Tag = "DungeonWeapon";
+        obj.Layer = Layers.Weapon;
+        Volume(obj, center, size, trigger: true);
+    }
+
+    private static void Sound(SceneObject parent, string clip)
+    {
+        var source = Node("AudioSource", parent);
+        source.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/" + clip);
+    }
+
+    /// <summary>A ground cell whose stone is deep enough to hide the spikes: an iron plate with glowing slots on top.</summary>
+    private static SceneObject SpikesModel()
+    {
+        var root = GroundCell("Spikes");
+        Piece(root, "Housing", Mesh.Box, V(0, -1.1f, 0), V(1.92f, 2.2f, 1.92f), Look.Stones[2]);
+        Piece(root, "Plate", Mesh.Box, V(0, 0.01f, 0), V(1.62f, 0.04f, 1.62f), Iron);
+
+        // Lowered, the spikes sit inside the housing with their tips just under the plate; raised by
+        // two units they stand almost two units tall.
+        var spikes = Node("Spikes", root);
+        Harm(spikes, V(0, -0.9f, 0), V(1.5f, 1f, 1.5f));
+        for (int i = -1; i <= 1; i++)
+            for (int j = -1; j <= 1; j++)
+            {
+                var at = V(i * 0.5f, 0, j * 0.5f);
+                Piece(root, "Slot", Mesh.Box, at + V(0, 0.035f, 0), V(0.3f, 0.02f, 0.3f), Slot);
+                Piece(spikes, "Shaft", Mesh.Box, at + V(0, -1.3f, 0), V(0.16f, 1.4f, 0.16f), HotMetal);
+                Piece(spikes, "Tip", Mesh.Cone, at + V(0, -0.35f, 0), V(0.3f, 0.6f, 0.3f), WhiteHot);
+            }
+        Node("AudioSource", root).Add<SoundEmitter>();
+        return root;
+    }
+
+    /// <summary>A sooty cell with a grate of embers; the "Fire" part is the flames with their harm and their roar.</summary>
+    private static SceneObject FireModel()
+    {
+        var root = GroundCell("Fire");
+        Piece(root, "Block", Mesh.Box, V(0, -0.55f, 0), V(1.92f, 1.1f, 1.92f), Soot);
+        Piece(root, "Embers", Mesh.Box, V(0, 0.01f, 0), V(1.5f, 0.04f, 1.5f), Embers);
+        for (int i = -1; i <= 1; i++)
+            Piece(root, "Bar", Mesh.Box, V(i * 0.5f, 0.05f, 0), V(0.1f, 0.06f, 1.6f), Iron);
+
+        var fire = Node("Fire", root);
+        Harm(fire, V(0, 0.6f, 0), V(1.6f, 1.2f, 1.6f));
+        fire.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/fire");
+        fire.Add<SoundOnEnable>();
+        fire.Add<FlameFlicker>();
+        (float x, float z, float h)[] tongues = [(0, 0, 1.5f), (-0.45f, 0.35f, 1f), (0.45f, -0.3f, 1.1f), (0.35f, 0.45f, 0.8f), (-0.4f, -0.4f, 0.9f)];
+        foreach (var (x, z, h) in tongues)
+        {
+            var tongue = Node("Flame", fire, V(x, 0, z));
+            Piece(tongue, "Outer", Mesh.Cone, V(0, h * 0.5f, 0), V(0.55f, h, 0.55f), FlameOuter);
+            Piece(tongue, "Core", Mesh.Cone, V(0, h * 0.32f, 0), V(0.3f, h * 0.62f, 0.3f), FlameInner);
+        }
+        fire.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// A wooden stump on a stone plinth, a barrier, with the axe on a turning post. The stand lies on its
+    /// back (its snapped orientations pitch it by −90°): inside it up is +z and the board's side is +x.
+    /// Raised, the axe points up; chopped down (a quarter turn of the handle) its blade falls on the
+    /// neighbouring cell on the stand's +x side.
+    /// </summary>
+    private static SceneObject ChoppingBlockModel()
+    {
+        var root = Node("ChoppingBlock");
+        var block = Node("Block", root);
+        block.Layer = Layers.Barrier;
+        Volume(block, V(0, 0.75f, 0), V(2f, 1.5f, 2f));
+        Piece(block, "Plinth", Mesh.Box, V(0, -0.55f, 0), V(1.92f, 1.1f, 1.92f), Look.StoneDark);
+        Piece(block, "Stump", Mesh.Cylinder, V(0, 0.35f, 0), V(1.5f, 0.7f, 1.5f), Wood);
+        Piece(block, "Rings", Mesh.Cylinder, V(0, 0.71f, 0), V(1.3f, 0.03f, 1.3f), WoodDark);
+        Piece(block, "Post", Mesh.Cylinder, V(0, 0.9f, 0), V(0.3f, 0.4f, 0.3f), Iron);
+
+        var stand = Node("AxeStand", root, V(0, 1.1f, 0));
+        stand.Transform.LocalEuler = V(-90, 0, 0);
+        Piece(stand, "Hub", Mesh.Sphere, Vector3.Zero, V(0.42f, 0.42f, 0.42f), IronLight);
+        var handle = Node("AxeHandle", stand);
+        Piece(handle, "Haft", Mesh.Box, V(0, 0, 1.15f), V(0.14f, 0.14f, 2.3f), Wood);
+        Piece(handle, "Blade", Mesh.Box, V(0.38f, 0, 1.9f), V(0.76f, 0.08f, 0.8f), Blade);
+        var edge = Node("Edge", handle);
+        Harm(edge, V(0.42f, 0, 1.9f), V(0.84f, 0.3f, 0.9f));
+        Sound(root, "axe");
+        return root;
+    }
+
+    /// <summary>
+    /// A stone pedestal with a turret on a turning stand. The barrel cancels the stand's pitch, so its
+    /// yaw is the stand's; it points and fires along its own +x (a quarter turn from its forward).
+    /// </summary>
+    private static SceneObject ShooterModel()
+    {
+        var root = Node("Shooter");
+        root.Tag = "Shooter";
+        var pedestal = Node("Base", root);
+        pedestal.Layer = Layers.Barrier;
+        pedestal.Tag = "Shooter";
+        Volume(pedestal, V(0, 0.75f, 0), V(2f, 1.5f, 2f));
+        Piece(pedestal, "Plinth", Mesh.Box, V(0, -0.55f, 0), V(1.92f, 1.1f, 1.92f), Look.StoneDark);
+        Piece(pedestal, "Column", Mesh.Cylinder, V(0, 0.3f, 0), V(1.1f, 0.6f, 1.1f), Look.WallStone);
+
+        var stand = Node("Shooter_Stand", root, V(0, 0.95f, 0));
+        stand.Transform.LocalEuler = V(-90, 0, 0);
+        Piece(stand, "Dome", Mesh.Sphere, Vector3.Zero, V(0.9f, 0.9f, 0.9f), IronLight);
+        var barrel = Node("Shooter_Barrel", stand, V(0.95f, 0, 0));
+        barrel.Transform.LocalEuler = V(90, 0, 0);
+        Piece(barrel, "Tube", Mesh.Cylinder, V(-0.45f, 0, 0), V(0.36f, 0.9f, 0.36f), Iron, V(0, 0, 90));
+        Piece(barrel, "Muzzle", Mesh.Cylinder, V(-0.04f, 0, 0), V(0.44f, 0.1f, 0.44f), BarrelGlow, V(0, 0, 90));
+        Piece(barrel, "Bore", Mesh.Cylinder, V(0f, 0, 0), V(0.22f, 0.02f, 0.22f), HotMetal, V(0, 0, 90));
+        return root;
+    }
+
+    /// <summary>The shot: a glowing ball, harmful, that the pool hands out again and again.</summary>
+    private static SceneObject BulletModel()
+    {
+        var root = Node("Bullet");
+        Harm(root, Vector3.Zero, V(0.5f, 0.5f, 0.5f));
+        root.Add<Bullet>();
+        root.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/shoot");
+        root.Add<SoundOnEnable>();
+        Piece(root, "Glow", Mesh.Sphere, Vector3.Zero, V(0.46f, 0.46f, 0.46f), HotMetal);
+        Piece(root, "Core", Mesh.Sphere, Vector3.Zero, V(0.3f, 0.3f, 0.3f), ShotCore);
+        return root;
+    }
+
+    /// <summary>The bare ground cell of a hazard tile: the volume characters stand on, no visible block.</summary>
+    private static SceneObject GroundCell(string name)
+    {
+        var root = Node(name);
+        root.Layer = Layers.Ground;
+        root.Add<GroundCollider>();
+        Volume(root, V(0, -0.5f, 0), V(TileTemplates.CellSize, 1f, TileTemplates.CellSize));
+        return root;
+    }
+}
+
+/// <summary>Plays the object's sound each time it becomes active: flames that light, a shot taken from the pool.</summary>
+internal sealed class SoundOnEnable : Behaviour
+{
+    protected override void OnEnable() => SceneObject.Get<SoundEmitter>()?.Play();
+}
+
+/// <summary>Makes lit flames lick and sway, each tongue out of step.</summary>
+internal sealed class FlameFlicker : Behaviour
+{
+    public float speed = 9f;
+    public float amount = 0.18f;
+
+    private Transform[] tongues = [];
+    private Vector3[] sizes = [];
+
+    protected override void OnCreate()
+    {
+        var list = new List<Transform>();
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.Name == "Flame") list.Add(child);
+        tongues = list.ToArray();
+        sizes = new Vector3[tongues.Length];
+        for (int i = 0; i < tongues.Length; i++) sizes[i] = tongues[i].LocalScale;
+    }
+
+    protected override void OnFrame()
+    {
+        float t = Time.Now * speed;
+        for (int i = 0; i < tongues.Length; i++)
+        {
+            float phase = t + i * 1.7f;
+            float lick = 1f + amount * MathF.Sin(phase) + amount * 0.5f * MathF.Sin(phase * 2.3f);
+            float sway = 1f - amount * 0.4f * MathF.Sin(phase * 1.3f);
+            tongues[i].LocalScale = new Vector3(sizes[i].X * sway, sizes[i].Y * lick, sizes[i].Z * sway);
+        }
+    }
+}
