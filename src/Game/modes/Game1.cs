@@ -55,6 +55,7 @@ public sealed class Game1 : Game
 
     private readonly List<LevelTiles> tileScratch = new();
     private readonly List<GroundCollider> cellScratch = new();
+    private readonly List<Bullet> bulletScratch = new();
 
     protected override void OnStart()
     {
@@ -238,6 +239,11 @@ public sealed class Game1 : Game
         onScreenPatterns.RemoveAt(i);
         onScreenPatternEdges.RemoveAt(i);
         onScreenPatternEntrances.RemoveAt(i);
+        // Bullets in flight over the pattern go back to the pool with it.
+        bulletScratch.Clear();
+        pattern.CollectInSubtree(bulletScratch);
+        foreach (var bullet in bulletScratch) QuorObjectPool.instance?.ReleaseObject(bullet.SceneObject);
+        bulletScratch.Clear();
         PatternPlacement.TearDown(pattern, tileScratch, cellScratch);
     }
 
