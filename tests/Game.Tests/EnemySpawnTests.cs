@@ -133,4 +133,41 @@ public sealed class EnemySpawnTests : IDisposable
         var (ex, ez) = lift.Board.CellOf(chaser);
         Assert.Equal(1, Math.Abs(ex - 2) + Math.Abs(ez - 2)); // beside it, not on it
     }
+
+    [Fact]
+    public void Every_enemy_category_has_a_piece_whose_enemy_count_is_what_its_lifts_allow_at_once()
+    {
+        Fixture.Host();
+        var pieces = Resources.LoadAllTemplates("Patterns").Where(t => t.Get<Pattern>()!.type == Pattern.Type.Enemy).ToList();
+        var problems = new List<string>();
+        foreach (var category in Enum.GetValues<Pattern.EnemyType>())
+            if (!pieces.Any(p => p.Get<Pattern>()!.enemyType == category)) problems.Add($"no {category} piece");
+        foreach (var piece in pieces)
+        {
+            var lifts = piece.CollectInSubtree<EnemySpawnPoint>(true);
+            int most = lifts.Sum(l => l.numberOfEnemiesToSpawn);
+            if (most == 0 || piece.Get<Pattern>()!.enemyCount != most)
+                problems.Add($"{piece.Name}: enemyCount {piece.Get<Pattern>()!.enemyCount}, its lifts allow {most}");
+            foreach (var lift in lifts)
+                if (lift.spawnEnemyTypes.Length == 0 || lift.spawnEnemyTypes.Any(e => e.Get<QuorAIController>()?.deathPE == null))
+                    problems.Add($"{piece.Name}: a lift without enemies that can die properly");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Enemies_walking_and_a_lift_cycling_allocate_nothing_frame_by_frame()
+    {
+        var lift = Build(setUp: p => p.numberOfEnemiesToSpawn = 1);
+        var host = lift.Host;
+        host.RunUntil(() => lift.Enemies.Count == 1 && lift.Top.LocalPosition.Y == -4f, limit: 900);
+        // The enemy circles the player; the lift stands full. A hit is an event, not steady play: the
+        // player keeps out of reach of the bite for this.
+        lift.Player.boxCollider!.Enabled = false;
+        lift.Enemy(0).myAudioSource = null; // the headless audio keeps a growing record of what played
+        host.RunSeconds(6f); // until the places it roams have all been visited once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
