@@ -156,7 +156,7 @@ public sealed class EnemySpawnTests : IDisposable
     }
 
     [Fact]
-    public void Enemies_walking_and_a_lift_cycling_allocate_nothing_frame_by_frame()
+    public void Walking_enemies_and_a_full_lift_allocate_nothing_frame_by_frame()
     {
         var lift = Build(setUp: p => p.numberOfEnemiesToSpawn = 1);
         var host = lift.Host;
