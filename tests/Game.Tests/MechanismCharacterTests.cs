@@ -1,0 +1,112 @@
+using System.Numerics;
+using Quor.Platform;
+using static Quor.Tests.HostSteps;
+
+namespace Quor.Tests;
+
+/// <summary>The character on the shipped mechanism tiles: riding a platform, pushed by ice, sent back by a bumper, pressing a plate.</summary>
+public class MechanismCharacterTests
+{
+    /// <summary>
+    /// A three-row pattern of shipped tiles laid at the tile frame's origin, with the pool for its models:
+    /// column c, row r of the grid is cell (c − 3, r − 1) of the frame, row 0 the far edge (−z).
+    /// </summary>
+    private static (HeadlessHost host, CharacterBoard board, T character) Lay<T>(string legend, string[] grid, int x, int z)
+        where T : QuorCharacterController, new()
+    {
+        T? character = null;
+        var (host, board) = CharacterBoard.Build(b =>
+        {
+            SceneObject.Create("Pool").Add<QuorObjectPool>();
+            var text = $"type: Easy\nlegend:\n. = Tiles/Ground\n{legend}\ngrid:\n{string.Join("\n", grid)}\n";
+            var template = PatternFile.Parse("Patterns/T.pattern", "T", text, out var errors);
+            Assert.True(template != null, string.Join("\n", errors));
+            var pattern = Templates.Instantiate(template!, b.Frame.Transform);
+            PatternPlacement.InitializeTiles(pattern, new List<LevelTiles>());
+            character = b.Character<T>(x, z, name: typeof(T) == typeof(QuorPlayerController) ? "Player" : "Walker");
+        });
+        return (host, board, character!);
+    }
+
+    private static void Step(QuorCharacterController c, int h, int v)
+    {
+        c.horizontal = h;
+        c.vertical = v;
+        c.AttemptMove();
+    }
+
+    [Fact]
+    public void A_character_rides_a_vertical_platform_along_z_and_steps_off_where_it_was_carried()
+    {
+        var (host, board, c) = Lay<QuorCharacterController>(
+            "P = Tiles/MovingPlatform(movingDirection=Vertical, positiveMoves=2)",
+            ["~~~~.~~", "~~~~~~~", "~~~P~~~"], 0, 1);
+        Assert.True(c.onMovingPlatform);
+        // The platform set off in the frame the rider took its cell, so the rider sits a frame's travel behind its centre.
+        host.RunUntil(() => board.LocalOf(c).Z <= -1.9f, 90); // two cells towards the far edge in a second
+        host.RunFrames(2);
+        Near(new Vector3(0f, 0.5f, -2f), board.LocalOf(c), 0.1f);
+
+        Step(c, 1, 0); // during the pause at the end
+        host.RunSeconds(0.6f);
+        Assert.Equal((1, -1), board.CellOf(c));
+        Assert.True(c.idle);
+        Assert.False(c.onMovingPlatform);
+    }
+
+    [Fact]
+    public void Ice_pushes_the_character_on_through_a_corner_at_its_own_pace_and_the_next_step_is_normal_again()
+    {
+        var (host, board, player) = Lay<QuorPlayerController>(
+            "> = Tiles/SlidingStraight(currentDirection=LEFT_RIGHT)\n2 = Tiles/SlidingCorner(currentDirection=LEFT_BOTTOM)",
+            ["~~~..~~", "~~.>2~~", "~~~~~~~"], -1, 0);
+        Step(player, 1, 0);
+        host.RunUntil(() => board.CellOf(player) == (0, 0) && player.idle);
+        Assert.Equal(SlidingGround.SLIDING_TILE_MOVETIME, player.moveTime);
+        int pushes = host.RunUntil(() => board.CellOf(player) == (1, -1) && player.idle); // on to the corner, then turned towards −z
+        Assert.InRange(pushes, 40, 46); // two pushes of 0.35 s
+        Assert.Equal(0.4f, player.moveTime);
+
+        Step(player, -1, 0);
+        int next = host.RunUntil(() => board.CellOf(player) == (0, -1) && player.idle);
+        Assert.InRange(next, 23, 26);
+    }
+
+    [Fact]
+    public void A_bumper_sends_the_character_back_the_way_it_came()
+    {
+        var (host, board, player) = Lay<QuorPlayerController>("o = Tiles/ChangeDirection",
+            ["~~~~~~~", "~~.o.~~", "~~~~~~~"], -1, 0);
+        Step(player, 1, 0);
+        host.RunUntil(() => board.CellOf(player) == (0, 0) && player.idle);
+        host.RunSeconds(0.6f);
+        Assert.Equal((-1, 0), board.CellOf(player));
+        Assert.True(player.idle);
+        Assert.Equal(-1, player.prevHorizontal);
+    }
+
+    [Fact]
+    public void A_closed_door_stops_the_character_until_it_lands_on_the_plate_wired_to_it()
+    {
+        var (host, board, c) = Lay<QuorCharacterController>(
+            "b = Tiles/Button(name=plate, switchConnectedTiles=gate)\nD = Tiles/Door(name=gate)",
+            ["~~~~~~~", "~~~bD~~", "~~~..~~"], 1, 1);
+        var gate = host.Find("gate")!.Get<Door>()!;
+        Step(c, 0, -1); // into the closed door
+        host.RunSeconds(0.5f);
+        Assert.Equal((1, 1), board.CellOf(c));
+
+        Step(c, -1, 0);
+        host.RunSeconds(0.5f);
+        Step(c, 0, -1); // onto the plate
+        host.RunSeconds(0.5f);
+        Assert.Equal((0, 0), board.CellOf(c));
+        Assert.True(gate.IsOpened);
+
+        host.RunSeconds(0.5f); // the gate has sunk
+        Step(c, 1, 0);
+        host.RunSeconds(0.5f);
+        Assert.Equal((1, 0), board.CellOf(c));
+        Assert.True(c.idle);
+    }
+}
