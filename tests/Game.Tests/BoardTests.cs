@@ -38,4 +38,32 @@ public class BoardTests
         Assert.Contains(problems, p => p.Contains("topEntrances {0 6} but the open far-edge cells are {0 1 2 3 4 5}", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("column 0 the far edge cannot be reached", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Tearing_a_pattern_down_removes_its_enemies_instead_of_parking_them_in_the_pool()
+    {
+        QuorObjectPool? pool = null;
+        SceneObject? pattern = null;
+        var host = Fixture.Scene(() =>
+        {
+            pool = SceneObject.Create("Pool").Add<QuorObjectPool>();
+            pattern = SceneObject.Create("Piece");
+            var tile = SceneObject.Create("Cell", pattern.Transform).Add<LevelTiles>();
+            var model = new SceneObject("CellModel");
+            model.Add<GroundCollider>();
+            tile.levelTilePrefab = model;
+            tile.Initialize();
+            var enemy = SceneObject.Create("Enemy", tile.myPrefab!.Transform);
+            enemy.Add<QuorAIController>();
+        });
+        host.RunFrames(1);
+        var parked = pattern!.CollectInSubtree<LevelTiles>()[0].myPrefab!;
+        var enemyObject = host.Find("Enemy")!;
+        PatternPlacement.TearDown(pattern, new List<LevelTiles>(), new List<GroundCollider>());
+        host.RunFrames(1);
+        Assert.False(enemyObject.Exists());
+        Assert.False(pattern.Exists());
+        Assert.Equal(0, parked.Transform.ChildCount);
+        Assert.Same(pool!.Transform, parked.Transform.Parent);
+    }
 }

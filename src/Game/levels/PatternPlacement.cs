@@ -11,6 +11,8 @@ namespace Quor;
 /// </summary>
 public static class PatternPlacement
 {
+    private static readonly List<QuorAIController> enemies = new();
+
     /// <summary>Instantiates a pattern template under <paramref name="parent"/> at the running position and advances it.</summary>
     public static SceneObject Place(SceneObject template, Transform parent, ref float newPatternStartZ)
     {
@@ -34,9 +36,21 @@ public static class PatternPlacement
         scratch.Clear();
     }
 
-    /// <summary>Gives a pattern's tile models back to the pool and frees its cells, then destroys it.</summary>
+    /// <summary>
+    /// Removes the enemies on a pattern, gives its tile models back to the pool and frees its cells, then
+    /// destroys it. (An enemy stands as a child of a tile model: left there, it would be parked in the pool
+    /// with the model and come back with it.)
+    /// </summary>
     public static void TearDown(SceneObject pattern, List<LevelTiles> scratch, List<GroundCollider> cells)
     {
+        enemies.Clear();
+        pattern.CollectInSubtree(enemies, true);
+        foreach (var enemy in enemies)
+        {
+            enemy.Transform.SetParent(null, true);
+            SceneObject.Destroy(enemy.SceneObject);
+        }
+        enemies.Clear();
         cells.Clear();
         pattern.CollectInSubtree(cells, true);
         foreach (var c in cells) c.occupied = false;
