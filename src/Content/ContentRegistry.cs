@@ -20,8 +20,8 @@ public static class ContentRegistry
         MechanismTemplates.Register();
         FloatingTextTemplate.Register();
         CharacterTemplates.Register();
-        HazardTemplates.Register();
         EnemyTemplates.Register();
+        HazardTemplates.Register();
         Scenes.Register("Main", MainScene.Build);
         Scenes.Register("Game1", Game1Scene.Build);
     }

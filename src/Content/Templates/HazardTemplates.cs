@@ -26,6 +26,10 @@ internal static class HazardTemplates
     private static readonly Material Blade = new("Axe blade", Color.Hex("#e0431f"), Color.Hex("#7a1a06"));
     private static readonly Material BarrelGlow = new("Barrel glow", Color.Hex("#ff7a22"), Color.Hex("#d04a0a"));
     private static readonly Material ShotCore = new("Shot", Color.Hex("#ff8c2a"), Color.Hex("#ff5a0a"));
+    private static readonly Material SlimeSkin = new("Slime", Color.Hex("#c2361e"), Color.Hex("#3a0a04"));
+    private static readonly Material SlimeCrust = new("Slime crust", Color.Hex("#7a1e14"));
+    private static readonly Material SlimeEye = new("Slime eye", Color.Hex("#fff1c8"), Color.Hex("#806a40"));
+    private static readonly Material Pupil = new("Slime pupil", Color.Hex("#1a0e10"));
 
     public static void Register()
     {
@@ -45,6 +49,11 @@ internal static class HazardTemplates
         var sweeping = Stand(NewShooter(), "ShooterTurning", "Models/Shooter", Direction.FRONT, Direction.RIGHT, Direction.BACK);
         sweeping.Get<WeaponStand>()!.rotateInSingleDirection = false;
         Templates.Register("Tiles/ShooterTurning", sweeping);
+
+        // The slime comes up the enemy lift, like every enemy: the lift must be registered first.
+        var slime = SlimeEnemy();
+        Templates.Register("Enemies/Slime", slime);
+        Templates.Register("Tiles/EnemySpawn_Slime", SlimeLift(slime));
     }
 
     private static Shooter NewShooter() => new() { bullet = Templates.Get("Bullets/Bullet") };
@@ -193,6 +202,66 @@ internal static class HazardTemplates
         Piece(root, "Glow", Mesh.Sphere, Vector3.Zero, V(0.46f, 0.46f, 0.46f), HotMetal);
         Piece(root, "Core", Mesh.Sphere, Vector3.Zero, V(0.3f, 0.3f, 0.3f), ShotCore);
         return root;
+    }
+
+    /// <summary>
+    /// The slime: a lava-red blob that hops from cell to cell like any enemy and spits shots from the
+    /// glowing mouth at its front. Its root is tagged "Shooter", so its own shots pass it by and it
+    /// looks for the new player after a continue; the muzzle sits outside its body, so a shot never
+    /// touches the slime that spat it.
+    /// </summary>
+    private static SceneObject SlimeEnemy()
+    {
+        var root = Node("Slime");
+        root.Tag = "Shooter";
+        root.Layer = Layers.Character;
+        Volume(root, Vector3.Zero, V(1.1f, 1f, 1.1f));
+        var body = Node("Base", root);
+        var skin = new List<MeshRenderer>
+        {
+            Piece(body, "Blob", Mesh.Sphere, V(0, -0.12f, 0), V(1.2f, 0.72f, 1.15f), SlimeSkin).Get<MeshRenderer>()!,
+            Piece(body, "Crown", Mesh.Sphere, V(0, 0.2f, -0.05f), V(0.72f, 0.5f, 0.7f), SlimeSkin).Get<MeshRenderer>()!,
+        };
+        Piece(body, "Rim", Mesh.Cylinder, V(0, -0.44f, 0), V(1.22f, 0.08f, 1.18f), SlimeCrust);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            Piece(body, side < 0 ? "LeftEye" : "RightEye", Mesh.Sphere, V(0.2f * side, 0.18f, 0.36f), V(0.22f, 0.24f, 0.14f), SlimeEye);
+            Piece(body, side < 0 ? "LeftPupil" : "RightPupil", Mesh.Sphere, V(0.2f * side, 0.17f, 0.43f), V(0.1f, 0.12f, 0.05f), Pupil);
+        }
+        Piece(body, "Mouth", Mesh.Cylinder, V(0, -0.1f, 0.52f), V(0.34f, 0.12f, 0.34f), BarrelGlow, V(90, 0, 0));
+        var barrel = Node("Barrel", root, V(0, -0.1f, 0.85f));
+
+        var c = root.Add<QuorAIController>();
+        c.movementDelay = 1.2f;
+        c.movementStyle = QuorCharacterController.MovementStyle.DISCRETE_JUMP;
+        c.barrierLayerMask = Layers.BarrierMask;
+        c.groundLayerMask = Layers.GroundMask;
+        c.characterBase = body;
+        c.jumpHeight = 0.6f;
+        c.deathPE = Templates.Get("Effects/ChaserBurst");
+        c.meshParts = skin.ToArray();
+        var audio = root.Add<SoundEmitter>();
+        audio.Volume = 0.5f;
+        c.myAudioSource = audio;
+        c.jumpSound = Resources.LoadClip("audio/SoundFXs/step");
+
+        var spit = root.Add<Slime>();
+        spit.barrel = barrel;
+        spit.bullet = Templates.Get("Bullets/Bullet");
+        return root;
+    }
+
+    private static SceneObject SlimeLift(SceneObject slime)
+    {
+        var tile = Node("EnemySpawn_Slime");
+        tile.Add(new EnemySpawnPoint
+        {
+            levelTilePrefab = Templates.Get("Models/EnemySpawn"),
+            spawnLight = EnemyTemplates.SpawnLight,
+            clearLight = EnemyTemplates.ClearLight,
+            spawnEnemyTypes = [slime],
+        });
+        return tile;
     }
 
     /// <summary>The bare ground cell of a hazard tile: the volume characters stand on, no visible block.</summary>

@@ -13,15 +13,20 @@ public class Bullet : Behaviour
     public float moveSpeed = 4f;
     public float maxDistanceInTiles = 2f;
     private float currentMoveDistance;
+    private bool struck;
 
     /// <summary>Distance flown since the bullet was last taken from the pool.</summary>
     public float CurrentMoveDistance => currentMoveDistance;
 
-    protected override void OnEnable() => currentMoveDistance = 0f;
+    protected override void OnEnable()
+    {
+        currentMoveDistance = 0f;
+        struck = false;
+    }
 
     protected override void OnFrame()
     {
-        if (currentMoveDistance >= maxDistanceInTiles * PatternSettings.tiledSize)
+        if (struck || currentMoveDistance >= maxDistanceInTiles * PatternSettings.tiledSize)
         {
             GoBack();
             return;
@@ -32,13 +37,18 @@ public class Bullet : Behaviour
         Transform.Position += Transform.Forward * step;
     }
 
+    /// <summary>
+    /// Goes back in this frame's frame step, not here: a contact is told to both sides, and a bullet
+    /// that vanished while hearing of it first would spare the character it hit.
+    /// </summary>
     protected override void OnTriggerContact(BoxVolume other)
     {
-        if (!other.SceneObject.CompareTag("Shooter")) GoBack();
+        if (!other.SceneObject.CompareTag("Shooter")) struck = true;
     }
 
     private void GoBack()
     {
+        struck = false;
         Transform.SetParent(null, true);
         currentMoveDistance = 0f;
         if (QuorObjectPool.instance is { } pool) pool.ReleaseObject(SceneObject);
