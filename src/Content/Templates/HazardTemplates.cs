@@ -139,8 +139,8 @@ internal static class HazardTemplates
     /// <summary>
     /// A wooden stump on a stone plinth, a barrier, with the axe on a turning post. The stand lies on its
     /// back (its snapped orientations pitch it by −90°): inside it up is +z and the board's side is +x.
-    /// Raised, the axe points up; chopped down (a quarter turn of the handle) its blade falls on the
-    /// neighbouring cell on the stand's +x side.
+    /// Raised, the axe points up; chopped down (a quarter turn of the handle) its blade falls edge first
+    /// on the neighbouring cell on the stand's +x side.
     /// </summary>
     private static SceneObject ChoppingBlockModel()
     {
@@ -185,8 +185,8 @@ internal static class HazardTemplates
         Piece(stand, "Dome", Mesh.Sphere, Vector3.Zero, V(0.9f, 0.9f, 0.9f), IronLight);
         var barrel = Node("Shooter_Barrel", stand, V(0.95f, 0, 0));
         barrel.Transform.LocalEuler = V(90, 0, 0);
-        Piece(barrel, "Tube", Mesh.Cylinder, V(-0.45f, 0, 0), V(0.36f, 0.9f, 0.36f), Iron, V(0, 0, 90));
-        Piece(barrel, "Muzzle", Mesh.Cylinder, V(-0.04f, 0, 0), V(0.44f, 0.1f, 0.44f), BarrelGlow, V(0, 0, 90));
+        Piece(barrel, "Tube", Mesh.Cylinder, V(-0.45f, 0, 0), V(0.36f, 0.9f, 0.36f), HotMetal, V(0, 0, 90));
+        Piece(barrel, "Muzzle", Mesh.Cylinder, V(-0.06f, 0, 0), V(0.5f, 0.14f, 0.5f), BarrelGlow, V(0, 0, 90));
         Piece(barrel, "Bore", Mesh.Cylinder, V(0f, 0, 0), V(0.22f, 0.02f, 0.22f), HotMetal, V(0, 0, 90));
         return root;
     }
