@@ -138,6 +138,29 @@ public class PhysicsTests : EngineTest
     // Which of the two objects hears first is not promised, only that both do.
     private static void AssertContacts(params string[] expected) => Assert.Equal(expected.Order(), Journal.Order());
 
+    /// <summary>Puts its own object away on contact, as a bullet going back to the pool does.</summary>
+    private sealed class Vanisher : Behaviour
+    {
+        protected internal override void OnTriggerContact(BoxVolume other)
+        {
+            Probe.Journal.Add($"{Name}.contact:{other.Name}");
+            SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Both_objects_hear_of_a_contact_even_when_the_first_puts_itself_away()
+    {
+        var bullet = Box("Bullet", new(5, 0, 0));
+        bullet.IsTrigger = true;
+        bullet.SceneObject.Add<Vanisher>();
+        Touching("Target", Vector3.Zero, trigger: false);
+        Steps();
+        bullet.Transform.Position = new Vector3(0.5f, 0, 0);
+        Steps();
+        AssertContacts("Bullet.contact:Target", "Target.contact:Bullet");
+    }
+
     [Fact]
     public void A_trigger_contact_is_reported_once_to_both_objects_and_again_after_reentering()
     {

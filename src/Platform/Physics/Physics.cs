@@ -227,9 +227,12 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < began.Count; i++)
         {
             var (a, b) = began[i];
-            if (!a.registered || !b.registered) continue;
+            // Both sides hear of the contact, even when the first one's handler has already put its object away
+            // (a bullet going back to the pool still hits).
+            bool aLive = a.registered, bLive = b.registered;
+            if (!aLive || !bLive) continue;
             Report(a, b);
-            if (a.registered && b.registered) Report(b, a);
+            if (b.registered) Report(b, a);
         }
         began.Clear();
     }
