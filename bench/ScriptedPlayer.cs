@@ -18,10 +18,15 @@ internal sealed class ScriptedPlayer
     private readonly bool[] open = new bool[Columns * Rows];
     private readonly bool[] probed = new bool[Columns * Rows];
     private int held = -1;
+    private Vector3 lastButton = new(1e9f, 0, 0);
 
     public ScriptedPlayer(HeadlessHost host) => this.host = host;
 
     public int Continues { get; private set; }
+
+    /// <summary>The furthest the run has gone, in metres (cells), counting across continues and recentring.</summary>
+    public float Furthest => furthest / PatternSettings.tiledSize;
+    private float furthest, startZ = float.NaN, shiftedBy, lastZ;
 
     /// <summary>One look at the board, between two frames.</summary>
     public void Think(Game1 game)
@@ -40,14 +45,26 @@ internal sealed class ScriptedPlayer
             return;
         }
         var character = game.activeCharacter?.Get<QuorCharacterController>();
+        if (character != null)
+        {
+            // Recentring moves the world back by the character's distance; keep counting from the first start.
+            float z = character.Transform.Position.Z;
+            if (float.IsNaN(startZ)) startZ = z;
+            if (z - shiftedBy > lastZ + 1000f) shiftedBy += z - lastZ;
+            lastZ = z - shiftedBy;
+            furthest = MathF.Max(furthest, startZ - lastZ);
+        }
         var input = QuorInputControl.instance;
         if (character == null || input == null || !character.idle || character.parentGroundCollider == null) return;
 
-        int direction = Choose(character.parentGroundCollider.Transform.Position);
+        var cell = character.parentGroundCollider;
+        if (cell.SceneObject.CompareTag("ButtonTile")) lastButton = cell.Transform.Position;
+        int direction = Choose(cell.Transform.Position);
         // Keep holding the same arrow while the character walks; press again when it stands without a direction.
-        if (direction == held && (character.horizontal != 0 || character.vertical != 0)) return;
+        if (direction == held && (direction < 0 || character.horizontal != 0 || character.vertical != 0)) return;
         input.Release();
         held = direction;
+        if (direction < 0) return;
         switch (direction)
         {
             case 0: input.Up(); break;     // ahead, towards −z
@@ -63,6 +80,7 @@ internal sealed class ScriptedPlayer
         float size = PatternSettings.tiledSize;
         Array.Clear(probed);
         int start = Index(Columns / 2, Ahead);
+        int button = -1;
         previous[start] = -1;
         probed[start] = open[start] = true;
         int head = 0, tail = 0;
@@ -86,13 +104,18 @@ internal sealed class ScriptedPlayer
                 // A pot in the way is no wall: walking into it breaks it, and the next step goes through.
                 bool blocked = Physics.LineCast(from + new Vector3(0, y, 0), to + new Vector3(0, y, 0), Layers.BarrierMask, out var wall) &&
                                !wall.SceneObject.CompareTag("Smashable");
-                open[next] = !blocked && Physics.LineCast(to + new Vector3(0, y, 0), to + new Vector3(0, y - 1f, 0), Layers.GroundMask);
+                LineHit ground = default;
+                open[next] = !blocked && Physics.LineCast(to + new Vector3(0, y, 0), to + new Vector3(0, y - 1f, 0), Layers.GroundMask, out ground);
                 if (!open[next]) continue;
+                // A plate opens the way somewhere: remember the nearest one not pressed last.
+                if (button < 0 && ground.SceneObject.CompareTag("ButtonTile") && Vector3.DistanceSquared(to, lastButton) > 0.5f) button = next;
                 previous[next] = cell;
                 queue[tail++] = next;
             }
         }
-        if (best == start) return 0;
+        // No way ahead: the door before us waits for a plate.
+        if (best / Columns >= Ahead - 1 && button >= 0) best = button;
+        if (best == start) return -1; // nothing reachable ahead yet (a platform away, say): wait
         int step = best;
         while (previous[step] != start) step = previous[step];
         int sc = step % Columns, sr = step / Columns;

@@ -50,7 +50,7 @@ internal static class SimBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
         Array.Sort(costs);
-        Console.WriteLine($"distance: {game.score} m, patterns laid: {game.patternIndex - patternsBefore}, continues: {player.Continues}, " +
+        Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.patternIndex - patternsBefore}, continues: {player.Continues}, " +
                           $"volumes: {Physics.VolumeCount}, renderers: {host.Scene.Renderers.Count}");
         Console.WriteLine($"sim frames per second: {frames / total.Elapsed.TotalSeconds:F0}");
         Console.WriteLine($"sim p99 frame cost: {costs[(int)(frames * 0.99)]:F4} ms");

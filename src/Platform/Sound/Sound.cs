@@ -69,11 +69,18 @@ public interface IAudioBackend
     void SetMasterVolume(float volume);
 }
 
-/// <summary>Keeps a list of what played; used headless and in tests.</summary>
+/// <summary>Keeps a list of what played (the latest few thousand); used headless and in tests.</summary>
 public sealed class RecordingAudio : IAudioBackend
 {
-    public readonly List<string> Played = new();
-    public void Play(SoundEmitter emitter, SoundClip clip, bool loop, float volume, bool oneShot) => Played.Add(clip.Path);
+    private const int Kept = 4096;
+    public readonly List<string> Played = new(Kept);
+
+    public void Play(SoundEmitter emitter, SoundClip clip, bool loop, float volume, bool oneShot)
+    {
+        // A long headless run plays sounds without end: keep the newest half when the list is full.
+        if (Played.Count == Kept) Played.RemoveRange(0, Kept / 2);
+        Played.Add(clip.Path);
+    }
     public void Stop(SoundEmitter emitter) { }
     public void SetVolume(SoundEmitter emitter, float volume) { }
     public void SetMasterVolume(float volume) { }
