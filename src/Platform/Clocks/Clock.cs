@@ -243,6 +243,30 @@ internal sealed class Clock
         return call;
     }
 
+    /// <summary>Forgets the sequences and calls of destroyed behaviours at once (a scene was unloaded), so they hold nothing alive.</summary>
+    internal void DropGoneOwners()
+    {
+        foreach (var e in sequences)
+            if (e.routine != null && (e.owner == null || !e.owner.Exists())) End(e);
+        int write = 0;
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var e = sequences[i];
+            if (e.routine != null) sequences[write++] = e;
+            else { e.id = 0; freeSequences.Push(e); }
+        }
+        sequences.RemoveRange(write, sequences.Count - write);
+
+        write = 0;
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            var e = invokes[i];
+            if (e.live && e.owner != null && e.owner.Exists()) invokes[write++] = e;
+            else { e.live = false; e.owner = null; e.call = null; freeInvokes.Push(e); }
+        }
+        invokes.RemoveRange(write, invokes.Count - write);
+    }
+
     // ---- delayed destruction and teardown ----------------------------------------------------
 
     internal void DestroyLater(SceneObject obj, float delay) => destroys.Add((obj, now + delay));

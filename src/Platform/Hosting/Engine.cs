@@ -164,6 +164,7 @@ public sealed class Engine
             else Lifecycle.DestroyNow(root);
         }
         destroyQueue.Clear();
+        Clock.DropGoneOwners();
         Input.Reset();
         Physics = new PhysicsWorld();
 
