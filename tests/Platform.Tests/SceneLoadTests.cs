@@ -94,4 +94,31 @@ public class SceneLoadTests : EngineTest
         Assert.Equal(["First", "Nested"], SceneObject.FindAllWithTag("Shooter").Select(o => o.Name));
         Assert.Same(first.SceneObject, SceneObject.FindWithTag("Shooter"));
     }
+
+    /// <summary>Waits a long time for its next call.</summary>
+    private sealed class Sleeper : Behaviour
+    {
+        protected internal override void OnStart() => InvokeRepeating(nameof(Wake), 100f, 100f);
+        public void Wake() { }
+    }
+
+    [Fact]
+    public void Nothing_of_an_unloaded_scene_is_kept_alive_by_its_pending_calls()
+    {
+        var sleeper = Weak();
+        Host.LoadScene("Tests/Second");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(sleeper.IsAlive);
+    }
+
+    // Kept out of line so that no local holds the object.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference Weak()
+    {
+        var sleeper = Create<Sleeper>("Sleeper");
+        Frames(2);
+        return new WeakReference(sleeper.SceneObject);
+    }
 }
