@@ -16,6 +16,19 @@ internal static class CharacterTemplates
         Templates.Register("Characters/Player", Player());
     }
 
+    /// <summary>What every character shares: the layers it stands on and bumps into, its animator and states, the body that hops.</summary>
+    internal static void Rig(QuorCharacterController c, Animator animator, SceneObject body, float jumpHeight)
+    {
+        c.barrierLayerMask = Layers.BarrierMask;
+        c.groundLayerMask = Layers.GroundMask;
+        c.myAnimator = animator;
+        c.idleAnimationName = "Idle";
+        c.walkAnimationName = "Walk";
+        c.jumpAnimationName = "Jump";
+        c.characterBase = body;
+        c.jumpHeight = jumpHeight;
+    }
+
     /// <summary>A roster entry: the type, its price and a swatch renderer whose material the character wears.</summary>
     private static SceneObject RosterEntry(CharacterSelector.CharacterType type)
     {
@@ -45,14 +58,7 @@ internal static class CharacterTemplates
         audio.Volume = 0.6f;
 
         var c = root.Add<QuorPlayerController>();
-        c.barrierLayerMask = Layers.BarrierMask;
-        c.groundLayerMask = Layers.GroundMask;
-        c.myAnimator = animator;
-        c.idleAnimationName = "Idle";
-        c.walkAnimationName = "Walk";
-        c.jumpAnimationName = "Jump";
-        c.characterBase = body;
-        c.jumpHeight = 0.7f;
+        Rig(c, animator, body, jumpHeight: 0.7f);
         c.canSmash = true;
         c.deathPE = Templates.Get("Effects/DeathBurst");
         c.flashWhiteOnDamage = true;

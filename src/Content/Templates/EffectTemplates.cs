@@ -62,7 +62,8 @@ internal static class EffectTemplates
         return root;
     }
 
-    private static void Burst(SceneObject obj, float lifetime, int count, float speed, float size, Color start, Color end,
+    /// <summary>A one-off burst of pieces on <paramref name="obj"/>.</summary>
+    internal static void Burst(SceneObject obj, float lifetime, int count, float speed, float size, Color start, Color end,
         float gravity, float bias, Mesh mesh)
     {
         var p = obj.Add<ParticleEffect>();

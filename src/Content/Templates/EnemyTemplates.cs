@@ -99,14 +99,7 @@ internal static class EnemyTemplates
         c.targetType = type;
         c.movementDelay = movementDelay;
         c.movementStyle = QuorCharacterController.MovementStyle.DISCRETE_JUMP;
-        c.barrierLayerMask = Layers.BarrierMask;
-        c.groundLayerMask = Layers.GroundMask;
-        c.myAnimator = animator;
-        c.idleAnimationName = "Idle";
-        c.walkAnimationName = "Walk";
-        c.jumpAnimationName = "Jump";
-        c.characterBase = body;
-        c.jumpHeight = 0.5f;
+        CharacterTemplates.Rig(c, animator, body, jumpHeight: 0.5f);
         c.deathPE = deathEffect;
         c.flashWhiteOnDamage = false; // the flash gives back the player's colours, not an enemy's
         c.whiteMaterial = Flash;
@@ -149,27 +142,11 @@ internal static class EnemyTemplates
     {
         var root = Node(path[(path.LastIndexOf('/') + 1)..]);
         root.Add<TimedDestroy>().delay = 0.8f;
-        Particles(root, 0.8f, count: 30, speed: 5.5f, size: 0.24f, start, end, gravity: -9f, mesh: Mesh.Box);
+        EffectTemplates.Burst(root, 0.8f, count: 30, speed: 5.5f, size: 0.24f, start, end, gravity: -9f, bias: 0.8f, mesh: Mesh.Box);
         var embers = Node("Embers", root);
-        Particles(embers, 0.6f, count: 14, speed: 2.2f, size: 0.3f, Color.Hex("#ffe08a"), Color.Hex("#ff6a2a00"), gravity: 2f, mesh: Mesh.Sphere);
+        EffectTemplates.Burst(embers, 0.6f, count: 14, speed: 2.2f, size: 0.3f, Color.Hex("#ffe08a"), Color.Hex("#ff6a2a00"), gravity: 2f, bias: 0.8f, mesh: Mesh.Sphere);
         Templates.Register(path, root);
         return root;
-    }
-
-    private static void Particles(SceneObject obj, float lifetime, int count, float speed, float size, Color start, Color end,
-        float gravity, Mesh mesh)
-    {
-        var p = obj.Add<ParticleEffect>();
-        p.startLifetime = lifetime;
-        p.burstCount = count;
-        p.startSpeed = speed;
-        p.startSize = size;
-        p.startColor = start;
-        p.endColor = end;
-        p.gravity = gravity;
-        p.upwardBias = 0.8f;
-        p.duration = 0.05f;
-        p.mesh = mesh;
     }
 
     // ---- the spawn lift -------------------------------------------------------------------------
