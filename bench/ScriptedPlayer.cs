@@ -106,6 +106,8 @@ internal sealed class ScriptedPlayer
                                !wall.SceneObject.CompareTag("Smashable");
                 LineHit ground = default;
                 open[next] = !blocked && Physics.LineCast(to + new Vector3(0, y, 0), to + new Vector3(0, y - 1f, 0), Layers.GroundMask, out ground);
+                // A bumper only sends the character back the way it came: walk round it.
+                if (open[next] && ground.SceneObject.CompareTag("ChangeDirection")) open[next] = false;
                 if (!open[next]) continue;
                 // A plate opens the way somewhere: remember the nearest one not pressed last.
                 if (button < 0 && ground.SceneObject.CompareTag("ButtonTile") && Vector3.DistanceSquared(to, lastButton) > 0.5f) button = next;

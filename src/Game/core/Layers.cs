@@ -12,6 +12,6 @@ public static class Layers
     public const int Weapon = 11;
     public const int Pickup = 12;
 
-    public static LayerMask GroundMask => LayerMask.Of(Ground);
-    public static LayerMask BarrierMask => LayerMask.Of(Barrier);
+    public static readonly LayerMask GroundMask = LayerMask.Of(Ground);
+    public static readonly LayerMask BarrierMask = LayerMask.Of(Barrier);
 }
