@@ -179,4 +179,22 @@ public class EndlessRunTests
         host.RunSeconds(1f);
         Assert.False(GameManager.instance!.gameOver);
     }
+
+    [Fact]
+    public void Going_home_from_the_pause_panel_leaves_nothing_frozen()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        host.Click("PauseButton");
+        host.RunFrames(1);
+        host.Click("PauseHomeButton");
+        host.RunFrames(1);
+        Assert.True(host.Find("ReturnPanel")!.ActiveSelf);
+        host.Click("ReturnYes");
+        host.RunFrames(2);
+        Assert.Equal("Main", Scenes.Current);
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(GameManager.instance!.gameOver);
+    }
 }

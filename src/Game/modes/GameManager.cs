@@ -70,6 +70,8 @@ public sealed class GameManager : Behaviour
         AudioManager.instance?.PlayBtnClick();
         gameOver = false;
         game2Level = 1;
+        // Home can be reached from the pause panel: the menu (and the next run) must not stay frozen.
+        Time.Scale = 1f;
         Scenes.Load("Main");
     }
 
