@@ -88,7 +88,8 @@ internal static class Game1Scene
 
         // Start.
         var start = Rect(ui, "StartPanel", Middle, new Vector2(0, -40), new Vector2(520, 260));
-        Text(start, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Top, new Vector2(0, 0), new Vector2(720, 60));
+        var hint = Panel(start, "HintPanel", Top, new Vector2(0, 10), new Vector2(760, 70));
+        Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, new Vector2(740, 60));
         var startButton = TextButton(start, "StartButton", "开始", "play", Bottom, new Vector2(0, 20), new Vector2(300, 110), Key.Space, Key.Enter);
         Button(startButton).onClick.Bind(game, nameof(Game1.StartGame));
         game.startObject = start;
