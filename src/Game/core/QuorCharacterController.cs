@@ -443,24 +443,8 @@ public class QuorCharacterController : Behaviour
     // ---- the timed motions -----------------------------------------------------------------
     // Each runs its first frame at once when begun, then once per frame (Time.Delta is the frame's duration).
 
-    private abstract class Motion(QuorCharacterController owner) : IEnumerator
-    {
-        protected readonly QuorCharacterController c = owner;
-        private Sequence running;
-
-        public object? Current => null;
-        public abstract bool MoveNext();
-        public void Reset() => throw new NotSupportedException();
-
-        protected void Run()
-        {
-            c.StopSequence(running);
-            running = c.StartSequence(this);
-        }
-    }
-
     /// <summary>One step of one or two cells in <c>moveTime</c>: a glide, or a hop along a half sine.</summary>
-    private sealed class GlideMotion(QuorCharacterController owner) : Motion(owner)
+    private sealed class GlideMotion(QuorCharacterController c) : Motion(c)
     {
         private Vector3 start, end, delta;
         private float t;
@@ -471,7 +455,7 @@ public class QuorCharacterController : Behaviour
             start = from;
             end = to;
             begun = false;
-            Run();
+            Begin();
         }
 
         public override bool MoveNext()
@@ -506,7 +490,7 @@ public class QuorCharacterController : Behaviour
     }
 
     /// <summary>A lunge half-way into the pot and back, in about half a step's time, always hopping.</summary>
-    private sealed class SmashMotion(QuorCharacterController owner) : Motion(owner)
+    private sealed class SmashMotion(QuorCharacterController c) : Motion(c)
     {
         private Vector3 start, end, delta;
         private float t;
@@ -517,7 +501,7 @@ public class QuorCharacterController : Behaviour
             start = from;
             end = to;
             begun = false;
-            Run();
+            Begin();
         }
 
         public override bool MoveNext()
@@ -547,14 +531,14 @@ public class QuorCharacterController : Behaviour
     }
 
     /// <summary>Straight down at <c>fallSpeed</c> to fifty units below, then death.</summary>
-    private sealed class FallMotion(QuorCharacterController owner) : Motion(owner)
+    private sealed class FallMotion(QuorCharacterController c) : Motion(c)
     {
         private Vector3 end;
 
         public void Begin(Vector3 to)
         {
             end = to;
-            Run();
+            Begin();
         }
 
         public override bool MoveNext()

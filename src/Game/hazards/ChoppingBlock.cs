@@ -104,7 +104,7 @@ public class ChoppingBlock : LevelTiles
     public IEnumerator ChangeAxeState(Vector3 rotateByAngle, float inTime) =>
         (swing ??= new AxeSwing(this)).Begin(rotateByAngle, inTime);
 
-    private sealed class AxeSwing(ChoppingBlock block) : HazardMotion(block)
+    private sealed class AxeSwing(ChoppingBlock block) : Motion(block)
     {
         private Vector3 by;
         private Quaternion from, to;

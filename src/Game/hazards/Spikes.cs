@@ -82,7 +82,7 @@ public class Spikes : LevelTiles
     public IEnumerator ChangeSpikeState(Vector3 target, float spikeMoveSpeed) =>
         (move ??= new SpikeMove(this)).Begin(target, spikeMoveSpeed);
 
-    private sealed class SpikeMove(Spikes tile) : HazardMotion(tile)
+    private sealed class SpikeMove(Spikes tile) : Motion(tile)
     {
         private Vector3 target;
         private float speed;

@@ -126,7 +126,7 @@ public class WeaponStand : Behaviour
     internal static Quaternion AddYaw(Quaternion rotation, float degrees) =>
         Quaternion.Concatenate(rotation, Rotations.FromEuler(0f, degrees, 0f));
 
-    private sealed class StandTurn(WeaponStand weapons) : HazardMotion(weapons)
+    private sealed class StandTurn(WeaponStand weapons) : Motion(weapons)
     {
         private Quaternion from, to;
         private float angle, inTime, t;
