@@ -119,10 +119,10 @@ public sealed class EnemySpawnPoint : LevelTiles
     }
 
     /// <summary>The rise: the top comes up by <see cref="moveUpAmount"/> in a second, then the newest enemy is let go.</summary>
-    private void Spawn() => rise.Begin();
+    private void Spawn() => rise.Move();
 
     /// <summary>The fall: the top goes down again in 0.3 s, the light clears and the next countdown starts.</summary>
-    private void ResetSpawn() => fall.Begin();
+    private void ResetSpawn() => fall.Move();
 
     /// <summary>Sends the top down now, whatever it is doing.</summary>
     public void ResetSpawner() => ResetSpawn();
@@ -151,30 +151,25 @@ public sealed class EnemySpawnPoint : LevelTiles
     /// Moves the top by <see cref="moveUpAmount"/> from where it is. Each frame closes the share t of what
     /// is left, so the top covers most of the way early and creeps at the end; it lands on the end at t = 1.
     /// </summary>
-    private sealed class LiftMotion(EnemySpawnPoint point, bool up) : IEnumerator
+    private sealed class LiftMotion(EnemySpawnPoint point, bool up) : Motion(point)
     {
-        private Sequence running;
         private Transform? top;
         private Vector3 end;
         private float t;
         private bool begun;
 
-        public object? Current => null;
-        public void Reset() => throw new NotSupportedException();
-
-        public void Begin()
+        public void Move()
         {
             top = point.spawnPointTop?.Transform;
             if (top == null) return;
             end = top.LocalPosition + new Vector3(0f, up ? point.moveUpAmount : -point.moveUpAmount, 0f);
             t = 0f;
             begun = false;
-            point.StopSequence(running);
             point.liftSound?.Play();
-            running = point.StartSequence(this);
+            Begin();
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (top == null) return false;
             if (begun) t += Time.Delta / (up ? RiseTime : FallTime);
