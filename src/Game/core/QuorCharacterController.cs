@@ -443,12 +443,13 @@ public class QuorCharacterController : Behaviour
     // ---- the timed motions -----------------------------------------------------------------
     // Each runs its first frame at once when begun, then once per frame (Time.Delta is the frame's duration).
 
-    /// <summary>One step of one or two cells in <c>moveTime</c>: a glide, or a hop along a half sine.</summary>
-    private sealed class GlideMotion(QuorCharacterController c) : Motion(c)
+    /// <summary>A move from one point of the tile frame to another: the glide or hop, and the smash.</summary>
+    private abstract class StepMotion(QuorCharacterController owner) : Motion(owner)
     {
-        private Vector3 start, end, delta;
-        private float t;
-        private bool begun;
+        protected readonly QuorCharacterController c = owner;
+        protected Vector3 start, end, delta;
+        protected float t;
+        protected bool begun;
 
         public void Begin(Vector3 from, Vector3 to)
         {
@@ -457,7 +458,11 @@ public class QuorCharacterController : Behaviour
             begun = false;
             Begin();
         }
+    }
 
+    /// <summary>One step of one or two cells in <c>moveTime</c>: a glide, or a hop along a half sine.</summary>
+    private sealed class GlideMotion(QuorCharacterController owner) : StepMotion(owner)
+    {
         public override bool MoveNext()
         {
             if (!begun)
@@ -490,20 +495,8 @@ public class QuorCharacterController : Behaviour
     }
 
     /// <summary>A lunge half-way into the pot and back, in about half a step's time, always hopping.</summary>
-    private sealed class SmashMotion(QuorCharacterController c) : Motion(c)
+    private sealed class SmashMotion(QuorCharacterController owner) : StepMotion(owner)
     {
-        private Vector3 start, end, delta;
-        private float t;
-        private bool begun;
-
-        public void Begin(Vector3 from, Vector3 to)
-        {
-            start = from;
-            end = to;
-            begun = false;
-            Begin();
-        }
-
         public override bool MoveNext()
         {
             if (!begun)
