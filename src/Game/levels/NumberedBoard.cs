@@ -53,7 +53,7 @@ public static class NumberedBoard
     /// <summary>A middle piece: an enemy piece while the budget allows and the draw says so, else a plain one.</summary>
     public static SceneObject? Middle(PatternLoader library, int number, Tiers tiers, int mask, ref float budget)
     {
-        if (budget >= 1f && Rng.Range(0f, budget) > 0.5f && EnemyPiece(library, number, tiers, mask) is { } enemy)
+        if (budget >= 1f && PatternLoader.boardDraws.Range(0f, budget) > 0.5f && EnemyPiece(library, number, tiers, mask) is { } enemy)
         {
             budget -= enemy.Get<Pattern>()?.enemyCount ?? 0;
             return enemy;
