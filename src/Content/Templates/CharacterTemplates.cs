@@ -60,6 +60,8 @@ internal static class CharacterTemplates
         var c = root.Add<QuorPlayerController>();
         Rig(c, animator, body, jumpHeight: 0.7f);
         c.canSmash = true;
+        // A fall into the void is over in two seconds rather than five: the run's end should not keep a player waiting.
+        c.fallSpeed = 25f;
         c.deathPE = Templates.Get("Effects/DeathBurst");
         c.flashWhiteOnDamage = true;
         c.whiteMaterial = Flash;
