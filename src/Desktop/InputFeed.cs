@@ -37,5 +37,11 @@ internal sealed class InputFeed
             if (Raylib.IsKeyPressed(from)) engine.Enqueue(new InputEvent(InputKind.KeyDown, Key: to));
             if (Raylib.IsKeyReleased(from)) engine.Enqueue(new InputEvent(InputKind.KeyUp, Key: to));
         }
+        // Tab moves the keyboard focus on, Shift+Tab back.
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+        {
+            bool back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            engine.Enqueue(new InputEvent(InputKind.KeyDown, Key: back ? Key.BackTab : Key.Tab));
+        }
     }
 }
