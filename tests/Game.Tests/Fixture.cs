@@ -27,3 +27,13 @@ internal static class Fixture
     public static IEnumerable<string> Errors(this HeadlessHost host) =>
         host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 }
+
+/// <summary>A language forced for the length of a test (the session's language is process-wide).</summary>
+internal sealed class Language : IDisposable
+{
+    private Language(string code) => Config.ForceLocale(code);
+
+    public static Language Forced(string code) => new(code);
+
+    public void Dispose() => Config.ForceLocale(null);
+}

@@ -104,6 +104,9 @@ internal sealed class KeyboardFocus
         if (control != null) Remember(control);
     }
 
+    /// <summary>The pointer was used: the ring hides until the next key.</summary>
+    internal void PointerUsed() => visible = false;
+
     /// <summary>The pointer pressed a control: keyboard use goes on from there, without the ring for now.</summary>
     internal void PointedAt(Component control)
     {
@@ -196,33 +199,36 @@ internal sealed class KeyboardFocus
     }
 
     /// <summary>
-    /// The control next along a direction on screen: the gap between the two boxes along it, plus twice
-    /// their offset across it, is smallest. Boxes rather than centres, so that a wide button is found
-    /// from any control beneath any part of it.
+    /// The control next along a direction on screen: of those whose near edge lies past this one's
+    /// centre, the one for which the gap between the two boxes along the direction, plus twice their
+    /// offset across it, is smallest. Boxes rather than centres, so that a wide button is found from
+    /// any control beneath any part of it.
     /// </summary>
     private Component? Nearest(Component from, Vector2 direction)
     {
         var a = from.SceneObject.Get<UiRect>()!.ScreenBox;
+        var centre = a.Center;
         Component? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in order)
         {
             if (c == from) continue;
             var b = c.SceneObject.Get<UiRect>()!.ScreenBox;
-            float ahead = Vector2.Dot(b.Center - a.Center, direction);
-            if (ahead <= 1f) continue;
-            float gap, across;
+            float nearEdge, gap, across;
             if (direction.X != 0)
             {
+                nearEdge = direction.X > 0 ? b.X - centre.X : centre.X - b.Right;
                 gap = direction.X > 0 ? b.X - a.Right : a.X - b.Right;
                 across = Apart(a.Y, a.Top, b.Y, b.Top);
             }
             else
             {
+                nearEdge = direction.Y > 0 ? b.Y - centre.Y : centre.Y - b.Top;
                 gap = direction.Y > 0 ? b.Y - a.Top : a.Y - b.Top;
                 across = Apart(a.X, a.Right, b.X, b.Right);
             }
-            float score = MathF.Max(gap, 0f) + 2f * across + ahead * 0.01f;
+            if (nearEdge < 0f) continue;
+            float score = MathF.Max(gap, 0f) + 2f * across + Vector2.Distance(b.Center, centre) * 0.01f;
             if (score < bestScore)
             {
                 bestScore = score;

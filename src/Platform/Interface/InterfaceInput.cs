@@ -79,6 +79,7 @@ internal sealed class InterfaceInput
 
     private void PointerDown(Scene scene, Vector2 p)
     {
+        focus.PointerUsed();
         var hit = HitTest(scene, p);
         if (hit == null) return;
         for (var t = hit.Transform; t != null; t = t.Parent)
