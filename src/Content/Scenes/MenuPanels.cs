@@ -135,7 +135,7 @@ internal static class MenuPanels
         Icon(item, "Icon", icon, Look.ButtonSoft, Left, new Vector2(24, 0), 88);
         Text(item, "Title", title, 32, TopLeft, new Vector2(136, -16), new Vector2(380, 46), TextAlign.Left);
         Label(Text(item, "What", what, 24, BottomLeft, new Vector2(136, 18), new Vector2(400, 60), TextAlign.TopLeft)).color = Look.ButtonSoft;
-        var buy = TextButton(item, "Buy", price.ToString(CultureInfo.InvariantCulture), "coin", Right, new Vector2(-20, 0), new Vector2(220, 84));
+        var buy = TextButton(item, name + "Buy", price.ToString(CultureInfo.InvariantCulture), "coin", Right, new Vector2(-20, 0), new Vector2(220, 84));
         Button(buy).onClick.Bind(seller, operation);
     }
 
