@@ -38,6 +38,15 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_table_reads_without_a_warning()
+    {
+        Config.LoadTable(null);
+
+        Assert.DoesNotContain(host.Logs, l => l.Level != LogLevel.Info);
+        Assert.Equal(("Endless run", "无尽模式"), Both("无尽模式"));
+    }
+
+    [Fact]
     public void Line_ends_written_as_CR_LF_leave_every_language_working()
     {
         Config.LoadTable("key,en,cn\r\nstart,Start,开始\r\n", "test.csv");
