@@ -300,9 +300,9 @@ internal static class MenuPanels
         MainScene.Portrait(box, entry.type, Top, new Vector2(-170, -100), 110);
         Text(box, "Name", entry.displayName, 34, TopLeft, new Vector2(250, -100), new Vector2(320, 48), TextAlign.Left);
         Label(Text(box, "Perk", entry.perk, 24, TopLeft, new Vector2(250, -150), new Vector2(320, 66), TextAlign.TopLeft)).color = Look.ButtonSoft;
-        var price = Rect(box, "Price", Top, new Vector2(0, -236), new Vector2(240, 48));
-        Icon(price, "Coin", "coin", Look.Gold.Color, Left, new Vector2(40, 0), 40);
-        Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 34, Right, new Vector2(-40, 0), new Vector2(130, 48), TextAlign.Left);
+        var price = Rect(box, "Price", Top, new Vector2(0, -236), new Vector2(180, 48));
+        Icon(price, "Coin", "coin", Look.Gold.Color, Left, new Vector2(10, 0), 40);
+        Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 34, Left, new Vector2(60, 0), new Vector2(120, 48), TextAlign.Left);
         var buy = Button(TextButton(box, "BuyButton", "购买", "cart", Bottom, new Vector2(-140, 28), new Vector2(240, 84), Key.Enter));
         buy.onClick.Bind(entry, nameof(CharacterSelector.buy));
         Button(TextButton(box, "CancelButton", "取消", "close", Bottom, new Vector2(140, 28), new Vector2(240, 84), Key.Escape))
