@@ -70,8 +70,11 @@ public static class PatternFile
 
         public void Fail(int line, string message)
         {
-            if (!seen.Add((line, message))) return; // the same fault met again in another cell
-            if (told.Count < MaxErrorsTold) told.Add(new Error(file, line, message));
+            if (told.Count < MaxErrorsTold)
+            {
+                // The same fault met again in another cell is told once.
+                if (seen.Add((line, message))) told.Add(new Error(file, line, message));
+            }
             else if (untold++ == 0) firstUntoldLine = line;
         }
 
