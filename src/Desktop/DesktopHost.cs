@@ -62,11 +62,13 @@ public sealed class DesktopHost : IDisposable
         SyncScreen();
 
         audio = new RaylibAudio();
+        // Before the engine opens the saves, which may already have something to tell the player.
+        HostActivity.Handler = notice.Handle;
+        HostActivity.TextHandler = notice.ShowText;
         Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio);
         scene = new SceneRenderer();
         font = UiFont.Load(Notice.AllTexts);
         ui = new InterfaceRenderer(new TextPainter(font));
-        HostActivity.Handler = notice.Handle;
         Engine.Draw = DrawFrame;
     }
 
@@ -142,6 +144,7 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (HostActivity.Handler == notice.Handle) HostActivity.Handler = null;
+        if (HostActivity.TextHandler == notice.ShowText) HostActivity.TextHandler = null;
         Engine.Draw = null;
         font.Dispose();
         scene.Dispose();
