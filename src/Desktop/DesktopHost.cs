@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(int width = 1280, int height = 720, string? prefsPath = null, int seed = 0, DesktopOptions? options = null)
     {
         if (windowOpen) throw new InvalidOperationException("Only one game window can be open at a time.");
+        DisplayCheck.EnsureDisplay();
         options ??= DesktopOptions.Play;
         Rng.Seed(seed);
 
