@@ -173,6 +173,8 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (IOException) when (File.Exists(LockPath))
         {
+            // For the whole session: what this copy read is older than what the other one saves
+            // meanwhile, so taking over when that one quits could only roll the saves back.
             ReadOnly = true;
             Log.Warning($"Another copy of the game is using the saves in {Path.GetDirectoryName(FilePath)}; this one reads them but saves nothing.");
             HostActivity.Show(OtherCopyNotice);
@@ -336,10 +338,17 @@ internal static class SaveFolder
     public static void Sync(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
-        int fd = open(Encoding.UTF8.GetBytes(folder + "\0"), 0 /* O_RDONLY */);
-        if (fd < 0) return; // a folder that cannot be opened for syncing still holds the renamed file
-        fsync(fd);
-        close(fd);
+        try
+        {
+            int fd = open(Encoding.UTF8.GetBytes(folder + "\0"), 0 /* O_RDONLY */);
+            if (fd < 0) return; // a folder that cannot be opened for syncing still holds the renamed file
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A system without a C library under that name: the save is written, only less durably.
+        }
     }
 
     [DllImport("libc", SetLastError = true)]
