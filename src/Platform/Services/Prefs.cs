@@ -60,13 +60,16 @@ public sealed class PreferenceStore : IDisposable
     private enum Kind { Int, Float, String }
 
     private readonly Dictionary<string, (Kind kind, int i, float f, string? s)> values = new(StringComparer.Ordinal);
-    private readonly string tempPath;
+    private readonly string folder, tempPath;
+    private readonly byte[] folderForSync;
     private FileStream? folderLock;
     private bool failing, disposed;
 
     public PreferenceStore(string path)
     {
         FilePath = Path.GetFullPath(path);
+        folder = Path.GetDirectoryName(FilePath)!;
+        folderForSync = SaveFolder.NativePath(folder);
         // Unique per process: a second copy of the game (or one that died mid-save) never shares it.
         tempPath = $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
         TakeFolder();
@@ -126,14 +129,14 @@ public sealed class PreferenceStore : IDisposable
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Directory.CreateDirectory(folder);
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(Serialize());
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tempPath, FilePath, overwrite: true);
-            SaveFolder.Sync(Path.GetDirectoryName(FilePath)!);
+            SaveFolder.Sync(folderForSync);
             if (failing) Log.Info($"The preferences file {FilePath} is saved again.");
             failing = false;
         }
@@ -168,7 +171,7 @@ public sealed class PreferenceStore : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Directory.CreateDirectory(folder);
             folderLock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
         }
         catch (IOException) when (File.Exists(LockPath))
@@ -176,7 +179,7 @@ public sealed class PreferenceStore : IDisposable
             // For the whole session: what this copy read is older than what the other one saves
             // meanwhile, so taking over when that one quits could only roll the saves back.
             ReadOnly = true;
-            Log.Warning($"Another copy of the game is using the saves in {Path.GetDirectoryName(FilePath)}; this one reads them but saves nothing.");
+            Log.Warning($"Another copy of the game is using the saves in {folder}; this one reads them but saves nothing.");
             HostActivity.Show(OtherCopyNotice);
             return;
         }
@@ -335,12 +338,12 @@ internal static class SaveFolder
     /// Makes a rename in the folder durable: without it a power cut can bring back the old file even
     /// though the new one was written and synced. Windows keeps renames in its file system's journal.
     /// </summary>
-    public static void Sync(string folder)
+    public static void Sync(byte[] nativeFolder)
     {
         if (OperatingSystem.IsWindows()) return;
         try
         {
-            int fd = open(Encoding.UTF8.GetBytes(folder + "\0"), 0 /* O_RDONLY */);
+            int fd = open(nativeFolder, 0 /* O_RDONLY */);
             if (fd < 0) return; // a folder that cannot be opened for syncing still holds the renamed file
             fsync(fd);
             close(fd);
@@ -350,6 +353,9 @@ internal static class SaveFolder
             // A system without a C library under that name: the save is written, only less durably.
         }
     }
+
+    /// <summary>A folder's path as the C library takes it (UTF-8, ending in a zero), made once per store.</summary>
+    public static byte[] NativePath(string folder) => Encoding.UTF8.GetBytes(folder + "\0");
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open(byte[] path, int flags);
