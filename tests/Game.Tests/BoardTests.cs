@@ -13,7 +13,7 @@ public class BoardTests
         Assert.True(patterns.Count >= 10, string.Join("\n", host.Logs));
         foreach (var type in new[] { Pattern.Type.Start, Pattern.Type.Connector, Pattern.Type.Easy, Pattern.Type.Medium, Pattern.Type.Hard })
             Assert.Contains(patterns, p => p.Get<Pattern>()!.type == type);
-        var problems = patterns.SelectMany(PatternLint.Check).Concat(PatternLint.CheckJoins(patterns)).ToList();
+        var problems = PatternLint.CheckAll("Patterns");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
     }
@@ -38,6 +38,52 @@ public class BoardTests
         Assert.Contains(problems, p => p.Contains("topEntrances {0 6} but the open far-edge cells are {0 1 2 3 4 5}", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("column 0 the far edge cannot be reached", StringComparison.Ordinal));
     }
+
+    /// <summary>A small piece of the shipped tiles: its header, then the legend below and its grid (line 10 on).</summary>
+    private static List<PatternFile.Error> LintFile(string header, params string[] grid)
+    {
+        Fixture.Host();
+        var text = $"""
+            {header}
+            legend:
+            . = Tiles/Ground
+            # = Tiles/Wall
+            G = Tiles/Goal
+            S = Tiles/Ground + Props/StartMark
+            m = Tiles/Ground + @Start_Symbol
+            e = Tiles/EnemySpawn_Chaser(numberOfEnemiesToSpawn=2)
+            grid:
+            {string.Join("\n", grid)}
+            """;
+        return PatternLint.CheckFile("Patterns/T.pattern", text);
+    }
+
+    public static TheoryData<string, string, string[], int, string> LintCases() => new()
+    {
+        { "an End piece whose goal is walled off", "type: End", ["#G#####", "#######", "...#..."], 12, "from the near-edge opening in column 4 the goal cannot be reached" },
+        { "an End piece without a goal", "type: End", ["###.###", "......."], 1, "an End pattern needs a goal cell" },
+        { "an Introductory floor whose goal is cut off", "type: Introductory", ["###G###", "#######", "...S..."], 12, "from the start mark the goal cannot be reached" },
+        { "a Start piece that cannot be left", "type: Start", ["...#...", "#######", "...S..."], 12, "from the start mark the far edge cannot be reached" },
+        { "a start mark that the floors mode cannot find", "type: Start", [".......", "...m..."], 11, "the start mark must be tagged \"Start\"" },
+        { "a goal in the middle of a board", "type: Medium", [".......", "...G...", "......."], 11, "the goal cell would end the level in the middle of the board" },
+        { "an enemy count that its lifts belie", "type: Enemy\nenemyCount: 1", [".......", "e......", "......."], 2, "enemyCount is 1 but its lifts bring up to 2 enemies at once" },
+        { "a lift is a shaft, not a stepping stone", "type: Enemy\nenemyCount: 2", [".......", "###e###", "......."], 13, "from the near-edge opening in column 0 the far edge cannot be reached" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LintCases))]
+    public void The_lint_names_the_file_and_line_of_what_makes_a_piece_unplayable(string why, string header, string[] grid, int line, string message)
+    {
+        var problems = LintFile(header, grid);
+        Assert.True(problems.Exists(p => p.Line == line && p.File == "Patterns/T.pattern" && p.Message.Contains(message, StringComparison.Ordinal)),
+            $"{why}: {string.Join("; ", problems)}");
+    }
+
+    [Theory]
+    [InlineData("type: End", "#..G..#", "#.....#", "###.###")]
+    [InlineData("type: Introductory", "#..G..#", "#.....#", "#..S..#")]
+    public void Pieces_that_end_the_level_need_no_way_out_when_the_goal_is_reachable(string header, params string[] grid) =>
+        Assert.Empty(LintFile(header, grid));
 
     [Fact]
     public void Tearing_a_pattern_down_removes_its_enemies_instead_of_parking_them_in_the_pool()

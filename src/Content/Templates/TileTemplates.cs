@@ -74,10 +74,11 @@ internal static class TileTemplates
         return root;
     }
 
-    /// <summary>The start mark: a glowing ring where the player character appears.</summary>
+    /// <summary>The start mark: a glowing ring where the player character appears. The floors mode finds it by its tag.</summary>
     private static SceneObject StartMark()
     {
         var root = Node("Start_Symbol");
+        root.Tag = "Start";
         Piece(root, "Ring", Mesh.Cylinder, V(0, 0.03f, 0), V(1.3f, 0.06f, 1.3f), Look.StartGlow);
         return root;
     }
