@@ -62,9 +62,10 @@ public class BoardTests
     {
         { "an End piece whose goal is walled off", "type: End", ["#G#####", "#######", "...#..."], 12, "from the near-edge opening in column 4 the goal cannot be reached" },
         { "an End piece without a goal", "type: End", ["###.###", "......."], 1, "an End pattern needs a goal cell" },
-        { "an Introductory floor whose goal is cut off", "type: Introductory", ["###G###", "#######", "...S..."], 12, "from the start mark the goal cannot be reached" },
-        { "a Start piece that cannot be left", "type: Start", ["...#...", "#######", "...S..."], 12, "from the start mark the far edge cannot be reached" },
-        { "a start mark that the floors mode cannot find", "type: Start", [".......", "...m..."], 11, "the start mark must be tagged \"Start\"" },
+        { "an Introductory floor whose goal is cut off", "type: Introductory", ["###G###", "#######", "...S...", "......."], 12, "from the start mark the goal cannot be reached" },
+        { "a Start piece that cannot be left", "type: Start", ["...#...", "#######", "...S...", "......."], 12, "from the start mark the far edge cannot be reached" },
+        { "a start mark that the floors mode cannot find", "type: Start", [".......", ".......", "...m...", "......."], 12, "the start mark must be tagged \"Start\"" },
+        { "a start mark against the back wall", "type: Start", [".......", "...S...", "#######"], 11, "the start mark needs plain ground on all four sides" },
         { "a goal in the middle of a board", "type: Medium", [".......", "...G...", "......."], 11, "the goal cell would end the level in the middle of the board" },
         { "an enemy count that its lifts belie", "type: Enemy\nenemyCount: 1", [".......", "e......", "......."], 2, "enemyCount is 1 but its lifts bring up to 2 enemies at once" },
         { "a lift is a shaft, not a stepping stone", "type: Enemy\nenemyCount: 2", [".......", "###e###", "......."], 13, "from the near-edge opening in column 0 the far edge cannot be reached" },
@@ -81,7 +82,7 @@ public class BoardTests
 
     [Theory]
     [InlineData("type: End", "#..G..#", "#.....#", "###.###")]
-    [InlineData("type: Introductory", "#..G..#", "#.....#", "#..S..#")]
+    [InlineData("type: Introductory", "#..G..#", "#.....#", "#..S..#", "#.....#")]
     public void Pieces_that_end_the_level_need_no_way_out_when_the_goal_is_reachable(string header, params string[] grid) =>
         Assert.Empty(LintFile(header, grid));
 

@@ -134,6 +134,9 @@ public static class PatternLint
         {
             var at = MarkCell(pattern, mark, cells, width, rows, out int markRow);
             if (at == null) problems.Add(new Finding("the start mark stands on no ground", markRow));
+            // A newcomer's first press of any arrow should move the hero, not bump it into a wall.
+            else if (starts && !board.OpenAllRound(at.Value.c, at.Value.r))
+                problems.Add(new Finding("the start mark needs plain ground on all four sides, so that the first step goes any way", markRow));
             // The floors mode finds where to put the character on a new floor by this tag.
             if (starts && mark.SceneObject.Tag != "Start")
                 problems.Add(new Finding("the start mark must be tagged \"Start\" (Props/StartMark is)", markRow));
@@ -339,6 +342,17 @@ public static class PatternLint
         }
 
         public bool Reached(int c, int r) => reached[c, r];
+
+        /// <summary>Whether each of the four neighbours is ground a character simply stands on.</summary>
+        public bool OpenAllRound(int c, int r)
+        {
+            foreach (var (dc, dr) in Steps)
+            {
+                int nc = c + dc, nr = r + dr;
+                if (nc < 0 || nc >= width || nr < 0 || nr >= rows || !ground[nc, nr] || kinds[nc, nr] != Kind.Free) return false;
+            }
+            return true;
+        }
 
         /// <summary>Whether the last walk reached a far-edge cell that holds ground (the next piece joins there).</summary>
         public bool ReachedFarEdge()
