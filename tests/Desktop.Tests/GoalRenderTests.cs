@@ -15,27 +15,11 @@ public sealed class GoalRenderTests(WindowFixture window)
     /// <summary>A strip of floor running away from the camera, with a wall row and raised spikes before the goal at its far end.</summary>
     private static void Build()
     {
-        var cameraObj = SceneObject.Create("Main Camera");
-        cameraObj.Tag = "MainCamera";
-        var camera = cameraObj.Add<Camera>();
-        camera.fieldOfView = 40f;
-        camera.background = Color.Hex("#120f16");
         // The endless run's view: beside the board, looking across it.
-        cameraObj.Transform.LocalEuler = new Vector3(48f, 250f, 0f);
-        cameraObj.Transform.LocalPosition = Cell(0, -4) - cameraObj.Transform.Forward * 30f;
-        var light = SceneObject.Create("Light");
-        light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);
-        light.Add<Light>();
+        DungeonView.CameraAndLight(new Vector3(48f, 250f, 0f), Cell(0, -4), 30f);
         SceneObject.Create("Pool").Add<QuorObjectPool>();
         var board = SceneObject.Create("Board").Transform;
-
-        void Tile(string template, int x, int z, Action<SceneObject>? author = null)
-        {
-            var tile = Templates.Instantiate(Templates.Get(template)!, board);
-            tile.Transform.LocalPosition = Cell(x, z);
-            author?.Invoke(tile);
-            tile.Get<LevelTiles>()!.Initialize();
-        }
+        void Tile(string template, int x, int z, Action<SceneObject>? author = null) => DungeonView.Tile(template, board, Cell(x, z), author);
 
         for (int z = 0; z >= -8; z--)
             for (int x = -3; x <= 3; x++)
