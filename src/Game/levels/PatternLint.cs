@@ -49,7 +49,7 @@ public static class PatternLint
 
     /// <summary>Every problem of one pattern file, each at its file and line: what stops it loading, else what the walk finds.</summary>
     public static List<PatternFile.Error> CheckFile(string fileName, string text) =>
-        CheckFile(fileName, text, out _);
+        CheckFile(fileName, text, out _, out _);
 
     /// <summary>
     /// Every shipped pattern file under <paramref name="folder"/> of the assets, each at its file and line,
@@ -69,25 +69,26 @@ public static class PatternLint
                 errors.Add(new PatternFile.Error(fileName, 1, $"could not be read: {e.Message}"));
                 continue;
             }
-            errors.AddRange(CheckFile(fileName, text, out var pattern));
+            errors.AddRange(CheckFile(fileName, text, out var pattern, out var lines));
             if (pattern?.Get<Pattern>() is not { } p) continue;
             var cells = Cells(pattern, out int width, out int rows);
-            loaded.Add((fileName, p, OpenMask(cells, 0, width), OpenMask(cells, rows - 1, width), new SourceLines(text)));
+            loaded.Add((fileName, p, OpenMask(cells, 0, width), OpenMask(cells, rows - 1, width), lines));
         }
         foreach (var a in loaded)
             foreach (var b in loaded)
                 if (Pattern.Joins(a.pattern.topEntrances, b.pattern.bottomEntrances) && (a.far & b.near) == 0)
-                    errors.Add(new PatternFile.Error(a.file, a.lines.Line(new Finding("", 0, "topEntrances")),
+                    errors.Add(new PatternFile.Error(a.file, a.lines.Line(0, "topEntrances"),
                         $"the masks say {b.file} may follow, but no column is open on both edges"));
         return errors;
     }
 
-    private static List<PatternFile.Error> CheckFile(string fileName, string text, out SceneObject? pattern)
+    private static List<PatternFile.Error> CheckFile(string fileName, string text, out SceneObject? pattern, out SourceLines lines)
     {
+        lines = new SourceLines(text);
         pattern = PatternFile.Parse(fileName, Path.GetFileNameWithoutExtension(fileName), text, out var errors);
         if (pattern == null) return errors;
-        var lines = new SourceLines(text);
-        return Findings(pattern).ConvertAll(f => new PatternFile.Error(fileName, lines.Line(f), f.Message));
+        foreach (var f in Findings(pattern)) errors.Add(new PatternFile.Error(fileName, lines.Line(f.Row, f.Field), f.Message));
+        return errors;
     }
 
     /// <summary>The cells a character can stand on, coming in the way the piece is entered (its start mark, else its near-edge openings).</summary>
@@ -215,11 +216,11 @@ public static class PatternLint
             }
         }
 
-        /// <summary>The line of the field the finding is about if the file writes it, else of its grid row, else of the type.</summary>
-        public int Line(Finding f)
+        /// <summary>The line of the field if the file writes it, else of the grid row (0 is the far edge), else of the type.</summary>
+        public int Line(int row, string? field)
         {
-            if (f.Field != null && fields.TryGetValue(f.Field, out int line)) return line;
-            if (f.Row >= 0 && f.Row < rows.Count) return rows[f.Row];
+            if (field != null && fields.TryGetValue(field, out int line)) return line;
+            if (row >= 0 && row < rows.Count) return rows[row];
             return fields.GetValueOrDefault("type", 1);
         }
     }
