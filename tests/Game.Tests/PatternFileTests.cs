@@ -126,19 +126,23 @@ public class PatternFileTests
     }
 
     [Theory]
-    [InlineData(7, -3.5f, -7f)]
-    [InlineData(6, -2.5f, -6f)]
-    [InlineData(3, -1.5f, -3f)]
-    public void Patterns_are_laid_towards_minus_z_by_their_length(int length, float originCells, float nextStart)
+    [InlineData(7, 0f, -3.5f, -7f, false)]
+    [InlineData(6, 0f, -2.5f, -6f, false)]
+    [InlineData(3, 0f, -1.5f, -3f, false)]
+    [InlineData(7, 0f, 3.5f, 7f, true)]  // the climb's floors grow towards +z, each piece turned half a turn
+    [InlineData(6, 7f, 9.5f, 13f, true)]
+    public void Patterns_are_laid_along_z_by_their_length(int length, float startCells, float originCells, float nextStart, bool towardsPlusZ)
     {
         Fixture.Scene(() => { });
         PatternSettings.Use(2f, 7, 0.5f);
         var template = new SceneObject("Piece");
         template.Add<Pattern>().gridZ = length;
         var parent = SceneObject.Create("Board");
-        float z = 0;
-        var placed = PatternPlacement.Place(template, parent.Transform, ref z);
+        float z = startCells;
+        var placed = PatternPlacement.Place(template, parent.Transform, ref z,
+            towardsPlusZ ? PatternPlacement.Direction.TowardsPositiveZ : PatternPlacement.Direction.TowardsNegativeZ);
         Assert.Equal(originCells * 2f, placed.Transform.LocalPosition.Z);
         Assert.Equal(nextStart, z);
+        Assert.Equal(towardsPlusZ ? 180f : 0f, placed.Transform.LocalEuler.Y, 2);
     }
 }
