@@ -18,31 +18,22 @@ public class BoardTests
         Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
     }
 
-    /// <summary>
-    /// The categories a chapter level or a floor numbered <paramref name="n"/> draws its middle pieces from,
-    /// with the builders' default tiers: plain pieces by "less than", enemy pieces by "at most", enemy
-    /// pieces only once the budget ⌊log2 n⌋ reaches 1, and boss pieces on every fifth.
-    /// </summary>
-    private static List<(string name, List<SceneObject> pieces)> MiddleCategories(PatternLoader lib, int n)
+    /// <summary>A piece's category: its type, and for enemy pieces its difficulty ("Medium", "Enemy Easy_Boss").</summary>
+    private static string Category(SceneObject t)
     {
-        const int easy = 5, medium = 10, bossEvery = 5;
-        var categories = new List<(string, List<SceneObject>)>
-        {
-            n < easy ? ("Easy", lib.easyPatterns) : n < easy + medium ? ("Medium", lib.mediumPatterns) : ("Hard", lib.hardPatterns),
-        };
-        if ((int)MathF.Log2(n) < 1) return categories;
-        bool boss = n % bossEvery == 0;
-        categories.Add(n <= easy ? (boss ? ("Enemy Easy_Boss", lib.enemyEasyBossPatterns) : ("Enemy Easy", lib.enemyEasyPatterns))
-            : n <= easy + medium ? (boss ? ("Enemy Medium_Boss", lib.enemyMediumBossPatterns) : ("Enemy Medium", lib.enemyMediumPatterns))
-            : boss ? ("Enemy Hard_Boss", lib.enemyHardBossPatterns) : ("Enemy Hard", lib.enemyHardPatterns));
-        return categories;
+        var p = t.Get<Pattern>()!;
+        return p.type == Pattern.Type.Enemy ? $"Enemy {p.enemyType}" : p.type.ToString();
     }
 
     [Fact]
     public void Every_piece_of_levels_and_floors_1_to_15_has_a_fitting_follower_in_every_category_that_may_come_next()
     {
         PatternLoader? lib = null;
-        Fixture.Scene(() => lib = SceneObject.Create("Library").Add<PatternLoader>());
+        Fixture.Scene(() =>
+        {
+            lib = SceneObject.Create("Library").Add<PatternLoader>();
+            lib.patternLocation = "Patterns";
+        });
         lib!.LoadPatterns();
         var problems = new List<string>();
         var lists = new (string, List<SceneObject>)[]
@@ -55,19 +46,29 @@ public class BoardTests
         foreach (var (name, list) in lists)
             if (list.Count < 3) problems.Add($"{name}: only {list.Count} pieces, so boards repeat themselves");
 
+        var tiers = new NumberedBoard.Tiers(5, 10, 5); // the chapter's and the floors' defaults
         static int Top(SceneObject t) => t.Get<Pattern>()!.topEntrances;
-        static int Bottom(SceneObject t) => t.Get<Pattern>()!.bottomEntrances;
         for (int n = 1; n <= 15; n++)
         {
-            var middles = MiddleCategories(lib, n);
-            foreach (var piece in lib.startPatterns.Concat(middles.SelectMany(c => c.pieces)).Distinct())
+            int number = n;
+            // The middle draws of board n, as its builder makes them; with the mask -1 a draw never falls back.
+            var draws = new List<Func<int, SceneObject?>> { mask => NumberedBoard.PlainPiece(lib, number, tiers, mask) };
+            if (NumberedBoard.EnemyBudget(n) >= 1) draws.Add(mask => NumberedBoard.EnemyPiece(lib, number, tiers, mask));
+            var categories = new List<(Func<int, SceneObject?> draw, string category)>();
+            foreach (var draw in draws)
             {
-                foreach (var (name, pieces) in middles)
-                    if (!pieces.Exists(next => Pattern.Joins(Top(piece), Bottom(next))))
-                        problems.Add($"{n}: nothing in {name} fits after {piece.Name}, so the draw falls back to an easier category");
+                if (draw(-1) is { } any) categories.Add((draw, Category(any)));
+                else problems.Add($"{n}: a middle category is empty");
+            }
+            var before = lib.startPatterns.Concat(lib.patterns!.Where(t => categories.Exists(c => c.category == Category(t))));
+            foreach (var piece in before)
+            {
+                foreach (var (draw, category) in categories)
+                    if (draw(Top(piece)) is not { } next || Category(next) != category)
+                        problems.Add($"{n}: nothing of {category} fits after {piece.Name}, so the draw falls back to another category");
                 // The End piece is drawn without regard to masks, so each one must fit.
                 foreach (var end in lib.endPatterns)
-                    if (!Pattern.Joins(Top(piece), Bottom(end))) problems.Add($"{n}: {end.Name} does not fit after {piece.Name}");
+                    if (!Pattern.Joins(Top(piece), end.Get<Pattern>()!.bottomEntrances)) problems.Add($"{n}: {end.Name} does not fit after {piece.Name}");
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
