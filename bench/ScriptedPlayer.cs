@@ -4,10 +4,12 @@ using Quor.Platform;
 namespace Quor.Bench;
 
 /// <summary>
-/// Plays the endless run through its own arrows: whenever the character stands still it looks over the
-/// cells ahead (a breadth-first search over ground probes, walls counting as closed, pots as things to break) and
-/// walks towards the furthest reachable one. After a game over it continues, paying with gold it
-/// gives itself. Allocation-free, so that it does not disturb the figures it serves.
+/// Plays a mode through its own arrows: whenever the character stands still it looks over the cells
+/// ahead (a breadth-first search over ground probes, walls counting as closed, pots as things to break)
+/// and walks towards the furthest reachable one. After a game over it continues, paying with gold it
+/// gives itself. Allocation-free, so that it does not disturb the figures it serves. Boards run towards
+/// −z; the climb's floors run towards +z with their pieces and arrows turned half a turn, so there the
+/// search is turned too.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -20,7 +22,14 @@ internal sealed class ScriptedPlayer
     private int held = -1;
     private Vector3 lastButton = new(1e9f, 0, 0);
 
-    public ScriptedPlayer(HeadlessHost host) => this.host = host;
+    /// <summary>1 where the way ahead is −z, −1 where it is +z (and the board is turned).</summary>
+    private readonly float turn;
+
+    public ScriptedPlayer(HeadlessHost host, bool aheadIsPlusZ = false)
+    {
+        this.host = host;
+        turn = aheadIsPlusZ ? -1f : 1f;
+    }
 
     public int Continues { get; private set; }
 
@@ -28,12 +37,11 @@ internal sealed class ScriptedPlayer
     public float Furthest => furthest / PatternSettings.tiledSize;
     private float furthest, startZ = float.NaN, shiftedBy, lastZ;
 
-    /// <summary>One look at the board, between two frames.</summary>
-    public void Think(Game1 game)
+    /// <summary>One look at the board of <paramref name="game"/>, whose player is <paramref name="player"/>, between two frames.</summary>
+    public void Think(Game game, SceneObject? player)
     {
         var manager = GameManager.instance;
         if (manager == null) return;
-        if (!game.gameStarted) { game.StartGame(); return; }
         if (manager.gameOver)
         {
             // Continue the way a player does: once the menu has slid in.
@@ -44,11 +52,11 @@ internal sealed class ScriptedPlayer
             Continues++;
             return;
         }
-        var character = game.activeCharacter?.Get<QuorCharacterController>();
+        var character = player != null && player.Exists() ? player.Get<QuorCharacterController>() : null;
         if (character != null)
         {
             // Recentring moves the world back by the character's distance; keep counting from the first start.
-            float z = character.Transform.Position.Z;
+            float z = character.Transform.Position.Z * turn;
             if (float.IsNaN(startZ)) startZ = z;
             if (z - shiftedBy > lastZ + 1000f) shiftedBy += z - lastZ;
             lastZ = z - shiftedBy;
@@ -67,7 +75,7 @@ internal sealed class ScriptedPlayer
         if (direction < 0) return;
         switch (direction)
         {
-            case 0: input.Up(); break;     // ahead, towards −z
+            case 0: input.Up(); break;     // ahead, towards −z (on an unturned board)
             case 1: input.Right(); break;  // −x
             case 2: input.Left(); break;   // +x
             case 3: input.Down(); break;   // back, towards +z
@@ -98,8 +106,8 @@ internal sealed class ScriptedPlayer
                 int next = Index(nc, nr);
                 if (probed[next]) continue;
                 probed[next] = true;
-                var from = origin + new Vector3((c - Columns / 2) * size, 0, (r - Ahead) * size);
-                var to = origin + new Vector3((nc - Columns / 2) * size, 0, (nr - Ahead) * size);
+                var from = origin + new Vector3((c - Columns / 2) * size, 0, (r - Ahead) * size) * turn;
+                var to = origin + new Vector3((nc - Columns / 2) * size, 0, (nr - Ahead) * size) * turn;
                 float y = PatternSettings.playerYOffset;
                 // A pot in the way is no wall: walking into it breaks it, and the next step goes through.
                 bool blocked = Physics.LineCast(from + new Vector3(0, y, 0), to + new Vector3(0, y, 0), Layers.BarrierMask, out var wall) &&

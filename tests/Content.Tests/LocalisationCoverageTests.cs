@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Quor.Content;
 using Quor.Platform;
 
@@ -21,7 +22,8 @@ public class LocalisationCoverageTests
                 var where = $"{scene}: {Path(label.SceneObject)}";
                 if (!label.SceneObject.TryGet<Localize>(out var localize))
                 {
-                    if (Localize.Needed(label.text)) problems.Add($"{where} shows \"{label.text}\" without a Localize");
+                    if (Localize.Needed(label.text) && !Composed(label.text))
+                        problems.Add($"{where} shows \"{label.text}\" without a Localize, and no pattern of the table composes it");
                     continue;
                 }
                 foreach (var language in new[] { Config.LOCALE_EN, Config.LOCALE_CN })
@@ -32,6 +34,11 @@ public class LocalisationCoverageTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
+
+    /// <summary>True when a composing pattern of the table ("得分: {0}") makes the text: a screen writes it with Config.Format.</summary>
+    private static bool Composed(string text) =>
+        Config.localizeMap.Keys.Where(k => k.Contains("{0}", StringComparison.Ordinal))
+            .Any(k => Regex.IsMatch(text, "^" + Regex.Escape(k).Replace(@"\{0}", ".+", StringComparison.Ordinal) + "$"));
 
     private static string Path(SceneObject obj) =>
         obj.Transform.Parent == null ? obj.Name : Path(obj.Transform.Parent.SceneObject) + "/" + obj.Name;

@@ -24,6 +24,14 @@ internal static class Fixture
         return host;
     }
 
+    /// <summary>A key pressed and let go, and the frame that hears of it.</summary>
+    public static void Tap(this HeadlessHost host, Key key)
+    {
+        host.Key(key, down: true);
+        host.Key(key, down: false);
+        host.RunFrames(1);
+    }
+
     public static IEnumerable<string> Errors(this HeadlessHost host) =>
         host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 }

@@ -6,13 +6,6 @@ namespace Quor.Tests;
 /// <summary>The whole front end walked with the keyboard: the splash, the menu, every mode and home again, and out.</summary>
 public class FrontEndWalkTests
 {
-    private static void Tap(HeadlessHost host, Key key)
-    {
-        host.Key(key, down: true);
-        host.Key(key, down: false);
-        host.RunFrames(1);
-    }
-
     [Fact]
     public void A_player_goes_from_the_splash_through_the_menu_into_each_mode_home_again_and_out()
     {
@@ -24,14 +17,14 @@ public class FrontEndWalkTests
         Assert.Equal("Main", Scenes.Current);
 
         // The keyboard starts on the first way in.
-        Tap(host, Key.Tab);
+        host.Tap(Key.Tab);
         Assert.Equal("EndlessButton", Focus.Current?.Name);
-        Tap(host, Key.Enter);
+        host.Tap(Key.Enter);
         host.RunFrames(1);
         Assert.Equal("Game1", Scenes.Current);
-        Tap(host, Key.Space); // the run starts
+        host.Tap(Key.Space); // the run starts
         host.RunSeconds(1f);
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
         Assert.True(host.Find("PausePanel")!.ActiveSelf);
         host.Click("PauseHomeButton");
         host.RunFrames(1);
@@ -55,11 +48,11 @@ public class FrontEndWalkTests
             Assert.Equal("Main", Scenes.Current);
         }
 
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
         Assert.True(host.Find("QuitDialog")!.ActiveSelf);
-        Tap(host, Key.Tab);
+        host.Tap(Key.Tab);
         Assert.Equal("QuitYes", Focus.Current?.Name);
-        Tap(host, Key.Enter);
+        host.Tap(Key.Enter);
         Assert.True(host.QuitRequested);
         Assert.Empty(host.Errors());
     }
@@ -70,8 +63,8 @@ public class FrontEndWalkTests
         var host = Fixture.Host();
         host.LoadScene("Splash");
         host.RunSeconds(0.5f);
-        Tap(host, Key.Enter);
-        Tap(host, Key.Space);
+        host.Tap(Key.Enter);
+        host.Tap(Key.Space);
         host.RunSeconds(1.6f);
         Assert.Equal("Main", Scenes.Current);
         host.RunSeconds(3f);

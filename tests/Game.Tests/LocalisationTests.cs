@@ -46,6 +46,17 @@ public sealed class LocalisationTests : IDisposable
         Assert.Equal(("Endless run", "无尽模式"), Both("无尽模式"));
     }
 
+    [Theory]
+    [InlineData(PreferenceStore.OtherCopyNotice)]
+    [InlineData(PreferenceStore.SaveFailedNotice)]
+    [InlineData(PreferenceStore.DamagedNotice)]
+    public void The_platforms_notices_for_the_player_read_in_both_languages(string notice)
+    {
+        var (en, cn) = Both(notice);
+        Assert.Equal(notice, cn);
+        Assert.NotEqual(notice, en);
+    }
+
     [Fact]
     public void Line_ends_written_as_CR_LF_leave_every_language_working()
     {

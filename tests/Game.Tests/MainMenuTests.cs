@@ -38,13 +38,6 @@ public sealed class MainMenuTests : IDisposable
         host.RunFrames(frames);
     }
 
-    private static void Tap(HeadlessHost host, Key key)
-    {
-        host.Key(key, down: true);
-        host.Key(key, down: false);
-        host.RunFrames(1);
-    }
-
     [Fact]
     public void A_fresh_install_shows_no_gold_and_no_items_with_red_chosen_and_the_others_locked()
     {
@@ -96,7 +89,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(Shown(host, "BuyDialogGREEN"));
         Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType));
         Assert.True(Entry(host, CharacterType.RED).hook!.ActiveSelf);
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
         Assert.False(Shown(host, "BuyDialogGREEN"));
     }
 
@@ -198,7 +191,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("Main", Scenes.Current);
         Assert.Equal([panel], panels.Where(p => Shown(host, p)));
 
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
         Assert.DoesNotContain(panels, p => Shown(host, p));
         Assert.True(Shown(host, "Chara"));
         Assert.False(CharacterManager.seting);
@@ -208,14 +201,14 @@ public sealed class MainMenuTests : IDisposable
     public void Escape_from_the_menu_asks_before_quitting()
     {
         var host = Launch();
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
         Assert.True(Shown(host, "QuitDialog"));
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
         Assert.False(Shown(host, "QuitDialog"));
         Assert.False(host.QuitRequested);
 
-        Tap(host, Key.Escape);
-        Tap(host, Key.Enter);
+        host.Tap(Key.Escape);
+        host.Tap(Key.Enter);
         Assert.True(host.QuitRequested);
     }
 
@@ -238,7 +231,7 @@ public sealed class MainMenuTests : IDisposable
 
         slider.Value = 0.4f;
         Assert.Equal(0.4f, Audio.MasterVolume);
-        Tap(first, Key.Escape);
+        first.Tap(Key.Escape);
         Assert.Equal(0.4f, first.Prefs.GetFloat(SaveKeys.Music));
 
         Audio.MasterVolume = 1f;
@@ -262,7 +255,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(host.Find("Main Camera")!.Get<AudioListener>()!.Enabled);
         Assert.False(bg.IsPlaying);
         Assert.True(Shown(host, "SoundOff") && Shown(host, "MusicOff"));
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
 
         Click(host, "EndlessButton", frames: 2);
         Assert.Equal("Game1", Scenes.Current);
@@ -305,11 +298,11 @@ public sealed class MainMenuTests : IDisposable
         var host = Launch();
         Click(host, "GuideButton");
         Assert.True(Shown(host, "GuidePageOne") && !Shown(host, "GuidePageTwo") && !Shown(host, "GuideBack"));
-        Tap(host, Key.Right);
+        host.Tap(Key.Right);
         Assert.True(Shown(host, "GuidePageTwo") && !Shown(host, "GuidePageOne") && Shown(host, "GuideBack"));
-        Tap(host, Key.Left);
+        host.Tap(Key.Left);
         Assert.True(Shown(host, "GuidePageOne"));
-        Tap(host, Key.Escape);
+        host.Tap(Key.Escape);
         Click(host, "GuideButton");
         Assert.True(Shown(host, "GuidePageOne") && Shown(host, "GuideNext"));
     }
