@@ -105,6 +105,7 @@ public sealed class RenderTests(WindowFixture window)
     [Fact]
     public void The_platform_tells_the_player_through_the_same_notice_that_a_second_copy_saves_nothing()
     {
+        Config.ForceLocale(Config.LOCALE_CN);
         try
         {
             var second = new PreferenceStore(window.PrefsPath); // the window's own engine owns this folder
@@ -114,6 +115,7 @@ public sealed class RenderTests(WindowFixture window)
         finally
         {
             Host.Notice.Hide();
+            Config.ForceLocale(null);
         }
     }
 
