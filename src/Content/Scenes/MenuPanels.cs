@@ -303,11 +303,8 @@ internal static class MenuPanels
         var price = Rect(box, "Price", Top, new Vector2(0, -236), new Vector2(180, 48));
         Icon(price, "Coin", "coin", Look.Gold.Color, Left, new Vector2(10, 0), 40);
         Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 34, Left, new Vector2(60, 0), new Vector2(120, 48), TextAlign.Left);
-        var buy = Button(TextButton(box, "BuyButton", "购买", "cart", Bottom, new Vector2(-140, 28), new Vector2(240, 84), Key.Enter));
-        buy.onClick.Bind(entry, nameof(CharacterSelector.buy));
-        Button(TextButton(box, "CancelButton", "取消", "close", Bottom, new Vector2(140, 28), new Vector2(240, 84), Key.Escape))
-            .onClick.Bind(entry, nameof(CharacterSelector.quxiao));
-        root.Get<FocusScope>()!.firstSelected = buy;
+        Answers(root, box, ("BuyButton", "购买", "cart", entry, nameof(CharacterSelector.buy)),
+            ("CancelButton", "取消", "close", entry, nameof(CharacterSelector.quxiao)));
         root.SetActive(false);
         return root;
     }
@@ -328,11 +325,8 @@ internal static class MenuPanels
     {
         var root = Dialog(ui, "QuitDialog", new Vector2(560, 300), out var box);
         Text(box, "Question", "退出游戏吗？", 42, Top, new Vector2(0, -40), new Vector2(500, 70));
-        var quit = Button(TextButton(box, "QuitYes", "退出", "power", Bottom, new Vector2(-130, 30), new Vector2(230, 84), Key.Enter));
-        quit.onClick.Bind(cm, nameof(CharacterManager.QuitGame));
-        Button(TextButton(box, "QuitNo", "取消", "close", Bottom, new Vector2(130, 30), new Vector2(230, 84), Key.Escape))
-            .onClick.Bind(cm, nameof(CharacterManager.CancelQuit));
-        root.Get<FocusScope>()!.firstSelected = quit;
+        Answers(root, box, ("QuitYes", "退出", "power", cm, nameof(CharacterManager.QuitGame)),
+            ("QuitNo", "取消", "close", cm, nameof(CharacterManager.CancelQuit)));
         root.SetActive(false);
         return root;
     }
@@ -375,6 +369,17 @@ internal static class MenuPanels
         root.Add<FocusScope>();
         box = Solid(Panel(root, name + "Box", Middle, Vector2.Zero, size));
         return root;
+    }
+
+    /// <summary>A dialog's two answers side by side at its foot: Enter gives the first (where the keyboard starts), Escape the second.</summary>
+    private static void Answers(SceneObject root, SceneObject box, (string name, string text, string icon, Component target, string operation) yes,
+        (string name, string text, string icon, Component target, string operation) no)
+    {
+        var first = Button(TextButton(box, yes.name, yes.text, yes.icon, Bottom, new Vector2(-135, 28), new Vector2(235, 84), Key.Enter));
+        first.onClick.Bind(yes.target, yes.operation);
+        Button(TextButton(box, no.name, no.text, no.icon, Bottom, new Vector2(135, 28), new Vector2(235, 84), Key.Escape))
+            .onClick.Bind(no.target, no.operation);
+        root.Get<FocusScope>()!.firstSelected = first;
     }
 
     private static Button Close(SceneObject box, string name) =>

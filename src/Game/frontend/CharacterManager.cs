@@ -148,22 +148,11 @@ public sealed class CharacterManager : Behaviour
         Unblock();
     }
 
-    public void ShowPaihang()
-    {
-        if (!Block()) return;
-        settingMask?.SetActive(true);
-        paihang?.SetActive(true);
-        ShowDecorations();
-    }
+    /// <summary>Opens the leaderboards.</summary>
+    public void ShowPaihang() => OpenOverMask(paihang);
 
     /// <summary>Opens the shop.</summary>
-    public void ShowVideoAds()
-    {
-        if (!Block()) return;
-        settingMask?.SetActive(true);
-        shopJinbi?.SetActive(true);
-        ShowDecorations();
-    }
+    public void ShowVideoAds() => OpenOverMask(shopJinbi);
 
     /// <summary>Closes the shop and the leaderboards alike.</summary>
     public void ClsoeshopGold()
@@ -196,8 +185,12 @@ public sealed class CharacterManager : Behaviour
         Application.Quit();
     }
 
-    private void ShowDecorations()
+    /// <summary>The shop and the leaderboards open over the dimming mask, with their decorations.</summary>
+    private void OpenOverMask(SceneObject? panel)
     {
+        if (!Block()) return;
+        settingMask?.SetActive(true);
+        panel?.SetActive(true);
         trueOne?.SetActive(true);
         trueTwo?.SetActive(true);
         trueStree?.SetActive(true);
