@@ -331,12 +331,12 @@ internal static class MenuPanels
         return root;
     }
 
-    /// <summary>A short message under the top bar that puts itself away; it does not stop the pointer.</summary>
+    /// <summary>A short message over the model, clear of the mode buttons, that puts itself away; it does not stop the pointer.</summary>
     private static MenuNotice Notice(SceneObject ui, string name, string text)
     {
-        var panel = Rect(ui, name, Top, new Vector2(0, -190), new Vector2(720, 76));
+        var panel = Rect(ui, name, Top, new Vector2(-110, -176), new Vector2(640, 76));
         Shape(panel, UiShape.Rounded, Look.Panel, 0.3f, blocks: false).outline = Look.PanelEdge;
-        Text(panel, "Text", text, 28, Middle, Vector2.Zero, new Vector2(690, 70));
+        Text(panel, "Text", text, 28, Middle, Vector2.Zero, new Vector2(610, 70));
         var notice = panel.Add<MenuNotice>();
         panel.SetActive(false);
         return notice;
