@@ -98,6 +98,16 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void A_choice_made_in_the_settings_is_stored_and_takes_over_from_a_forced_language()
+    {
+        Config.ForceLocale(Config.LOCALE_EN);
+        Config.ChooseLocale(Config.LOCALE_CN);
+
+        Assert.Equal(Config.LOCALE_CN, Config.locale);
+        Assert.Equal(Config.LOCALE_CN, host.Prefs.GetString(SaveKeys.Language));
+    }
+
+    [Fact]
     public void Composed_texts_follow_the_tables_pattern_and_a_broken_pattern_falls_back_to_the_keys()
     {
         Assert.Equal(("Level 7", "第7关"), (Format("第{0}关", 7, Config.LOCALE_EN), Format("第{0}关", 7, Config.LOCALE_CN)));

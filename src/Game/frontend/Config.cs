@@ -42,7 +42,10 @@ public static class Config
         return true;
     }
 
-    /// <summary>The player's choice of language, stored (and flushed) so that later launches keep it.</summary>
+    /// <summary>
+    /// The player's choice of language, stored (and flushed) so that later launches keep it. Made
+    /// after a language was forced for the session, it is the later word and takes over at once.
+    /// </summary>
     public static void ChooseLocale(string code)
     {
         if (!IsLocale(code))
@@ -50,6 +53,7 @@ public static class Config
             Log.Warning($"There is no language \"{code}\" to choose.");
             return;
         }
+        forced = null;
         Prefs.SetString(SaveKeys.Language, code);
         Prefs.Flush();
     }
