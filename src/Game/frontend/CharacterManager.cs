@@ -92,6 +92,8 @@ public sealed class CharacterManager : Behaviour
         if (chosen == null) return;
         chosen.lockObject?.SetActive(false);
         chosen.hook?.SetActive(true);
+        // The menu selects the stored character again as it starts; only a new choice is worth a line.
+        bool changed = Prefs.GetString(SaveKeys.CharacterType, SaveKeys.DefaultCharacterType) != t.ToString();
         Prefs.SetString(SaveKeys.CharacterType, t.ToString());
         Prefs.Flush();
         GameManager.instance?.SelectCharacter(chosen);
@@ -100,7 +102,7 @@ public sealed class CharacterManager : Behaviour
             if (part != null && look != null) part.material = look;
         if (characterName != null) characterName.text = Config.GetLocalize(chosen.displayName);
         if (characterPerk != null) characterPerk.text = Config.GetLocalize(chosen.perk);
-        Log.Info("select type :" + t);
+        if (changed) Log.Info("select type :" + t);
     }
 
     /// <summary>Hides the lock of every owned entry (it never shows one).</summary>
