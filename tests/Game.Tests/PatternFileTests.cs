@@ -101,6 +101,16 @@ public class PatternFileTests
     }
 
     [Fact]
+    public void A_start_piece_without_its_start_mark_is_refused_at_the_line_of_its_type()
+    {
+        var root = Parse(Good.Replace("type: Enemy", "type: Start").Replace(" + @Start_Symbol", ""), out var errors);
+        Assert.Null(root);
+        var error = Assert.Single(errors);
+        Assert.Equal(2, error.Line);
+        Assert.Contains("\"Start_Symbol\"", error.Message);
+    }
+
+    [Fact]
     public void A_broken_file_is_skipped_and_the_others_load()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quor-tests", Guid.NewGuid().ToString("N"));

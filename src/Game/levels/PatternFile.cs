@@ -156,6 +156,8 @@ public static class PatternFile
         foreach (var (target, field, value, line) in pendingRefs)
             SetReference(target, field, value, named, line, Fail);
 
+        if (pattern.type == Pattern.Type.Start && root.Transform.FindDescendant("Start_Symbol") == null)
+            Fail(header["type"].line, "a Start piece needs its start mark, an object named \"Start_Symbol\" (Props/StartMark)");
         pattern.topEntrances = Mask(header, "topEntrances", grid[0], legend, Fail);
         pattern.bottomEntrances = Mask(header, "bottomEntrances", grid[rows - 1], legend, Fail);
         return errs.Count > 0 ? null : root;
