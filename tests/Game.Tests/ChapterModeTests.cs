@@ -206,4 +206,21 @@ public class ChapterModeTests
         Assert.True(QuorCharacterController.isInvincible);
         Assert.Equal(("1", "10"), (game.Invincible_button_numText.text, game.Invincible_button_TimeText!.text));
     }
+
+    [Fact]
+    public void The_scripted_player_finishes_levels_1_to_5_from_a_fixed_seed()
+    {
+        var (host, _) = Chapter();
+        var player = new Bench.ScriptedPlayer(host);
+        var manager = GameManager.instance!;
+        int frames = 0;
+        while (manager.game2Level <= 5 && frames < 5 * 60 * 60)
+        {
+            player.ThinkChapter();
+            host.RunFrames(1);
+            frames++;
+        }
+        Assert.True(manager.game2Level == 6, $"stopped on level {manager.game2Level} after {frames / 60} s, {player.Continues} continues");
+        Assert.Empty(host.Errors());
+    }
 }
