@@ -5,8 +5,8 @@ using Quor.Platform;
 namespace Quor.Bench;
 
 /// <summary>
-/// The chapter mode played headless by <see cref="ScriptedPlayer"/>: levels 1 to 5 from a fixed seed,
-/// for the frame figures of the endless case (simulated frames per second, the 99th percentile of one
+/// The chapter mode played headless by <see cref="ScriptedPlayer"/>: levels 1 to 5 from a fixed seed
+/// (measured once the first twenty seconds are played), for the frame figures of the endless case (simulated frames per second, the 99th percentile of one
 /// frame's cost, bytes allocated per frame, also without the frames that load a level or build its
 /// board), then the cost of building the board of level 15.
 /// </summary>
@@ -14,6 +14,8 @@ internal static class ChapterSimBench
 {
     /// <summary>Simulated seconds the scripted player is given for the five levels.</summary>
     private const int FrameLimit = 10 * 60 * 60;
+    /// <summary>Frames played before measuring, as in the endless case: the first level's first steps, while the code warms up.</summary>
+    private const int Warmup = 1_200;
     private const int Builds = 20;
 
     public static void Run(string[] args)
@@ -24,6 +26,11 @@ internal static class ChapterSimBench
         host.RunFrames(1);
         var manager = GameManager.instance!;
         var player = new ScriptedPlayer(host);
+        for (int i = 0; i < Warmup; i++)
+        {
+            player.ThinkChapter();
+            host.Engine.Frame(HeadlessHost.DefaultFrame);
+        }
 
         var costs = new List<double>(FrameLimit);
         long quietBytes = 0;
@@ -60,7 +67,7 @@ internal static class ChapterSimBench
 
         int frames = costs.Count;
         costs.Sort();
-        Console.WriteLine($"chapter levels finished: {manager.game2Level - 1} of 5 in {frames / 60} s, continues: {player.Continues}");
+        Console.WriteLine($"chapter levels finished: {manager.game2Level - 1} of 5 in {(frames + Warmup) / 60} s, continues: {player.Continues}");
         Console.WriteLine($"chapter frames per second: {frames / total.Elapsed.TotalSeconds:F0}");
         Console.WriteLine($"chapter p99 frame cost: {costs[(int)(frames * 0.99)]:F4} ms");
         Console.WriteLine($"chapter bytes allocated per frame: {allocated / (double)frames:F1}");

@@ -16,51 +16,45 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
     [Fact]
     public void A_level_shows_its_board_from_the_start_mark_to_the_goal()
     {
-        var path = PatternSettings.patternPath;
-        try
+        Host.LoadScene("Game2");
+        Host.RunFrames(1, Frame);
+        var panel = WindowFixture.Artifact("render-game2-level-panel.png");
+        Host.Screenshot(panel);
+        using (var picture = new Picture(panel))
         {
-            ChapterFixture.Use();
-            Host.LoadScene("Game2");
-            Host.RunFrames(1, Frame);
-            var panel = WindowFixture.Artifact("render-game2-level-panel.png");
-            Host.Screenshot(panel);
-            using (var picture = new Picture(panel))
-            {
-                var number = Host.Scene.Find("Text_LevelNumber", true)!.Get<Label>()!;
-                Assert.True(picture.Share(Box("Text_LevelNumber"), number.color, 0.15f) > 0.02f, "the level's number is missing");
-            }
-
-            Host.RunFrames(75, Frame);
-            var shot = WindowFixture.Artifact("render-game2.png");
-            Host.Screenshot(shot);
-            var board = Host.Scene.Find("BoardManager", true)!.Get<BoardManager>()!;
-            var camera = Camera.Main!;
-            using var seen = new Picture(shot);
-
-            // The goal's glowing pad at the far end of the board.
-            var goal = board.spawnedPatterns[^1].CollectInSubtree<GroundCollider>().Single(c => c.SceneObject.CompareTag("Goal"));
-            var at = camera.WorldToScreen(goal.Transform.Position + new Vector3(0f, 0.08f, 0f));
-            Assert.InRange(at.X, 0f, Screen.Width);
-            var glow = seen.At(at.X, at.Y);
-            Assert.True(glow.R > 0.6f && glow.G > 0.5f && glow.B < glow.G, $"the goal shows {glow}");
-
-            // The player, in red, on the start mark.
-            var body = camera.WorldToScreen(board.activeCharacter!.Transform.Position + new Vector3(0, 0.3f, 0));
-            Assert.Equal(0, Picture.Dominant(seen.At(body.X, body.Y)));
-
-            // The level during play, the arrows and the item.
-            var label = Host.Scene.Find("Text_Score", true)!.Get<Label>()!;
-            Assert.Equal("第1关", label.text);
-            Assert.True(seen.Share(Box("Text_Score"), label.color, 0.15f) > 0.005f, "the level label is missing");
-            foreach (var button in new[] { "UpButton", "LeftButton", "PauseButton", "InvincibleButton" })
-            {
-                var face = Host.Scene.Find(button, true)!.Get<Image>()!.color;
-                Assert.True(seen.Share(Box(button), face, 0.25f) > 0.3f, $"{button} is missing");
-            }
+            var number = Host.Scene.Find("Text_LevelNumber", true)!.Get<Label>()!;
+            Assert.True(picture.Share(Box("Text_LevelNumber"), number.color, 0.15f) > 0.02f, "the level's number is missing");
         }
-        finally
+
+        Host.RunFrames(75, Frame);
+        var shot = WindowFixture.Artifact("render-game2.png");
+        Host.Screenshot(shot);
+        var board = Host.Scene.Find("BoardManager", true)!.Get<BoardManager>()!;
+        var camera = Camera.Main!;
+        using var seen = new Picture(shot);
+
+        // The exit gate at the far end of the board: its lamps shine over the walls.
+        var goal = board.spawnedPatterns[^1].CollectInSubtree<GroundCollider>().Single(c => c.SceneObject.CompareTag("Goal"));
+        var lamps = new[] { "LeftLamp", "RightLamp" }.Select(n =>
         {
-            PatternSettings.patternPath = path;
+            var at = camera.WorldToScreen(goal.Transform.FindDescendant(n)!.Position);
+            Assert.InRange(at.X, 0f, Screen.Width);
+            return seen.At(at.X, at.Y);
+        }).ToList();
+        Assert.True(lamps.Exists(c => c.R > 0.6f && c.G > 0.5f && c.B < c.G), $"the gate's lamps show {string.Join(", ", lamps)}");
+
+        // The player, in red, on the start mark.
+        var body = camera.WorldToScreen(board.activeCharacter!.Transform.Position + new Vector3(0, 0.3f, 0));
+        Assert.Equal(0, Picture.Dominant(seen.At(body.X, body.Y)));
+
+        // The level during play, the arrows and the item.
+        var label = Host.Scene.Find("Text_Score", true)!.Get<Label>()!;
+        Assert.Equal("第1关", label.text);
+        Assert.True(seen.Share(Box("Text_Score"), label.color, 0.15f) > 0.005f, "the level label is missing");
+        foreach (var button in new[] { "UpButton", "LeftButton", "PauseButton", "InvincibleButton" })
+        {
+            var face = Host.Scene.Find(button, true)!.Get<Image>()!.color;
+            Assert.True(seen.Share(Box(button), face, 0.25f) > 0.3f, $"{button} is missing");
         }
     }
 }

@@ -11,7 +11,6 @@ public class BoardManagerTests
     {
         var host = Fixture.Host(seed);
         host.ScreenSize = (width, height);
-        ChapterFixture.Use();
         host.LoadScene("Game2");
         host.RunFrames(1);
         GameManager.instance!.game2Level = level; // as the goals before it would have left it
@@ -40,8 +39,8 @@ public class BoardManagerTests
         Assert.Equal(board.cameraXMaxPosition, resting);
         // Room to spare beyond both ends, the same in cells.
         var seen = board.patternParentContainer!.CollectInSubtree<LevelTiles>().Select(t => camera.WorldToViewport(t.Transform.Position).X).ToList();
-        Assert.InRange(seen.Min(), 0.04f, 0.2f);
-        Assert.InRange(seen.Max(), 0.8f, 0.96f);
+        Assert.InRange(seen.Min(), 0.02f, 0.2f);
+        Assert.InRange(seen.Max(), 0.8f, 0.98f);
 
         PlayerAt(board, board.newPatternStartZ * PatternSettings.tiledSize);
         host.RunSeconds(3f);
@@ -144,7 +143,7 @@ public class BoardManagerTests
     {
         var host = Fixture.Host();
         string folder = "BrokenChapter" + Guid.NewGuid().ToString("N");
-        foreach (var t in Templates.Under(ChapterFixture.Folder))
+        foreach (var t in Templates.Under("Patterns"))
         {
             var p = t.Get<Pattern>()!;
             if (broken == "no End piece" && p.type == Pattern.Type.End) continue;

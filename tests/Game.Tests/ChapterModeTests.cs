@@ -12,7 +12,6 @@ public class ChapterModeTests
         host.Prefs.SetInt(SaveKeys.Gold, gold);
         host.Prefs.SetString(SaveKeys.CharacterType, character);
         host.Prefs.SetInt(SaveKeys.InvincibleItems, invincibles);
-        ChapterFixture.Use();
         host.LoadScene("Game2");
         host.RunFrames(1);
         return (host, Game2.instance!);
