@@ -41,7 +41,7 @@ internal static class ChapterSimBench
         while (manager.game2Level <= 5 && costs.Count < FrameLimit)
         {
             var game = Game2.instance;
-            if (game == null || game.boardProblemPanel is { ActiveSelf: true })
+            if (game == null)
             {
                 Console.WriteLine("chapter: the level cannot be built (see the log); nothing to measure");
                 return;

@@ -157,19 +157,15 @@ public class BoardManagerTests
         }
         PatternSettings.patternPath = folder;
         host.LoadScene("Game2");
+        host.RunFrames(1);
+        var board = host.Find("BoardManager")!.Get<BoardManager>()!;
         host.RunSeconds(1.1f);
 
         Assert.Contains(host.Errors(), e => e.Contains(logged, StringComparison.Ordinal));
-        var board = host.Find("BoardManager")!.Get<BoardManager>()!;
         Assert.Null(board.activeCharacter);
         Assert.Empty(board.spawnedPatterns);
-        Assert.True(host.Find("BoardProblemPanel")!.ActiveSelf);
-        Assert.Equal("第1关无法生成：关卡片段缺失或损坏。", host.Find("BoardProblemText")!.Get<Label>()!.text);
-        host.RunSeconds(2f);
-        Assert.False(GameManager.instance!.gameOver); // no game is lost: there never was one
-
-        host.Click("BoardProblemHome");
-        host.RunFrames(2);
+        Assert.Equal(["第1关无法生成：关卡片段缺失或损坏。"], HostActivity.ShownTexts);
+        Assert.False(GameManager.instance!.gameOver); // no game was lost: there never was one
         Assert.Equal("Main", Scenes.Current);
     }
 }

@@ -72,20 +72,6 @@ internal static class Game2Scene
         // The panels come last, so that they lie over (and block) everything above.
         RunScreen.Pause(ui, game);
         (game.currenLevelText, game.bestLevelText) = RunScreen.GameOverMenu(ui, game);
-        BoardProblem(ui, game);
         RunScreen.ReturnPanel(ui, game);
-    }
-
-    /// <summary>What the player sees when a level cannot be built: what went wrong, and the way home.</summary>
-    private static void BoardProblem(SceneObject ui, Game2 game)
-    {
-        var veil = RunScreen.Veil(ui, "BoardProblemPanel", 0.6f);
-        var box = Panel(veil, "BoardProblemBox", Middle, Vector2.Zero, new Vector2(760, 320));
-        Text(box, "BoardProblemTitle", "出错了", 52, Top, new Vector2(0, -26), new Vector2(700, 76));
-        game.boardProblemText = Label(Text(box, "BoardProblemText", "", 32, Top, new Vector2(0, -112), new Vector2(700, 60)));
-        Button(TextButton(box, "BoardProblemHome", "主菜单", "home", Bottom, new Vector2(0, 30), new Vector2(300, 90), Key.Enter, Key.Escape))
-            .onClick.Bind(game, nameof(Game.Home));
-        veil.SetActive(false);
-        game.boardProblemPanel = veil;
     }
 }

@@ -33,10 +33,6 @@ public sealed class Game2 : Game
     /// <summary>Shown on the level panel once the goal is reached, until the next level loads.</summary>
     public SceneObject? levelCleared;
 
-    /// <summary>Told to the player when the level's board cannot be built; its button leads back to the menu.</summary>
-    public SceneObject? boardProblemPanel;
-    public Label? boardProblemText;
-
     private static int Level => GameManager.instance?.game2Level ?? 1;
 
     private static string LevelName(int level) => "第" + level.ToString(CultureInfo.InvariantCulture) + "关";
@@ -86,8 +82,8 @@ public sealed class Game2 : Game
     private void CannotBuild()
     {
         doingSetup = true;
-        boardProblemText.Set(LevelName(Level) + "无法生成：关卡片段缺失或损坏。");
-        boardProblemPanel?.SetActive(true);
+        HostActivity.Show(LevelName(Level) + "无法生成：关卡片段缺失或损坏。");
+        Home();
     }
 
     protected override void OnFrame()
