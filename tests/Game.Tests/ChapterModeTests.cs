@@ -181,7 +181,7 @@ public class ChapterModeTests
     {
         var (host, game) = Chapter();
         host.RunSeconds(1.05f);
-        // Both start pieces are open a step away from the mark in every direction.
+        // Every start mark has plain ground on all four sides.
         ScreenDirections.AssertArrowMoves(host, Player(game), button, new Vector2(x, y));
     }
 
