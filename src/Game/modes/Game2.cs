@@ -82,6 +82,7 @@ public sealed class Game2 : Game
     private void CannotBuild()
     {
         doingSetup = true;
+        if (boardScript == null) Log.Error("The chapter scene has no object \"BoardManager\" with a board builder.");
         HostActivity.Show(LevelName(Level) + "无法生成：关卡片段缺失或损坏。");
         Home();
     }
