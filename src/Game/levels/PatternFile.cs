@@ -15,8 +15,8 @@ namespace Quor;
 /// topEntrances: auto          # or "columns 2 3 4", or a number such as 0b0011100
 /// legend:
 /// . = Tiles/Ground
-/// c = Tiles/Ground + Props/Coin
-/// S = Tiles/Ground + @Start_Symbol
+/// c = Tiles/Ground + Tiles/Coin
+/// S = Tiles/Ground + Props/StartMark
 /// b = Tiles/Button(name=plate, doors=door)
 /// grid:
 /// ~..c..~
