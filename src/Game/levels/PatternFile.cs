@@ -217,6 +217,8 @@ public static class PatternFile
         }
         foreach (var (target, field, value, line) in pendingRefs)
             SetReference(target, field, value, named, line, fail);
+        if (pattern.type == Pattern.Type.Start && root.Transform.FindDescendant("Start_Symbol") == null)
+            fail(header["type"].line, "a Start piece needs its start mark, an object named \"Start_Symbol\" (Props/StartMark)");
         return root;
     }
 
