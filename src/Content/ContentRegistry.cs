@@ -11,6 +11,7 @@ public static class ContentRegistry
         ("Splash", SplashScene.Build),
         ("Main", MainScene.Build),
         ("Game1", Game1Scene.Build),
+        ("Game2", Game2Scene.Build),
     ];
 
     /// <summary>The names of the game's own scenes (what a test walks through).</summary>

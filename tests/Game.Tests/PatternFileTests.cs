@@ -124,6 +124,16 @@ public class PatternFileTests
     }
 
     [Fact]
+    public void A_start_piece_without_its_start_mark_is_refused_at_the_line_of_its_type()
+    {
+        var root = Parse(Good.Replace("type: Enemy", "type: Start").Replace(" + @Start_Symbol", ""), out var errors);
+        Assert.Null(root);
+        var error = Assert.Single(errors);
+        Assert.Equal(2, error.Line);
+        Assert.Contains("\"Start_Symbol\"", error.Message);
+    }
+
+    [Fact]
     public void A_value_used_by_many_cells_is_told_once_and_a_report_stops_after_twenty_errors()
     {
         var manyCells = Good.Replace("lit=true", "lit=maybe").Replace("#gp", "ppp").Replace(".S#", "pSp");

@@ -22,19 +22,7 @@ internal static class Game1Scene
 
     public static void Build()
     {
-        Services.Persistent();
-        var hub = SceneNode("QuorManager").Add<QuorManager>();
-        SceneNode("QuorObjectPool").Add<QuorObjectPool>();
-        SceneNode("PatternLoader").Add<PatternLoader>().patternLocation = PatternSettings.patternPath ?? "Patterns";
-        var input = SceneNode("InputControl").Add<QuorInputControl>();
-        var spikeSounds = SceneNode("AudioClipRepo").Add<AudioClipRepo>();
-        spikeSounds.spikeUp = Resources.LoadClip("audio/SoundFXs/spikes");
-        spikeSounds.spikeDown = Resources.LoadClip("audio/SoundFXs/step");
-
-        var light = SceneNode("Light");
-        light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);
-        light.Add<Light>();
-
+        var (hub, input) = ModeScene.Services();
         var board = SceneNode("Board");
         var cameraTarget = SceneNode("CameraTarget");
         // The camera leads the character a little, so that more of the board ahead is in view.
@@ -44,14 +32,9 @@ internal static class Game1Scene
         game.characterPrefab = Templates.Get("Characters/Player");
         game.patternParentContainer = board;
         game.cameraTarget = cameraTarget;
-        game.floatingTextPrefab = Templates.Get("UI/FloatingText");
         game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
         game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");
-        game.buttonClip = Resources.LoadClip("audio/SoundFXs/StartButtonClick");
-        game.myAudio = game.SceneObject.Add<SoundEmitter>();
-        Services.Music(game.SceneObject, "audio/game");
-        hub.coinPickupEvents.Bind(game, nameof(Game1.PickedUpCoin));
-        hub.potSmashEvents.Bind(game, nameof(Game1.SmashedPot));
+        ModeScene.Controller(game, hub);
         _ = camera;
 
         BuildScreen(game, input);

@@ -15,8 +15,8 @@ namespace Quor;
 /// topEntrances: auto          # or "columns 2 3 4", or a number such as 0b0011100
 /// legend:
 /// . = Tiles/Ground
-/// c = Tiles/Ground + Props/Coin
-/// S = Tiles/Ground + @Start_Symbol
+/// c = Tiles/Ground + Tiles/Coin
+/// S = Tiles/Ground + Props/StartMark
 /// b = Tiles/Button(name=plate, doors=door)
 /// grid:
 /// ~..c..~
@@ -217,6 +217,8 @@ public static class PatternFile
         }
         foreach (var (target, field, value, line) in pendingRefs)
             SetReference(target, field, value, named, line, fail);
+        if (pattern.type == Pattern.Type.Start && root.Transform.FindDescendant("Start_Symbol") == null)
+            fail(header["type"].line, "a Start piece needs its start mark, an object named \"Start_Symbol\" (Props/StartMark)");
         return root;
     }
 
