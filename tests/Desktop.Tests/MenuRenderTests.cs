@@ -92,7 +92,8 @@ public sealed class MenuRenderTests(WindowFixture window)
             Host.LoadScene("Main");
             Host.RunFrames(2, Frame);
             HostActivity.Call("Show", code);
-            Host.RunFrames(10, Frame);
+            Thread.Sleep(400); // the notice fades in over real time, not over frames
+            Host.RunFrames(2, Frame);
             Assert.Equal(message, Host.Notice.Text);
             Host.Screenshot(WindowFixture.Artifact($"render-menu-notice-{language}.png"));
         }
