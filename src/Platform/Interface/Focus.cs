@@ -150,7 +150,8 @@ internal sealed class KeyboardFocus
             return;
         }
         Collect(scene, top);
-        int at = order.IndexOf(current);
+        if (order.Count == 0) return; // a control outside every canvas has nowhere to go
+        int at = Math.Max(order.IndexOf(current), 0);
         Component? next = key switch
         {
             Key.Tab => order[(at + 1) % order.Count],
