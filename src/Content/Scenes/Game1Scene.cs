@@ -27,19 +27,7 @@ internal static class Game1Scene
 
     public static void Build()
     {
-        Services.Persistent();
-        var hub = SceneNode("QuorManager").Add<QuorManager>();
-        SceneNode("QuorObjectPool").Add<QuorObjectPool>();
-        SceneNode("PatternLoader").Add<PatternLoader>().patternLocation = PatternSettings.patternPath ?? "Patterns";
-        var input = SceneNode("InputControl").Add<QuorInputControl>();
-        var spikeSounds = SceneNode("AudioClipRepo").Add<AudioClipRepo>();
-        spikeSounds.spikeUp = Resources.LoadClip("audio/SoundFXs/spikes");
-        spikeSounds.spikeDown = Resources.LoadClip("audio/SoundFXs/step");
-
-        var light = SceneNode("Light");
-        light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);
-        light.Add<Light>();
-
+        var (hub, input) = ModeScene.Services();
         var board = SceneNode("Board");
         var cameraTarget = SceneNode("CameraTarget");
         // The camera looks ahead of the character, so that most of the view is the board to come.
@@ -49,14 +37,9 @@ internal static class Game1Scene
         game.characterPrefab = Templates.Get("Characters/Player");
         game.patternParentContainer = board;
         game.cameraTarget = cameraTarget;
-        game.floatingTextPrefab = Templates.Get("UI/FloatingText");
         game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
         game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");
-        game.buttonClip = Resources.LoadClip("audio/SoundFXs/StartButtonClick");
-        game.myAudio = game.SceneObject.Add<SoundEmitter>();
-        Services.Music(game.SceneObject, "audio/game");
-        hub.coinPickupEvents.Bind(game, nameof(Game1.PickedUpCoin));
-        hub.potSmashEvents.Bind(game, nameof(Game1.SmashedPot));
+        ModeScene.Controller(game, hub);
         _ = camera;
 
         BuildScreen(game, input);
@@ -70,11 +53,13 @@ internal static class Game1Scene
         game.InvincibleText = Label(Text(RunScreen.Hud(ui), "InvincibleText", "", 32, Top, new Vector2(0, -96), new Vector2(520, 50)));
         game.InvincibleText.color = Look.ButtonSoft;
         game.edgeWarning = RunScreen.EdgeWarning(ui);
+        // The board slants down to the right: the bottom-left corner is the void's.
+        const RunScreen.Corner controls = RunScreen.Corner.BottomLeft;
         RunScreen.ArrowPad(ui, input, up: nameof(QuorInputControl.Right), down: nameof(QuorInputControl.Left),
-            left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down));
-        RunScreen.InvincibleItem(ui, game);
-        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1), game, nameof(Game1.addSpeedUp), Key.Two,
-            out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText);
+            left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down), controls);
+        RunScreen.InvincibleItem(ui, game, controls);
+        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), Key.Two,
+            out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText, controls);
 
         // Start: over the board ahead of the character, which stays in plain view on the right.
         var start = Rect(ui, "StartPanel", Middle, new Vector2(-190, -30), new Vector2(520, 260));

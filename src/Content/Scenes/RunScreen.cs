@@ -16,11 +16,21 @@ internal static class RunScreen
 {
     private const string HudName = "Hud";
 
-    // The arrow pad, bottom left, and the item buttons beside it: the endless camera keeps the board clear of them.
+    /// <summary>
+    /// The bottom corner where a mode's arrows stand, its item buttons beside them towards the middle:
+    /// the one its camera leaves clear of the board (the endless board slants down to the right, the
+    /// chapter board, seen from its other side, down to the left).
+    /// </summary>
+    public enum Corner
+    {
+        BottomRight,
+        BottomLeft,
+    }
+
     public const float ArrowSize = 76f, ArrowGap = 8f, PadMargin = 16f;
     public static readonly Vector2 PadSize = new(3 * ArrowSize + 2 * ArrowGap, 2 * ArrowSize + ArrowGap);
     public const float ItemSize = 96f;
-    private static readonly float FirstItemX = PadMargin + PadSize.X + 28f;
+    private static readonly float FirstItemOffset = PadMargin + PadSize.X + 28f;
 
     /// <summary>The screen's canvas, "UI", which also carries the floating texts, with its (empty) group of play controls.</summary>
     public static SceneObject Canvas(Game game)
@@ -62,13 +72,15 @@ internal static class RunScreen
     }
 
     /// <summary>
-    /// The four arrows, bottom left, laid out like a keyboard's, each bound to the step that moves the
-    /// character the way it points under the mode's camera (the names of <see cref="QuorInputControl"/>'s
+    /// The four arrows in a bottom corner, laid out like a keyboard's, each bound to the step that moves
+    /// the character the way it points under the mode's camera (the names of <see cref="QuorInputControl"/>'s
     /// operations). They are for the mouse, so they fade while the keyboard plays.
     /// </summary>
-    public static void ArrowPad(SceneObject ui, QuorInputControl input, string up, string down, string left, string right)
+    public static void ArrowPad(SceneObject ui, QuorInputControl input, string up, string down, string left, string right,
+        Corner corner = Corner.BottomRight)
     {
-        var pad = Rect(Hud(ui), "ArrowPad", BottomLeft, new Vector2(PadMargin, PadMargin), PadSize);
+        var (anchor, inward) = Side(corner);
+        var pad = Rect(Hud(ui), "ArrowPad", anchor, new Vector2(inward * PadMargin, PadMargin), PadSize);
         Arrow(pad, "UpButton", "arrow_up", Top, up, input, Key.Up, Key.W);
         Arrow(pad, "DownButton", "arrow_down", Bottom, down, input, Key.Down, Key.S);
         Arrow(pad, "LeftButton", "arrow_left", BottomLeft, left, input, Key.Left, Key.A);
@@ -84,18 +96,19 @@ internal static class RunScreen
     }
 
     /// <summary>The invincibility item's button (key 1), the first beside the arrows, with its stock and seconds.</summary>
-    public static void InvincibleItem(SceneObject ui, Game game) =>
-        ItemButton(ui, "InvincibleButton", "shield", ItemPosition(0), game, nameof(Game.addInvincible), Key.One,
-            out game.Invincible_button_numText, out game.Invincible_button_TimeText);
+    public static void InvincibleItem(SceneObject ui, Game game, Corner corner = Corner.BottomRight) =>
+        ItemButton(ui, "InvincibleButton", "shield", ItemPosition(0, corner), game, nameof(Game.addInvincible), Key.One,
+            out game.Invincible_button_numText, out game.Invincible_button_TimeText, corner);
 
-    /// <summary>Where the <paramref name="index"/>th item button stands, bottom left beside the arrows.</summary>
-    public static Vector2 ItemPosition(int index) => new(FirstItemX + index * (ItemSize + 24f), PadMargin);
+    /// <summary>Where the <paramref name="index"/>th item button stands beside the arrows, from the corner's side of the screen.</summary>
+    public static Vector2 ItemPosition(int index, Corner corner = Corner.BottomRight) =>
+        new(Side(corner).inward * (FirstItemOffset + index * (ItemSize + 24f)), PadMargin);
 
-    /// <summary>An item's round button, bottom left: its stock on a badge, its seconds above it while it runs.</summary>
+    /// <summary>An item's round button by a bottom corner: its stock on a badge, its seconds above it while it runs.</summary>
     public static void ItemButton(SceneObject ui, string name, string icon, Vector2 position, Game game, string operation, Key key,
-        out Label? count, out Label? time)
+        out Label? count, out Label? time, Corner corner = Corner.BottomRight)
     {
-        var button = IconButton(Hud(ui), name, icon, BottomLeft, position, ItemSize, Look.ButtonSoft, key);
+        var button = IconButton(Hud(ui), name, icon, Side(corner).anchor, position, ItemSize, Look.ButtonSoft, key);
         Button(button).onClick.Bind(game, operation);
         var badge = Rect(button, "Count", TopRight, new Vector2(10, 10), new Vector2(42, 42));
         Shape(badge, UiShape.Circle, Look.ButtonDark, blocks: false);
@@ -169,6 +182,10 @@ internal static class RunScreen
         return warning;
     }
 
+    /// <summary>The anchor of a bottom corner, and which way along x leads from it into the screen.</summary>
+    private static (Vector2 anchor, float inward) Side(Corner corner) =>
+        corner == Corner.BottomLeft ? (BottomLeft, 1f) : (BottomRight, -1f);
+
     /// <summary>The "leave the run?" confirmation shown by the home buttons.</summary>
     public static void ReturnPanel(SceneObject ui, Game game)
     {
@@ -184,7 +201,7 @@ internal static class RunScreen
     }
 
     /// <summary>A full-screen dark veil that blocks the pointer from what lies beneath.</summary>
-    private static SceneObject Veil(SceneObject ui, string name, float alpha)
+    public static SceneObject Veil(SceneObject ui, string name, float alpha)
     {
         var veil = Rect(ui, name, Middle, Vector2.Zero, Vector2.Zero);
         veil.Get<UiRect>()!.Fill();

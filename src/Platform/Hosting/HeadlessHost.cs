@@ -13,6 +13,7 @@ public sealed class HeadlessHost
         Rng.Seed(seed);
         Log.Clear();
         HostActivity.Calls.Clear();
+        HostActivity.ShownTexts.Clear();
         Screen.SetSize(width, height);
         Audio = new RecordingAudio();
         Engine = new Engine(prefsPath, Audio);
@@ -23,6 +24,7 @@ public sealed class HeadlessHost
     public PreferenceStore Prefs => Engine.Prefs;
     public IReadOnlyList<LogEntry> Logs => Log.Entries;
     public Scene Scene => Engine.Scene;
+    public bool QuitRequested => Engine.QuitRequested;
 
     public (int Width, int Height) ScreenSize
     {

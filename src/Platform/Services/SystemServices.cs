@@ -82,31 +82,52 @@ public static class HostActivity
         if (Handler == null) Log.Info($"Host call {operation}({argument})");
         else Handler(operation, argument);
     }
+
+    /// <summary>Receives the platform's own short texts for the player; the desktop shows them like its notices.</summary>
+    public static Action<string>? TextHandler { get; set; }
+
+    /// <summary>Every text shown so far (headless hosts start it empty), so that tests see what the player was told.</summary>
+    public static readonly List<string> ShownTexts = new();
+
+    /// <summary>Tells the player something the platform knows and the game does not (a save that failed, a second copy).</summary>
+    public static void Show(string text)
+    {
+        ShownTexts.Add(text);
+        if (TextHandler == null) Log.Info($"Notice for the player: {text}");
+        else TextHandler(text);
+    }
 }
 
 /// <summary>The device: its language, the local time, memory.</summary>
 public static class SystemInfo
 {
-    /// <summary>Two-letter language of the user's system ("en", "zh", ...), from LANGUAGE/LC_ALL/LANG or the culture.</summary>
-    public static string Language
+    /// <summary>
+    /// The user's locale as language and region joined by an underscore ("zh_CN", "en_GB", "zh_TW", or
+    /// just "fr"), from LANGUAGE/LC_ALL/LC_MESSAGES/LANG (encoding and modifier dropped), else the culture.
+    /// </summary>
+    public static string Locale
     {
         get
         {
-            if (LanguageOverride != null) return LanguageOverride;
+            if (LocaleOverride != null) return LocaleOverride;
             foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
             {
                 var value = Environment.GetEnvironmentVariable(v);
-                if (string.IsNullOrEmpty(value) || value == "C" || value.StartsWith("C.", StringComparison.Ordinal) || value == "POSIX") continue;
-                var code = value.Split(':')[0].Split('.')[0].Split('_')[0].Split('-')[0];
-                if (code.Length >= 2) return code.ToLowerInvariant();
+                if (string.IsNullOrEmpty(value)) continue;
+                var first = value.Split(':')[0].Split('.')[0].Split('@')[0];
+                if (first.Length < 2 || first == "C" || first == "POSIX") continue;
+                return first.Replace('-', '_');
             }
-            var culture = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
-            return culture == "iv" ? "en" : culture;
+            var culture = CultureInfo.CurrentUICulture.Name;
+            return culture.Length >= 2 ? culture.Replace('-', '_') : "en";
         }
     }
 
-    /// <summary>Set by tests to pretend another system language.</summary>
-    public static string? LanguageOverride { get; set; }
+    /// <summary>The two-letter language of <see cref="Locale"/> ("en", "zh", ...), lower case.</summary>
+    public static string Language => Locale.Split('_')[0].ToLowerInvariant();
+
+    /// <summary>Set by tests to pretend another system locale ("zh_CN", "en_US").</summary>
+    public static string? LocaleOverride { get; set; }
 
     /// <summary>Set by tests to pretend another local time.</summary>
     public static DateTime? NowOverride { get; set; }
