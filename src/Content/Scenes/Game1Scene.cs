@@ -22,18 +22,7 @@ internal static class Game1Scene
 
     public static void Build()
     {
-        Services.Persistent();
-        var hub = SceneNode("QuorManager").Add<QuorManager>();
-        SceneNode("QuorObjectPool").Add<QuorObjectPool>();
-        SceneNode("PatternLoader").Add<PatternLoader>().patternLocation = PatternSettings.patternPath ?? "Patterns";
-        var input = SceneNode("InputControl").Add<QuorInputControl>();
-        var spikeSounds = SceneNode("AudioClipRepo").Add<AudioClipRepo>();
-        spikeSounds.spikeUp = Resources.LoadClip("audio/SoundFXs/spikes");
-        spikeSounds.spikeDown = Resources.LoadClip("audio/SoundFXs/step");
-
-        var light = SceneNode("Light");
-        light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);
-        light.Add<Light>();
+        var (hub, input) = Services.ModeServices();
 
         var board = SceneNode("Board");
         var cameraTarget = SceneNode("CameraTarget");
