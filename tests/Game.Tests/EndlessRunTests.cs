@@ -78,10 +78,12 @@ public class EndlessRunTests
         var lost = game.activeCharacter;
         var lostCell = lost!.Get<QuorCharacterController>()!.parentGroundCollider!;
         Assert.True(lostCell.occupied);
+        int purse = host.Prefs.GetInt(SaveKeys.Gold); // 150, and whatever coins lay on the way
+        Assert.InRange(purse, 150, 2 * game.resumeCostGold - 1); // enough for one continue, not for two
         host.Click("ResumeButton");
         host.RunFrames(2);
         Assert.False(GameManager.instance.gameOver);
-        Assert.Equal(50, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(purse - game.resumeCostGold, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.NotSame(lost, game.activeCharacter);
         Assert.False(lost.Exists());
         Assert.True(lostCell.occupied == (game.activeCharacter!.Get<QuorCharacterController>()!.parentGroundCollider == lostCell));
@@ -98,7 +100,7 @@ public class EndlessRunTests
         host.Click("ResumeButton");
         host.RunFrames(2);
         Assert.True(GameManager.instance.gameOver);
-        Assert.Equal(50, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(purse - game.resumeCostGold, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.Empty(host.Errors());
     }
 
