@@ -91,7 +91,7 @@ internal sealed class ScriptedPlayer
         float size = PatternSettings.tiledSize;
         Array.Clear(probed);
         int start = Index(Columns / 2, Ahead);
-        int button = -1;
+        int button = -1, goal = -1;
         previous[start] = -1;
         probed[start] = open[start] = true;
         int head = 0, tail = 0;
@@ -122,12 +122,15 @@ internal sealed class ScriptedPlayer
                 if (!open[next]) continue;
                 // A plate opens the way somewhere: remember the nearest one not pressed last.
                 if (button < 0 && ground.SceneObject.CompareTag("ButtonTile") && Vector3.DistanceSquared(to, lastButton) > 0.5f) button = next;
+                if (goal < 0 && ground.SceneObject.CompareTag("Goal")) goal = next;
                 previous[next] = cell;
                 queue[tail++] = next;
             }
         }
         // No way ahead: the door before us waits for a plate.
         if (best / Columns >= Ahead - 1 && button >= 0) best = button;
+        // A board that ends at a goal is done there: a goal in reach comes before anything else.
+        if (goal >= 0) best = goal;
         if (best == start) return -1; // nothing reachable ahead yet (a platform away, say): wait
         int step = best;
         while (previous[step] != start) step = previous[step];
