@@ -9,7 +9,7 @@ internal static class Program
     private static readonly Dictionary<string, Action<string[]>> cases = new(StringComparer.Ordinal)
     {
         ["render"] = RenderBench.Run,
-        ["sim"] = SimBench.Run,
+        ["sim"] = static args => { SimBench.Run(args); FloorsBench.Run(args); },
         ["reload"] = ReloadBench.Run,
     };
 
