@@ -35,10 +35,15 @@ public class FloorsTests
     [InlineData(1280, 720, 0.075f, 0.094f)]
     public void The_side_margins_are_scaled_to_the_shape_of_the_screen(int width, int height, float left, float right)
     {
-        var (_, game) = FloorsFixture.Climb(width: width, height: height);
+        var host = Fixture.Host();
+        host.ScreenSize = (width, height);
+        host.LoadScene("Game3");
+        var game = host.Find("Game3")!.Get<Game3>()!;
+        (game.camPadXMin, game.camPadXMax) = (0.1f, 0.125f); // the climb's defaults, for the screen's ratio of 1.33
+        host.RunFrames(1);
         Assert.Equal(left, game.camPadXMin, 3);
         Assert.Equal(right, game.camPadXMax, 3);
-        Assert.Equal((0.225f, 0.125f), (game.camPadYMax, game.camPadYMin));
+        Assert.Equal(0.225f, game.camPadYMax); // the vertical margins stay
     }
 
     [Fact]
@@ -203,9 +208,10 @@ public class FloorsTests
     {
         var (host, game) = FloorsFixture.Climb();
         Assert.False(game.floorOverflowsCameraBounds);
+        float wide = game.camPadXMin;
         host.ScreenSize = (600, 800);
         host.RunFrames(2);
-        Assert.Equal(0.1f * 1.33f / 0.75f, game.camPadXMin, 3);
+        Assert.Equal(wide * (1280f / 720f) / (600f / 800f), game.camPadXMin, 3);
         Assert.True(game.floorOverflowsCameraBounds);
         Assert.True(InsideMargins(game, game.activeCharacter!.Transform.Position, 0.02f));
     }

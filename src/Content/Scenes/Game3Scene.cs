@@ -40,6 +40,11 @@ internal static class Game3Scene
         cameraObj.Add<AudioListener>();
 
         var game = SceneNode("Game3").Add<Game3>();
+        // The margins are measured to the cells' centres: a little more room at the sides and the bottom
+        // keeps the blocks themselves clear of the screen's edges, the item button and the pause button.
+        game.camPadXMin = 0.13f;
+        game.camPadXMax = 0.15f;
+        game.camPadYMin = 0.15f;
         for (int i = 0; i < game.patternContainers.Length; i++)
         {
             var container = SceneNode(i == 0 ? "FloorA" : "FloorB");
