@@ -137,12 +137,12 @@ internal static class Game3Scene
     /// <summary>The title screen's own settings, waiting off screen to the left: the volume and the reset of the best floor.</summary>
     private static void SettingsMenu(SceneObject ui, Game3 game)
     {
-        var menu = Panel(ui, "SettingsMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 440));
+        var menu = Panel(ui, "SettingsMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 470));
         Text(menu, "SettingsTitle", "设置", 56, Top, new Vector2(0, -24), new Vector2(500, 80));
-        Icon(menu, "VolumeIcon", "sound_on", Look.ButtonSoft, Top, new Vector2(-200, -142), 56);
-        var volume = Slider(menu, "VolumeSlider", Top, new Vector2(40, -142), new Vector2(360, 44), Audio.MasterVolume);
+        Icon(menu, "VolumeIcon", "sound_on", Look.ButtonSoft, Top, new Vector2(-200, -128), 56);
+        var volume = Slider(menu, "VolumeSlider", Top, new Vector2(40, -134), new Vector2(360, 44), Audio.MasterVolume);
         volume.onValueChanged.Bind(game, nameof(Game3.SetGameVolume));
-        Button(TextButton(menu, "ResetBestButton", "最高纪录清零", "trophy", Top, new Vector2(0, -232), new Vector2(360, 90)))
+        Button(TextButton(menu, "ResetBestButton", "最高纪录清零", "trophy", Top, new Vector2(0, -216), new Vector2(360, 90)))
             .onClick.Bind(game, nameof(Game3.ResetHighscore));
         Button(TextButton(menu, "SettingsCloseButton", "返回", "close", Bottom, new Vector2(0, 30), new Vector2(260, 90), Key.Escape))
             .onClick.Bind(game, nameof(Game3.HideSettings));
