@@ -9,7 +9,12 @@ internal static class Program
     private static readonly Dictionary<string, Action<string[]>> cases = new(StringComparer.Ordinal)
     {
         ["render"] = RenderBench.Run,
-        ["sim"] = static args => { SimBench.Run(args); FloorsBench.Run(args); },
+        ["sim"] = static args =>
+        {
+            SimBench.Run(args);
+            ChapterSimBench.Run(args);
+            FloorsBench.Run(args);
+        },
         ["reload"] = ReloadBench.Run,
     };
 

@@ -6,10 +6,10 @@ namespace Quor.Bench;
 /// <summary>
 /// Plays a mode through its own arrows: whenever the character stands still it looks over the cells
 /// ahead (a breadth-first search over ground probes, walls counting as closed, pots as things to break)
-/// and walks towards the furthest reachable one. After a game over it continues, paying with gold it
-/// gives itself. Allocation-free, so that it does not disturb the figures it serves. Boards run towards
-/// −z; the climb's floors run towards +z with their pieces and arrows turned half a turn, so there the
-/// search is turned too.
+/// and walks towards the furthest reachable one, or to a goal cell as soon as one can be reached. After
+/// a game over it continues, paying with gold it gives itself. Allocation-free, so that it does not
+/// disturb the figures it serves. Boards run towards −z; the climb's floors run towards +z with their
+/// pieces and arrows turned half a turn, so there the search is turned too.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -36,6 +36,13 @@ internal sealed class ScriptedPlayer
     /// <summary>The furthest the run has gone, in metres (cells), counting across continues and recentring.</summary>
     public float Furthest => furthest / PatternSettings.tiledSize;
     private float furthest, startZ = float.NaN, shiftedBy, lastZ;
+
+    /// <summary>One look at the chapter level being played, whichever it is: the scene is loaded afresh for every level.</summary>
+    public void ThinkChapter()
+    {
+        var game = Game2.instance;
+        if (game != null) Think(game, game.boardScript?.activeCharacter);
+    }
 
     /// <summary>One look at the board of <paramref name="game"/>, whose player is <paramref name="player"/>, between two frames.</summary>
     public void Think(Game game, SceneObject? player)
@@ -120,16 +127,15 @@ internal sealed class ScriptedPlayer
                 // A bumper only sends the character back the way it came: walk round it.
                 if (open[next] && ground.SceneObject.CompareTag("ChangeDirection")) open[next] = false;
                 if (!open[next]) continue;
+                if (goal < 0 && ground.SceneObject.CompareTag("Goal")) goal = next;
                 // A plate opens the way somewhere: remember the nearest one not pressed last.
                 if (button < 0 && ground.SceneObject.CompareTag("ButtonTile") && Vector3.DistanceSquared(to, lastButton) > 0.5f) button = next;
-                if (goal < 0 && ground.SceneObject.CompareTag("Goal")) goal = next;
                 previous[next] = cell;
                 queue[tail++] = next;
             }
         }
         // No way ahead: the door before us waits for a plate.
         if (best / Columns >= Ahead - 1 && button >= 0) best = button;
-        // A board that ends at a goal is done there: a goal in reach comes before anything else.
         if (goal >= 0) best = goal;
         if (best == start) return -1; // nothing reachable ahead yet (a platform away, say): wait
         int step = best;

@@ -63,9 +63,10 @@ public class NumberedBoardTests
     }
 
     [Theory]
-    [InlineData(7, 7, "Start Easy End")]             // 7 + 7 reaches 13, then the one End
-    [InlineData(5, 3, "Start Easy Easy Easy End")]   // 5 + 3 + 3 + 3
-    public void A_board_grows_until_it_is_long_enough_then_ends_once(int startLength, int middleLength, string pieces)
+    [InlineData(7, 7, 13, "Start Easy End")]             // 7 + 7 reaches 13, then the one End
+    [InlineData(5, 3, 13, "Start Easy Easy Easy End")]   // 5 + 3 + 3 + 3
+    [InlineData(7, 7, 0, "Start End")]                   // however short, a board opens with its Start
+    public void A_board_grows_until_it_is_long_enough_then_ends_once(int startLength, int middleLength, int minimum, string pieces)
     {
         var library = Library(startLength, middleLength);
         var laid = new List<string>();
@@ -74,7 +75,7 @@ public class NumberedBoardTests
             laid.Add(t.Name);
             return t.Get<Pattern>()!.gridZ;
         }
-        var missing = NumberedBoard.Lay(library, 1, 13, Defaults, Lay, () => -1);
+        var missing = NumberedBoard.Lay(library, 1, minimum, Defaults, Lay, () => -1);
         Assert.Null(missing);
         Assert.Equal(pieces, string.Join(" ", laid));
     }

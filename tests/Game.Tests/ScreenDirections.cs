@@ -6,6 +6,15 @@ namespace Quor.Tests;
 /// <summary>The check every mode's controls must pass: an arrow on screen moves the character the way it points.</summary>
 internal static class ScreenDirections
 {
+    /// <summary>Each arrow button of a mode screen and the way on screen (viewport x, y) it must move the character.</summary>
+    public static TheoryData<string, float, float> Arrows => new()
+    {
+        { "UpButton", 0f, 1f },
+        { "DownButton", 0f, -1f },
+        { "LeftButton", -1f, 0f },
+        { "RightButton", 1f, 0f },
+    };
+
     /// <summary>Holds <paramref name="button"/> for a step, lets go, and checks the character's travel on screen.</summary>
     public static void AssertArrowMoves(HeadlessHost host, SceneObject character, string button, Vector2 expected)
     {

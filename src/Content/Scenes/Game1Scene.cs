@@ -22,8 +22,7 @@ internal static class Game1Scene
 
     public static void Build()
     {
-        var (hub, input) = Services.ModeServices();
-
+        var (hub, input) = ModeScene.Services();
         var board = SceneNode("Board");
         var cameraTarget = SceneNode("CameraTarget");
         // The camera leads the character a little, so that more of the board ahead is in view.
@@ -33,14 +32,9 @@ internal static class Game1Scene
         game.characterPrefab = Templates.Get("Characters/Player");
         game.patternParentContainer = board;
         game.cameraTarget = cameraTarget;
-        game.floatingTextPrefab = Templates.Get("UI/FloatingText");
         game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
         game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");
-        game.buttonClip = Resources.LoadClip("audio/SoundFXs/StartButtonClick");
-        game.myAudio = game.SceneObject.Add<SoundEmitter>();
-        Services.Music(game.SceneObject, "audio/game");
-        hub.coinPickupEvents.Bind(game, nameof(Game1.PickedUpCoin));
-        hub.potSmashEvents.Bind(game, nameof(Game1.SmashedPot));
+        ModeScene.Controller(game, hub);
         _ = camera;
 
         BuildScreen(game, input);

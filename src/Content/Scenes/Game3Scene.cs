@@ -27,17 +27,9 @@ internal static class Game3Scene
 
     public static void Build()
     {
-        var (hub, input) = Services.ModeServices();
-
-        var cameraObj = SceneNode("Main Camera");
-        cameraObj.Tag = "MainCamera";
-        var camera = cameraObj.Add<Camera>();
-        camera.fieldOfView = FieldOfView;
-        camera.background = Look.Void;
-        cameraObj.Transform.LocalEuler = CameraEuler;
+        var (hub, input) = ModeScene.Services();
         // Over the first floor's origin; the fitting moves it along the floor from here.
-        cameraObj.Transform.LocalPosition = -cameraObj.Transform.Forward * CameraDistance;
-        cameraObj.Add<AudioListener>();
+        ModeScene.MainCamera(CameraEuler, CameraDistance, Vector3.Zero).fieldOfView = FieldOfView;
 
         var game = SceneNode("Game3").Add<Game3>();
         // The margins are measured to the cells' centres: a little more room at the sides and the bottom
@@ -52,17 +44,12 @@ internal static class Game3Scene
             game.patternContainers[i] = container;
         }
         game.characterPrefab = Templates.Get("Characters/Player");
-        game.floatingTextPrefab = Templates.Get("UI/FloatingText");
         game.coinPickupAudioClip = Resources.LoadClip("audio/SoundFXs/coin");
         game.potSmashAudioClip = Resources.LoadClip("audio/SoundFXs/pot");
-        game.buttonClip = Resources.LoadClip("audio/SoundFXs/StartButtonClick");
-        game.myAudio = game.SceneObject.Add<SoundEmitter>();
-        Services.Music(game.SceneObject, "audio/game");
+        ModeScene.Controller(game, hub);
         hub.nextLevelEvents.Bind(game, nameof(Game3.NextLevel));
         hub.lifeLostEvents.Bind(game, nameof(Game3.PlayerLifeLost));
         hub.playerDeadEvents.Bind(game, nameof(Game3.PlayerDead));
-        hub.coinPickupEvents.Bind(game, nameof(Game3.PickedUpCoin));
-        hub.potSmashEvents.Bind(game, nameof(Game3.SmashedPot));
 
         BuildScreen(game, input);
     }

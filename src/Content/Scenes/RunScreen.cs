@@ -139,7 +139,7 @@ internal static class RunScreen
     }
 
     /// <summary>A full-screen dark veil that blocks the pointer from what lies beneath.</summary>
-    private static SceneObject Veil(SceneObject ui, string name, float alpha)
+    public static SceneObject Veil(SceneObject ui, string name, float alpha)
     {
         var veil = Rect(ui, name, Middle, Vector2.Zero, Vector2.Zero);
         veil.Get<UiRect>()!.Fill();

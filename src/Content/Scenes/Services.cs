@@ -25,41 +25,13 @@ internal static class Services
             gm.SelectCharacter(entry);
     }
 
-    /// <summary>
-    /// What every mode scene runs on: the persistent services, the gameplay hub, the object pool, the
-    /// pattern library, the direction input, the hazards' shared sounds and the key light.
-    /// </summary>
-    public static (QuorManager hub, QuorInputControl input) ModeServices()
-    {
-        Persistent();
-        var hub = SceneNode("QuorManager").Add<QuorManager>();
-        SceneNode("QuorObjectPool").Add<QuorObjectPool>();
-        SceneNode("PatternLoader").Add<PatternLoader>().patternLocation = PatternSettings.patternPath ?? "Patterns";
-        var input = SceneNode("InputControl").Add<QuorInputControl>();
-        var spikeSounds = SceneNode("AudioClipRepo").Add<AudioClipRepo>();
-        spikeSounds.spikeUp = Resources.LoadClip("audio/SoundFXs/spikes");
-        spikeSounds.spikeDown = Resources.LoadClip("audio/SoundFXs/step");
-
-        var light = SceneNode("Light");
-        light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);
-        light.Add<Light>();
-        return (hub, input);
-    }
-
     /// <summary>The main camera, looking down at an angle, following whatever target the mode gives it.</summary>
     public static Camera FollowCamera(Vector3 euler, float distance, Vector3 offset)
     {
-        var obj = SceneNode("Main Camera");
-        obj.Tag = "MainCamera";
-        var camera = obj.Add<Camera>();
-        camera.fieldOfView = 40f;
-        camera.background = Look.Void;
-        obj.Transform.LocalEuler = euler;
-        obj.Transform.LocalPosition = offset - obj.Transform.Forward * distance;
-        var follow = obj.Add<SmoothFollowCamera2D>();
-        follow.targetOffset = obj.Transform.LocalPosition;
+        var camera = ModeScene.MainCamera(euler, distance, offset);
+        var follow = camera.SceneObject.Add<SmoothFollowCamera2D>();
+        follow.targetOffset = camera.Transform.LocalPosition;
         follow.smoothTime = 0.3f;
-        obj.Add<AudioListener>();
         return camera;
     }
 

@@ -35,7 +35,8 @@ public static class NumberedBoard
         bool first = true;
         while (true)
         {
-            bool end = length >= minBoardLength;
+            // A board always opens with its Start piece, however short it may be.
+            bool end = !first && length >= minBoardLength;
             var slot = end ? Slot.End : first ? Slot.Start : Slot.Middle;
             var template = slot switch
             {

@@ -59,14 +59,14 @@ public static class PatternLint
     {
         var errors = new List<PatternFile.Error>();
         var loaded = new List<(string file, Pattern pattern, int far, int near, SourceLines lines)>();
-        foreach (var (path, file) in Resources.ListFiles(folder, PatternFile.Extension))
+        foreach (var (path, _) in Resources.ListFiles(folder, PatternFile.Extension))
         {
             var fileName = path + PatternFile.Extension;
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (IOException e)
+            // Read as the game reads it: what the game would refuse (too large, unreadable) is a problem here too.
+            var text = Resources.LoadText(path, PatternFile.Extension);
+            if (text == null)
             {
-                errors.Add(new PatternFile.Error(fileName, 1, $"could not be read: {e.Message}"));
+                errors.Add(new PatternFile.Error(fileName, 1, "could not be read as the game reads it (see the log)"));
                 continue;
             }
             errors.AddRange(CheckFile(fileName, text, out var pattern, out var lines));

@@ -52,6 +52,8 @@ public sealed class PatternLoader : Behaviour
         SceneSingleton.Claim(ref current, this);
     }
 
+    protected override void OnDestroyed() => SceneSingleton.Release(ref current, this);
+
     public void LoadPatterns()
     {
         if (patternsLoaded) return;

@@ -40,6 +40,8 @@ public abstract class Game : Behaviour
         if (GameManager.instance != null) GameManager.instance.currentGame = this;
     }
 
+    protected override void OnDestroyed() => GameManager.instance?.Forget(this);
+
     public void refreshGoldText()
     {
         if (GameManager.instance != null) goldText.Set(GameManager.instance.GetGold());

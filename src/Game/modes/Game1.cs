@@ -266,13 +266,7 @@ public sealed class Game1 : Game
 
     private void ItemSetUp()
     {
-        if (ItemSpell.BeginInvincibleStart(InvincibleText, invincible_10, " 秒")) InvokeRepeating(nameof(mm), 1f, 1f);
-        else
-        {
-            QuorCharacterController.isInvincible = false;
-            QuorCharacterController.b_isSpeed = false;
-            InvincibleText.Show(false);
-        }
+        if (ItemSpell.SetUpInvincibleStart(InvincibleText, invincible_10, " 秒")) InvokeRepeating(nameof(mm), 1f, 1f);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
         ItemSpell.SpeedUp.ShowStock(SpeedUP_button_numText, SpeedUP_button_TimeText);
     }

@@ -254,6 +254,7 @@ public sealed partial class Game3 : Game
     /// <summary>The climb's turned pieces are its own: leaving it gives the enemies of other boards back their plain steps.</summary>
     protected override void OnDestroyed()
     {
+        base.OnDestroyed();
         QuorCharacterController.flipVerticalInput = false;
         QuorCharacterController.flipHorizontalInput = false;
     }

@@ -34,6 +34,12 @@ public sealed class GameManager : Behaviour
 
     protected override void OnStart() => game2Level = 1;
 
+    /// <summary>A mode controller that goes with its scene stops being the running one (and is not kept alive by it).</summary>
+    internal void Forget(Game game)
+    {
+        if (running == game) running = null;
+    }
+
     public int GetGold() => Prefs.GetInt(SaveKeys.Gold, 0);
 
     public void AddGold(int g)

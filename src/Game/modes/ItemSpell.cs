@@ -94,6 +94,20 @@ public sealed class ItemSpell
         return true;
     }
 
+    /// <summary>
+    /// The set-up of a run that keeps no perk from before: the invincible start when the selected
+    /// character has it (true: the mode then repeats "mm"), otherwise both perk flags off and the
+    /// countdown label hidden.
+    /// </summary>
+    public static bool SetUpInvincibleStart(Label? label, int seconds, string unit)
+    {
+        if (BeginInvincibleStart(label, seconds, unit)) return true;
+        QuorCharacterController.isInvincible = false;
+        QuorCharacterController.b_isSpeed = false;
+        label.Show(false);
+        return false;
+    }
+
     /// <summary>One second of the invincible start; true on the call that ends it (the endless run also hides its label).</summary>
     public static bool TickInvincibleStart(Label? label, ref int seconds, string unit, bool hideWhenOver)
     {
