@@ -215,4 +215,16 @@ public class FloorsTests
         Assert.True(game.floorOverflowsCameraBounds);
         Assert.True(InsideMargins(game, game.activeCharacter!.Transform.Position, 0.02f));
     }
+
+    [Fact]
+    public void A_floor_the_library_cannot_finish_is_reported_and_the_player_is_told_and_sent_home()
+    {
+        var (host, game) = FloorsFixture.Climb();
+        PatternLoader.instance!.endPatterns.Clear();
+        game.NextLevel();
+        host.RunFrames(2);
+        Assert.Contains(host.Errors(), e => e.StartsWith("Floor 2 cannot be laid", StringComparison.Ordinal) && e.Contains("no End piece"));
+        Assert.Contains("第2层无法生成：关卡片段缺失或损坏。", HostActivity.ShownTexts);
+        Assert.Equal("Main", Scenes.Current);
+    }
 }

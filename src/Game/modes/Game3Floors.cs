@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quor;
 using Quor.Platform;
@@ -86,7 +87,8 @@ public sealed partial class Game3
         var library = PatternLoader.instance;
         if (container == null || library == null)
         {
-            Log.Error("The climb has no floor container or no pattern library; there is no floor to play.");
+            Log.Error("The floors scene has no floor container or no pattern library; there is no floor to play.");
+            CannotLay(1);
             return;
         }
         newPatternStartZ = 0f;
@@ -94,33 +96,51 @@ public sealed partial class Game3
         if (intro != null) LayPiece(intro);
         else
         {
-            Log.Error("The climb has no Introductory piece; floor 1 is laid like the floors after it.");
-            LayNumberedFloor(1);
+            Log.Error($"The pattern library under \"{library.patternLocation}\" has no Introductory piece; floor 1 is laid like the floors after it.");
+            if (!LayNumberedFloor(1, 1)) return;
         }
         if (activeCharacter != null && activeCharacter.Exists()) return;
         var mark = container.Transform.FindDescendant("Start_Symbol");
-        if (mark == null) Log.Error($"The first floor (\"{board[0].Instance.Name}\") has no \"Start_Symbol\"; the hero stands at the origin.");
-        _spawnCharacter((mark?.Position ?? Vector3.Zero) + new Vector3(0f, PatternSettings.playerYOffset, 0f), false);
+        if (mark == null)
+        {
+            Log.Error($"The first floor (\"{board[0].Instance.Name}\") has no start mark (an object named \"Start_Symbol\"); it cannot be played.");
+            CannotLay(1);
+            return;
+        }
+        _spawnCharacter(mark.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f), false);
     }
 
-    /// <summary>The floor after the one being played, laid in the current container beyond its resting place.</summary>
-    private void CreateFloor()
+    /// <summary>The floor after the one being played, laid in the current container beyond its resting place; false when it cannot be.</summary>
+    private bool CreateFloor()
     {
         var container = CurrentContainer;
-        if (container == null) return;
+        if (container == null) return false;
         container.Transform.LocalPosition = new Vector3(0f, 0f, patternTransitionAmount * PatternSettings.tiledSize);
         newPatternStartZ = 0f;
-        LayNumberedFloor(floor);
+        return LayNumberedFloor(floor, floor + 1);
     }
 
-    /// <summary>Start, middle pieces by the floor number's tiers and enemy budget, then the End with its goal.</summary>
-    private void LayNumberedFloor(int number)
+    /// <summary>
+    /// Start, middle pieces by the tiers and enemy budget of <paramref name="number"/>, then the End with
+    /// its goal. A library that lacks a piece for a slot is reported, and the player is told and sent
+    /// home: such a floor could not be finished.
+    /// </summary>
+    private bool LayNumberedFloor(int number, int shownAs)
     {
         var library = PatternLoader.instance;
-        if (library == null) return;
         var tiers = new NumberedBoard.Tiers(easyDifficultyIndex, mediumDifficultyIndex, floorIntervalTillBoss);
-        if (NumberedBoard.Lay(library, number, minBoardLength, tiers, layPiece, lastMask) is { } missing)
-            Log.Error($"The library has no {missing} piece for the floor after floor {number}; that floor cannot be finished.");
+        var missing = library == null ? NumberedBoard.Slot.Start : NumberedBoard.Lay(library, number, minBoardLength, tiers, layPiece, lastMask);
+        if (missing == null) return true;
+        Log.Error($"Floor {shownAs.ToString(CultureInfo.InvariantCulture)} cannot be laid: the pattern library under " +
+                  $"\"{library?.patternLocation}\" has {NumberedBoard.Missing(missing.Value)}.");
+        CannotLay(shownAs);
+        return false;
+    }
+
+    private void CannotLay(int shownAs)
+    {
+        HostActivity.Show(FloorLabel("第", shownAs) + "无法生成：关卡片段缺失或损坏。");
+        Home();
     }
 
     // ---- fitting the camera -------------------------------------------------------------------------
@@ -232,7 +252,7 @@ public sealed partial class Game3
     {
         if (interFloorTransition || CurrentContainer == null) return; // one exchange at a time
         currentPatternContainer = (currentPatternContainer + 1) % 2;
-        CreateFloor();
+        if (!CreateFloor()) return;
         interFloorTransition = true;
         SetupCamera();
         floor++;
