@@ -113,6 +113,7 @@ public class FloorsModeTests
         }
         Assert.False(hero.Exists());
         Assert.Equal("♡♡♡--", Hearts(game));
+        Assert.Equal(2, host.Audio.Played.Count(p => p == "audio/SoundFXs/heart")); // one thump per heart put out by a hit
         Assert.True(GameManager.instance!.gameOver);
         Assert.Equal("第1层", game.textCurrentFloor!.text);
         Assert.Equal("最高: 1", game.textBestFloor!.text);

@@ -156,6 +156,7 @@ public class FloorsTests
         Assert.True(game.interFloorTransition);
         Assert.False(game.Hero().activate); // it stopped on the goal
         Assert.False(sound.IsPlaying);
+        Assert.Contains("audio/SoundFXs/levelup", host.Audio.Played);
         Assert.Equal(2, game.floor);
         var current = game.patternContainers[game.currentPatternContainer]!;
         var previous = game.patternContainers[(game.currentPatternContainer + 1) % 2]!;

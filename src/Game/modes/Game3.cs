@@ -177,7 +177,9 @@ public sealed partial class Game3 : Game
     /// <summary>A hit with <paramref name="currentLives"/> left puts out the heart of the life just lost.</summary>
     public void PlayerLifeLost(int currentLives)
     {
-        if (currentLives is >= 1 and <= 4) ShowHeart(individualHearts, currentLives, false);
+        if (currentLives is < 1 or > 4) return;
+        ShowHeart(individualHearts, currentLives, false);
+        AudioManager.PlayEffect("SoundFXs/heart");
     }
 
     /// <summary>The last life is gone: the last hearts go out and the game-over menu shows the floor reached.</summary>

@@ -256,6 +256,7 @@ public sealed partial class Game3
         interFloorTransition = true;
         SetupCamera();
         floor++;
+        AudioManager.PlayEffect("SoundFXs/levelup");
         StopAudioWhileLevelTransition();
         float distance = patternTransitionAmount * PatternSettings.tiledSize;
         Slider(PreviousContainer)?.Slide(-distance, interFloorTransitionDuration);
