@@ -68,7 +68,8 @@ public sealed partial class Game3
         return c != null && c.Exists() ? c : null;
     }
 
-    private static FloorContainer? Slider(SceneObject? container) =>
+    /// <summary>The container's slide and sounds (a container authored without them is given them).</summary>
+    private static FloorContainer? FloorOf(SceneObject? container) =>
         container == null ? null : container.Get<FloorContainer>() ?? container.Add<FloorContainer>();
 
     // ---- laying floors ------------------------------------------------------------------------------
@@ -259,12 +260,12 @@ public sealed partial class Game3
         AudioManager.PlayEffect("SoundFXs/levelup");
         StopAudioWhileLevelTransition();
         float distance = patternTransitionAmount * PatternSettings.tiledSize;
-        Slider(PreviousContainer)?.Slide(-distance, interFloorTransitionDuration);
-        Slider(CurrentContainer)?.Slide(0f, interFloorTransitionDuration).OnComplete(clearPrevPattern);
+        FloorOf(PreviousContainer)?.Slide(-distance, interFloorTransitionDuration);
+        FloorOf(CurrentContainer)?.Slide(0f, interFloorTransitionDuration).OnComplete(clearPrevPattern);
         Invoke(nameof(MoveCharacter), interFloorTransitionDuration * 0.5f);
     }
 
-    private void StopAudioWhileLevelTransition() => Slider(PreviousContainer)?.StopSounds();
+    private void StopAudioWhileLevelTransition() => FloorOf(PreviousContainer)?.StopSounds();
 
     /// <summary>Half-way through the exchange: the hero onto the new floor's start mark, the camera to the floor's start view.</summary>
     private void MoveCharacter()
