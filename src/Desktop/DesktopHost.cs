@@ -89,10 +89,10 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < count; i++) Step(fixedDt ?? RealDelta());
     }
 
-    /// <summary>Plays until the window is closed, then keeps the player's preferences.</summary>
+    /// <summary>Plays until the window is closed (or the game quits), then keeps the player's preferences.</summary>
     public void Run()
     {
-        while (!Raylib.WindowShouldClose()) Step(RealDelta());
+        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested) Step(RealDelta());
         Engine.Prefs.Flush();
     }
 

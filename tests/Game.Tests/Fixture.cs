@@ -24,6 +24,24 @@ internal static class Fixture
         return host;
     }
 
+    /// <summary>A key pressed and let go, and the frame that hears of it.</summary>
+    public static void Tap(this HeadlessHost host, Key key)
+    {
+        host.Key(key, down: true);
+        host.Key(key, down: false);
+        host.RunFrames(1);
+    }
+
     public static IEnumerable<string> Errors(this HeadlessHost host) =>
         host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+}
+
+/// <summary>A language forced for the length of a test (the session's language is process-wide).</summary>
+internal sealed class Language : IDisposable
+{
+    private Language(string code) => Config.ForceLocale(code);
+
+    public static Language Forced(string code) => new(code);
+
+    public void Dispose() => Config.ForceLocale(null);
 }

@@ -76,7 +76,8 @@ internal static class Game3Scene
     /// <summary>The floor label and the hearts at the top, shown once the climb begins; the invincible start's countdown under them.</summary>
     private static void PlayHeader(SceneObject ui, Game3 game)
     {
-        var floorLabel = Text(ui, "FloorText", "第1层", 56, Top, new Vector2(0, -14), new Vector2(420, 76));
+        // The floor label and the best floor are composed by the mode as it starts.
+        var floorLabel = Text(ui, "FloorText", "", 56, Top, new Vector2(0, -14), new Vector2(420, 76));
         game.textFloor = floorLabel;
         game.floorText = Label(floorLabel);
         floorLabel.SetActive(false);
@@ -113,7 +114,7 @@ internal static class Game3Scene
         Button(start).onClick.Bind(game, nameof(Game3.StartGame));
         game.tapToStartButton = start;
 
-        game.textBestFloorMainMenu = Label(Text(ui, "BestFloorText", "最高 0", 36, Middle, new Vector2(0, -196), new Vector2(420, 52)));
+        game.textBestFloorMainMenu = Label(Text(ui, "BestFloorText", "", 36, Middle, new Vector2(0, -196), new Vector2(420, 52)));
         game.textBestFloorMainMenu.color = Look.ButtonSoft;
 
         var settings = IconButton(ui, "SettingsButton", "gear", Middle, new Vector2(250, -110), 96, Look.ButtonSoft);

@@ -31,6 +31,8 @@ internal static class UiBuild
         label.color = Look.Text;
         label.alignment = align;
         label.outline = Look.TextShadow;
+        // Every authored word is looked up in the localisation table, keyed by the text as written.
+        if (Localize.Needed(text)) obj.Add(new Localize { localizeKey = text });
         return obj;
     }
 

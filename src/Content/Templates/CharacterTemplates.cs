@@ -29,13 +29,18 @@ internal static class CharacterTemplates
         c.jumpHeight = jumpHeight;
     }
 
-    /// <summary>A roster entry: the type, its price and a swatch renderer whose material the character wears.</summary>
+    /// <summary>
+    /// A roster entry: the type, its name and perk, its price and a swatch renderer whose material the
+    /// character wears. The swatch only carries the look; it is never drawn.
+    /// </summary>
     private static SceneObject RosterEntry(CharacterSelector.CharacterType type)
     {
         var root = Node(type.ToString());
         var entry = root.Add<CharacterSelector>();
         entry.type = type;
+        (entry.displayName, entry.perk, entry.gold) = Roster.Card(type);
         var swatch = Piece(root, "Swatch", Mesh.Sphere, V(0, 0, 0), V(1, 1, 1), CharacterModel.RosterColours[(int)type]);
+        swatch.SetActive(false);
         entry.mr = swatch.Get<MeshRenderer>();
         return root;
     }
@@ -72,10 +77,27 @@ internal static class CharacterTemplates
     }
 }
 
-/// <summary>Where the roster entries live.</summary>
+/// <summary>Where the roster entries live, in the order the menu shows them, with their names, perks and prices.</summary>
 internal static class Roster
 {
+    public static readonly CharacterSelector.CharacterType[] MenuOrder =
+    [
+        CharacterSelector.CharacterType.RED, CharacterSelector.CharacterType.BLUE, CharacterSelector.CharacterType.GREEN,
+        CharacterSelector.CharacterType.INVINCIBLE_10, CharacterSelector.CharacterType.SPEED_UP, CharacterSelector.CharacterType.INCREASE_LIFE,
+    ];
+
     public static string PathOf(CharacterSelector.CharacterType type) => "Roster/" + type;
+
+    /// <summary>Name and perk (keys of the localisation table) and price in gold; RED is owned from the start.</summary>
+    public static (string name, string perk, int price) Card(CharacterSelector.CharacterType type) => type switch
+    {
+        CharacterSelector.CharacterType.RED => ("小红", "你的第一位勇者", 0),
+        CharacterSelector.CharacterType.BLUE => ("小蓝", "换一身新颜色", 300),
+        CharacterSelector.CharacterType.GREEN => ("小绿", "换一身新颜色", 300),
+        CharacterSelector.CharacterType.INVINCIBLE_10 => ("金刚", "开局无敌 10 秒", 1000),
+        CharacterSelector.CharacterType.SPEED_UP => ("疾风", "一步两格 · 只玩无尽模式", 1200),
+        _ => ("强心", "五条命 · 只玩爬塔模式", 1200),
+    };
 
     public static CharacterSelector? Entry(CharacterSelector.CharacterType type) =>
         Templates.Get(PathOf(type))?.Get<CharacterSelector>();
