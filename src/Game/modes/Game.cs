@@ -69,11 +69,9 @@ public abstract class Game : Behaviour
         });
     }
 
-    /// <summary>Slides a menu in from (or back out to) the left, with a little overshoot.</summary>
-    protected static void SlideMenu(SceneObject? menu, bool show)
-    {
-        if (menu?.Get<UiRect>() is { } rect) Tween.UiX(rect, show ? MenuShownX : MenuHiddenX, 0.5f).Ease(Ease.OutBack).Overshoot(2f);
-    }
+    /// <summary>Slides a menu in from (or back out to) the left, with a little overshoot; null when it has no rectangle.</summary>
+    protected static Tween? SlideMenu(SceneObject? menu, bool show) =>
+        menu?.Get<UiRect>() is { } rect ? Tween.UiX(rect, show ? MenuShownX : MenuHiddenX, 0.5f).Ease(Ease.OutBack).Overshoot(2f) : null;
 
     /// <summary>
     /// The end of a game as every mode presents it: the result and the best under the mode's key on the
