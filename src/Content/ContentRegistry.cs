@@ -12,6 +12,7 @@ public static class ContentRegistry
         ("Main", MainScene.Build),
         ("Game1", Game1Scene.Build),
         ("Game2", Game2Scene.Build),
+        ("Game3", Game3Scene.Build),
     ];
 
     /// <summary>The names of the game's own scenes (what a test walks through).</summary>

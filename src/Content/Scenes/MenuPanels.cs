@@ -233,10 +233,7 @@ internal static class MenuPanels
         Close(box, "CloseSettings").onClick.Bind(cm, nameof(CharacterManager.CloseSetting));
 
         RowLabel(box, "VolumeLabel", "音量", 0);
-        var track = Rect(box, "VolumeSlider", TopLeft, new Vector2(260, -122), new Vector2(400, 40));
-        Shape(track, UiShape.Rect, Color.Clear);
-        var slider = track.Add<Slider>();
-        slider.SetWithoutNotify(1f);
+        var slider = Slider(box, "VolumeSlider", TopLeft, new Vector2(260, -122), new Vector2(400, 40), 1f);
         slider.onValueChanged.Bind(cm, nameof(CharacterManager.SetGameVolume));
         cm.volumeSlider = slider;
 

@@ -200,6 +200,17 @@ internal static class RunScreen
         game.fanhui = veil;
     }
 
+    /// <summary>
+    /// The fader, over everything (build it last): the screen opens from black and leaves through black.
+    /// The fader sits beside its image, so that hiding the image never ends a fade.
+    /// </summary>
+    public static ScreenFader Fader(SceneObject ui)
+    {
+        var fader = SceneNode("ScreenFader", ui).Add<ScreenFader>();
+        fader.FadeImage = Veil(ui, "FadeImage", 1f).Get<Image>();
+        return fader;
+    }
+
     /// <summary>A full-screen dark veil that blocks the pointer from what lies beneath.</summary>
     public static SceneObject Veil(SceneObject ui, string name, float alpha)
     {

@@ -94,6 +94,16 @@ internal static class UiBuild
         return obj;
     }
 
+    /// <summary>A horizontal slider from 0 to 1 set to <paramref name="value"/>; the whole box takes the pointer.</summary>
+    public static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        Shape(obj, UiShape.Rect, Color.Clear);
+        var slider = obj.Add<Slider>();
+        slider.SetWithoutNotify(value);
+        return slider;
+    }
+
     public static Button Button(SceneObject obj) => obj.Get<Button>()!;
     public static Label Label(SceneObject obj) => obj.Get<Label>()!;
 }

@@ -77,18 +77,20 @@ public abstract class Game : Behaviour
     }
 
     /// <summary>
-    /// Slides a menu in from (or back out to) the left, with a little overshoot. Parked out of view it is
-    /// switched off, so that its keys (Enter, Escape, R, H) do nothing while the game goes on.
+    /// Slides a menu in from (or back out to) the left, with a little overshoot; null when it has no
+    /// rectangle. Parked out of view it is switched off, so that its keys (Enter, Escape, R, H) do nothing
+    /// while the game goes on (a caller may give the slide out a completion of its own instead).
     /// </summary>
-    protected static void SlideMenu(SceneObject? menu, bool show)
+    protected static Tween? SlideMenu(SceneObject? menu, bool show)
     {
-        if (menu?.Get<UiRect>() is not { } rect) return;
+        if (menu?.Get<UiRect>() is not { } rect) return null;
         if (show) menu.SetActive(true);
         var slide = Tween.UiX(rect, show ? MenuShownX : MenuHiddenX, 0.5f).Ease(Ease.OutBack).Overshoot(2f);
         if (!show) slide.OnComplete(() =>
         {
             if (menu.Exists()) menu.SetActive(false);
         });
+        return slide;
     }
 
     /// <summary>
