@@ -8,6 +8,8 @@ internal static class CharacterTemplates
 {
     /// <summary>White flash worn for a moment after a hit.</summary>
     private static readonly Material Flash = new("Hit flash", Color.White, Color.Hex("#b0b0b0"));
+    /// <summary>The shield's bubble: clear, faintly glowing glass.</summary>
+    private static readonly Material ShieldGlass = new("Shield bubble", new Color(0.6f, 0.88f, 1f, 0.3f), Color.Hex("#2a5a7a"));
 
     public static void Register()
     {
@@ -47,7 +49,7 @@ internal static class CharacterTemplates
 
     /// <summary>
     /// The player: a root on the character layer tagged "Player" with its volume, the controller, an
-    /// animator over the figure, and a sound emitter for steps and hops.
+    /// animator over the figure, a sound emitter for steps and hops, and the bubble that shows its shield.
     /// </summary>
     private static SceneObject Player()
     {
@@ -56,6 +58,9 @@ internal static class CharacterTemplates
         root.Layer = Layers.Character;
         Volume(root, V(0, 0, 0), V(1.1f, 1f, 1.1f));
         var body = CharacterModel.Build(root, CharacterModel.RosterColours[(int)CharacterSelector.CharacterType.RED]);
+        var bubble = Piece(body, "Shield", Mesh.Sphere, V(0, 0.08f, 0), V(1.4f, 1.5f, 1.4f), ShieldGlass);
+        bubble.SetActive(false);
+        root.Add<ShieldBubble>().bubble = bubble;
 
         var animator = root.Add<Animator>();
         animator.machine = CharacterModel.Machine;
@@ -65,6 +70,8 @@ internal static class CharacterTemplates
         var c = root.Add<QuorPlayerController>();
         Rig(c, animator, body, jumpHeight: 0.7f);
         c.canSmash = true;
+        // A fall into the void is over in two seconds rather than five: the run's end should not keep a player waiting.
+        c.fallSpeed = 25f;
         c.deathPE = Templates.Get("Effects/DeathBurst");
         c.flashWhiteOnDamage = true;
         c.whiteMaterial = Flash;

@@ -98,7 +98,9 @@ public sealed class Game2 : Game
     {
         doingSetup = true;
         int level = Level;
-        PresentGameOver(currenLevelText, LevelName(level), bestLevelText, SaveKeys.Game2Highscore, level, shopGlod.C_addNum);
+        // A destroyed character keeps its components, and its controller what killed it.
+        var lost = boardScript?.activeCharacter?.Get<QuorCharacterController>();
+        PresentGameOver(currenLevelText, LevelName(level), bestLevelText, SaveKeys.Game2Highscore, level, shopGlod.C_addNum, CauseOf(lost));
     }
 
     /// <summary>The hub's next-level event: the board goes, the number rises, and the scene reloads for the next board.</summary>
@@ -134,7 +136,7 @@ public sealed class Game2 : Game
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {
         if (boardScript == null) return null;
-        boardScript._spawnCharacter(lastPosition, true);
+        boardScript._spawnCharacter(ContinuePosition(lastPosition, -Vector3.UnitZ), true);
         return boardScript.activeCharacter;
     }
 

@@ -187,12 +187,14 @@ public sealed partial class Game3 : Game
     {
         int slots = HasMoreLives ? HeartSlots : 3;
         for (int slot = 0; slot < slots; slot++) ShowHeart(individualHearts, slot, false);
-        PresentGameOver(textCurrentFloor, FloorLabel("第", floor), textBestFloor, SaveKeys.Game3Highscore, floor, shopGlod.S_addNum);
+        PresentGameOver(textCurrentFloor, FloorLabel("第", floor), textBestFloor, SaveKeys.Game3Highscore, floor, shopGlod.S_addNum,
+            CauseOf(activeCharacter?.Get<QuorCharacterController>()));
     }
 
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {
-        _spawnCharacter(lastPosition, true);
+        // The climb's floors run towards +z.
+        _spawnCharacter(ContinuePosition(lastPosition, Vector3.UnitZ), true);
         return activeCharacter;
     }
 

@@ -18,6 +18,12 @@ public enum InputKind
     ClickNamed,
 }
 
+/// <summary>Which of the player's hands was busy last: the keyboard or the pointer (screens that show mouse-only controls ask).</summary>
+public static class LastInput
+{
+    public static bool WasKeys => Engine.Current?.Input.keysLast ?? false;
+}
+
 /// <summary>
 /// Routes pointer and key events to the interface: the topmost raycast target under the pointer decides
 /// which button, slider or click handler (on it or its ancestors) receives them; keys press the buttons
@@ -33,6 +39,9 @@ internal sealed class InterfaceInput
     private readonly Dictionary<Key, Button> keyPressed = new();
     internal readonly KeyboardFocus focus = new();
 
+    /// <summary>The player's last input came from the keyboard (true) or the pointer (false).</summary>
+    internal bool keysLast;
+
     internal void Enqueue(InputEvent e) => queue.Enqueue(e);
 
     internal void Dispatch(Scene scene)
@@ -42,10 +51,10 @@ internal sealed class InterfaceInput
             var e = queue.Dequeue();
             switch (e.Kind)
             {
-                case InputKind.PointerDown: PointerDown(scene, e.Position); break;
-                case InputKind.PointerMove: pointerSlider?.SetFromPointer(e.Position.X); break;
+                case InputKind.PointerDown: keysLast = false; PointerDown(scene, e.Position); break;
+                case InputKind.PointerMove: keysLast = false; pointerSlider?.SetFromPointer(e.Position.X); break;
                 case InputKind.PointerUp: PointerUp(scene, e.Position); break;
-                case InputKind.KeyDown: KeyDown(scene, e.Key); break;
+                case InputKind.KeyDown: keysLast = true; KeyDown(scene, e.Key); break;
                 case InputKind.KeyUp: KeyUp(e.Key); break;
                 case InputKind.PressNamed: Named(scene, e.Target)?.Press(); break;
                 case InputKind.ReleaseNamed: Named(scene, e.Target)?.Release(); break;
