@@ -76,7 +76,7 @@ public sealed class MenuRenderTests(WindowFixture window)
         }
         finally
         {
-            Config.ForceLocale(null);
+            Config.ForceLocale(Config.LOCALE_CN);
             ResizeTo(WindowFixture.Width, WindowFixture.Height);
         }
     }
@@ -100,7 +100,7 @@ public sealed class MenuRenderTests(WindowFixture window)
         finally
         {
             Host.Notice.Hide();
-            Config.ForceLocale(null);
+            Config.ForceLocale(Config.LOCALE_CN);
         }
     }
 

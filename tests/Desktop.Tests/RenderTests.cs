@@ -98,7 +98,7 @@ public sealed class RenderTests(WindowFixture window)
         finally
         {
             Host.Notice.Hide();
-            Config.ForceLocale(null);
+            Config.ForceLocale(Config.LOCALE_CN);
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class RenderTests(WindowFixture window)
         finally
         {
             Host.Notice.Hide();
-            Config.ForceLocale(null);
+            Config.ForceLocale(Config.LOCALE_CN);
         }
     }
 

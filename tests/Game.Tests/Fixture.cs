@@ -9,6 +9,8 @@ internal static class Fixture
     {
         var prefs = Path.Combine(Path.GetTempPath(), "quor-tests", Guid.NewGuid().ToString("N"), "prefs.json");
         var host = new HeadlessHost(prefs, seed);
+        // The game's texts as they are written, in Chinese, whatever this machine's language.
+        Config.ForceLocale(Config.LOCALE_CN);
         // Some tests narrow the board settings; every host starts from the shipped ones.
         typeof(PatternSettings).GetMethod("PatternSettingsLoad", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
             .Invoke(null, null);
@@ -43,5 +45,5 @@ internal sealed class Language : IDisposable
 
     public static Language Forced(string code) => new(code);
 
-    public void Dispose() => Config.ForceLocale(null);
+    public void Dispose() => Config.ForceLocale(Config.LOCALE_CN);
 }

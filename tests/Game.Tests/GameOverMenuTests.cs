@@ -137,6 +137,22 @@ public sealed class GameOverMenuTests : IDisposable
     }
 
     [Fact]
+    public void An_english_player_reads_the_run_and_its_end_in_english()
+    {
+        var (host, game) = Run();
+        using var english = Language.Forced(Config.LOCALE_EN);
+        host.Click("StartButton");
+        host.Press("LeftButton");
+        host.RunSeconds(1.3f);
+        host.Release("LeftButton");
+        StandUntilLost(host, game);
+        Assert.Equal($"{game.score} m", game.scoreText!.text);
+        Assert.Equal($"Score: {game.score}", game.currentScoreText!.text);
+        Assert.Equal($"Best: {game.score}", game.bestScoreText!.text);
+        Assert.Equal("You fell behind", game.causeText!.text);
+    }
+
+    [Fact]
     public void A_new_best_gets_its_mark_and_a_lesser_run_does_not()
     {
         var (host, game) = Run();

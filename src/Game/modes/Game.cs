@@ -104,7 +104,7 @@ public abstract class Game : Behaviour
     {
         resultText.Set(result);
         bool beaten = score > Prefs.GetInt(highScoreKey, 0);
-        bestText.Set("最高: " + GetHighScore(highScoreKey, score).ToString(CultureInfo.InvariantCulture));
+        bestText.Set(Config.Format("最高: {0}", GetHighScore(highScoreKey, score)));
         newRecordMark?.SetActive(beaten);
         causeText.Set(CauseText(cause));
         hud?.SetActive(false);
@@ -114,18 +114,21 @@ public abstract class Game : Behaviour
         submitToLeaderboard(score);
     }
 
-    /// <summary>What the game-over menu says about how the game ended.</summary>
+    /// <summary>What the game-over menu says about how the game ended, in the player's language.</summary>
     public static string CauseText(HarmKind cause) => cause switch
     {
-        HarmKind.FellBehind => "落后了",
-        HarmKind.Spikes => "被尖刺刺中",
-        HarmKind.Fire => "被火烧到",
-        HarmKind.Axe => "被斧头砍中",
-        HarmKind.Bullet => "被子弹击中",
-        HarmKind.Enemy => "被敌人抓住",
-        HarmKind.Fall => "掉下去了",
+        HarmKind.FellBehind => Config.GetLocalize("落后了"),
+        HarmKind.Spikes => Config.GetLocalize("被尖刺刺中"),
+        HarmKind.Fire => Config.GetLocalize("被火烧到"),
+        HarmKind.Axe => Config.GetLocalize("被斧头砍中"),
+        HarmKind.Bullet => Config.GetLocalize("被子弹击中"),
+        HarmKind.Enemy => Config.GetLocalize("被敌人抓住"),
+        HarmKind.Fall => Config.GetLocalize("掉下去了"),
         _ => "",
     };
+
+    /// <summary>The invincible character's countdown as the endless and chapter screens show it.</summary>
+    protected const string InvincibleStartText = "无敌时间：{0} 秒";
 
     /// <summary>What ended the game of <paramref name="player"/>, which may already be gone (its controller keeps the cause).</summary>
     protected static HarmKind CauseOf(QuorCharacterController? player) => player?.causeOfDeath ?? HarmKind.None;

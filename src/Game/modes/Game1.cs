@@ -254,7 +254,7 @@ public sealed class Game1 : Game
         if (d > score)
         {
             score = d;
-            scoreText.Set(score.ToString(CultureInfo.InvariantCulture) + "米");
+            scoreText.Set(Config.Format("{0}米", score));
         }
     }
 
@@ -268,7 +268,7 @@ public sealed class Game1 : Game
     private void GameOver()
     {
         if (edgeWarning != null) edgeWarning.level = 0f;
-        PresentGameOver(currentScoreText, "得分: " + score.ToString(CultureInfo.InvariantCulture),
+        PresentGameOver(currentScoreText, Config.Format("得分: {0}", score),
             bestScoreText, SaveKeys.Game1Highscore, score, shopGlod.J_addNum, lostTo);
     }
 
@@ -310,7 +310,7 @@ public sealed class Game1 : Game
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpInvincibleStart(InvincibleText, invincible_10, " 秒")) InvokeRepeating(nameof(mm), 1f, 1f);
+        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
         ItemSpell.SpeedUp.ShowStock(SpeedUP_button_numText, SpeedUP_button_TimeText);
     }
@@ -319,7 +319,7 @@ public sealed class Game1 : Game
 
     private void mm()
     {
-        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, " 秒", hideWhenOver: true)) CancelInvoke(nameof(mm));
+        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, InvincibleStartText, hideWhenOver: true)) CancelInvoke(nameof(mm));
     }
 
     public void addSpeedUp()

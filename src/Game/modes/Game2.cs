@@ -35,7 +35,7 @@ public sealed class Game2 : Game
 
     private static int Level => GameManager.instance?.game2Level ?? 1;
 
-    private static string LevelName(int level) => "第" + level.ToString(CultureInfo.InvariantCulture) + "关";
+    private static string LevelName(int level) => Config.Format("第{0}关", level);
 
     protected override void OnCreate() => SceneSingleton.Claim(ref current, this);
 
@@ -83,7 +83,7 @@ public sealed class Game2 : Game
     {
         doingSetup = true;
         if (boardScript == null) Log.Error("The chapter scene has no object \"BoardManager\" with a board builder.");
-        HostActivity.Show(LevelName(Level) + "无法生成：关卡片段缺失或损坏。");
+        HostActivity.Show(Config.Format("第{0}关无法生成：关卡片段缺失或损坏。", Level));
         Home();
     }
 
@@ -152,13 +152,13 @@ public sealed class Game2 : Game
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpInvincibleStart(InvincibleText, invincible_10, " 秒")) InvokeRepeating(nameof(mm), 1f, 1f);
+        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
 
     /// <summary>The countdown label stays on screen at 0 once the start's invincibility is over.</summary>
     private void mm()
     {
-        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, " 秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
+        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, InvincibleStartText, hideWhenOver: false)) CancelInvoke(nameof(mm));
     }
 }

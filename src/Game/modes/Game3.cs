@@ -60,8 +60,8 @@ public sealed partial class Game3 : Game
         MoveTitle(TitleRestY, 2f, Ease.OutElastic);
         PatternLoader.instance?.LoadPatterns();
         SetUpCameraStart();
-        floorText.Set(FloorLabel("第", floor));
-        textBestFloorMainMenu.Set("最高 " + GetHighScore(SaveKeys.Game3Highscore, 0).ToString(CultureInfo.InvariantCulture));
+        floorText.Set(FloorLabel(floor));
+        textBestFloorMainMenu.Set(Config.Format("最高 {0}", GetHighScore(SaveKeys.Game3Highscore, 0)));
         QuorCharacterController.flipVerticalInput = QuorInputControl.flipVerticalInput = flipVerticalInput;
         QuorCharacterController.flipHorizontalInput = QuorInputControl.flipHorizontalInput = flipHorizontalInput;
         debugText.Set(PatternSettings.patternPath ?? "");
@@ -118,7 +118,8 @@ public sealed partial class Game3 : Game
         else tween.Elastic(MathF.Max(1f, TitleSwing / MathF.Max(1f, MathF.Abs(y - rect.anchoredPosition.Y))), TitlePeriod);
     }
 
-    private static string FloorLabel(string prefix, int number) => prefix + number.ToString(CultureInfo.InvariantCulture) + "层";
+    /// <summary>"第n层" — written "第 n层" once a floor has been exchanged for the next.</summary>
+    private static string FloorLabel(int number, bool exchanged = false) => Config.Format(exchanged ? "第 {0}层" : "第{0}层", number);
 
     // ---- the hero and its hearts ------------------------------------------------------------------
 
@@ -156,16 +157,13 @@ public sealed partial class Game3 : Game
     /// </summary>
     private void SetUpPerks()
     {
-        QuorCharacterController.isInvincible = false;
-        QuorCharacterController.b_isSpeed = CharacterManager.SelectedHas(CharacterSelector.CharacterType.SPEED_UP);
-        if (ItemSpell.BeginInvincibleStart(invincibleText, InVinCible_10Time, "秒")) InvokeRepeating(nameof(mm), 1f, 1f);
-        else invincibleText.Show(false);
+        if (ItemSpell.SetUpPerks(invincibleText, InVinCible_10Time, "无敌时间：{0}秒")) InvokeRepeating(nameof(mm), 1f, 1f);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
 
     private void mm()
     {
-        if (ItemSpell.TickInvincibleStart(invincibleText, ref InVinCible_10Time, "秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
+        if (ItemSpell.TickInvincibleStart(invincibleText, ref InVinCible_10Time, "无敌时间：{0}秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
     }
 
     private static void ShowHeart(Image?[] row, int slot, bool on)
@@ -187,7 +185,7 @@ public sealed partial class Game3 : Game
     {
         int slots = HasMoreLives ? HeartSlots : 3;
         for (int slot = 0; slot < slots; slot++) ShowHeart(individualHearts, slot, false);
-        PresentGameOver(textCurrentFloor, FloorLabel("第", floor), textBestFloor, SaveKeys.Game3Highscore, floor, shopGlod.S_addNum,
+        PresentGameOver(textCurrentFloor, FloorLabel(floor), textBestFloor, SaveKeys.Game3Highscore, floor, shopGlod.S_addNum,
             CauseOf(activeCharacter?.Get<QuorCharacterController>()));
     }
 
@@ -247,7 +245,7 @@ public sealed partial class Game3 : Game
     {
         // Kept in memory until the next flush (the game flushes on leaving, too).
         Prefs.SetInt(SaveKeys.Game3Highscore, 0);
-        textBestFloorMainMenu.Set("BEST 0");
+        textBestFloorMainMenu.Set(Config.Format("BEST {0}", 0));
     }
 
     // ---- pickups -----------------------------------------------------------------------------------

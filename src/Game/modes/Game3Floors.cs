@@ -140,7 +140,7 @@ public sealed partial class Game3
 
     private void CannotLay(int shownAs)
     {
-        HostActivity.Show(FloorLabel("第", shownAs) + "无法生成：关卡片段缺失或损坏。");
+        HostActivity.Show(Config.Format("第{0}层无法生成：关卡片段缺失或损坏。", shownAs));
         Home();
     }
 
@@ -284,7 +284,7 @@ public sealed partial class Game3
         }
         var camera = Camera.Main;
         if (camera != null) camera.Transform.Position = minCameraPosition;
-        floorText.Set(FloorLabel("第 ", floor));
+        floorText.Set(FloorLabel(floor, exchanged: true));
     }
 
     /// <summary>The slide has ended: the old floor is taken off (its enemies, bullets, cells and tile models given back) and the hero may go.</summary>
