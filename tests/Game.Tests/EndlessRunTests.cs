@@ -153,6 +153,25 @@ public class EndlessRunTests
     }
 
     [Fact]
+    public void The_pause_panel_keeps_the_keyboard_until_it_closes()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(5);
+        var hero = game.activeCharacter!.Transform.Position;
+        host.Tap(Key.P);
+        host.Tap(Key.Down); // the first key shows where the focus is: on going on
+        Assert.Same(host.Find("ContinueButton")!.Get<Button>(), Focus.Current);
+        host.Tap(Key.Down); // then the arrows move it, not the hero
+        Assert.Same(host.Find("PauseHomeButton")!.Get<Button>(), Focus.Current);
+        Assert.Equal(hero, game.activeCharacter.Transform.Position);
+        host.Tap(Key.Up);
+        host.Tap(Key.Enter);
+        Assert.False(host.Find("PausePanel")!.ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
     public void Far_from_the_origin_the_world_moves_back_and_the_run_goes_on()
     {
         var (host, game) = Run();

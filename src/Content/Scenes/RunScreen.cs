@@ -60,13 +60,15 @@ internal static class RunScreen
         var pause = IconButton(Hud(ui), "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape, Key.P);
         Button(pause).onClick.Bind(game, nameof(Game.Pause));
 
+        // While it is open the keyboard stays in it: the arrows move between its two buttons.
         var veil = Veil(ui, "PausePanel", 0.45f);
-        var box = Panel(veil, "PauseBox", Middle, Vector2.Zero, new Vector2(460, 330));
+        var box = Panel(veil, "PauseBox", Middle, Vector2.Zero, new Vector2(460, 380));
         Text(box, "PauseTitle", "暂停", 56, Top, new Vector2(0, -24), new Vector2(400, 80));
-        Button(TextButton(box, "ContinueButton", "继续", "play", Middle, new Vector2(0, -20), new Vector2(300, 90), Key.Escape))
-            .onClick.Bind(game, nameof(Game.Pause));
+        var resume = TextButton(box, "ContinueButton", "继续", "play", Middle, new Vector2(0, -10), new Vector2(300, 90), Key.Escape);
+        Button(resume).onClick.Bind(game, nameof(Game.Pause));
         Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Bottom, new Vector2(0, 26), new Vector2(300, 90)))
             .onClick.Bind(game, nameof(Game.gameColse));
+        veil.Add<FocusScope>().firstSelected = Button(resume);
         veil.SetActive(false);
         game.pauseObject = veil;
     }
@@ -192,10 +194,12 @@ internal static class RunScreen
         var veil = Veil(ui, "ReturnPanel", 0.5f);
         var box = Panel(veil, "ReturnBox", Middle, Vector2.Zero, new Vector2(520, 300));
         Text(box, "ReturnQuestion", "返回主菜单吗？", 44, Top, new Vector2(0, -40), new Vector2(480, 70));
-        Button(TextButton(box, "ReturnYes", "确定", "home", Bottom, new Vector2(-120, 34), new Vector2(210, 90), Key.Enter))
-            .onClick.Bind(game, nameof(Game.Home));
+        var yes = TextButton(box, "ReturnYes", "确定", "home", Bottom, new Vector2(-120, 34), new Vector2(210, 90), Key.Enter);
+        Button(yes).onClick.Bind(game, nameof(Game.Home));
         Button(TextButton(box, "ReturnNo", "取消", "close", Bottom, new Vector2(120, 34), new Vector2(210, 90), Key.Escape))
             .onClick.Bind(game, nameof(Game.guan));
+        // The question keeps the keyboard while it is asked (Enter is yes, Escape no).
+        veil.Add<FocusScope>().firstSelected = Button(yes);
         veil.SetActive(false);
         game.fanhui = veil;
     }
