@@ -156,6 +156,8 @@ public sealed class Game2 : Game
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
 
+    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
+
     /// <summary>The countdown label stays on screen at 0 once the start's invincibility is over.</summary>
     private void mm()
     {

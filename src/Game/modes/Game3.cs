@@ -161,6 +161,8 @@ public sealed partial class Game3 : Game
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
 
+    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? InVinCible_10Time + 1 : 0);
+
     private void mm()
     {
         if (ItemSpell.TickInvincibleStart(invincibleText, ref InVinCible_10Time, "无敌时间：{0}秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
