@@ -32,13 +32,14 @@ internal static class ChapterSimBench
             host.Engine.Frame(HeadlessHost.DefaultFrame);
         }
 
-        var costs = new List<double>(FrameLimit);
-        long quietBytes = 0;
-        int quietFrames = 0, allocatingFrames = 0;
+        var meter = new FrameMeter("chapter", FrameLimit);
         BoardManager? standing = null;
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
-        while (manager.game2Level <= 5 && costs.Count < FrameLimit)
+        Action step = () =>
+        {
+            player.ThinkChapter();
+            host.Engine.Frame(HeadlessHost.DefaultFrame);
+        };
+        while (manager.game2Level <= 5 && meter.Count < FrameLimit)
         {
             var game = Game2.instance;
             if (game == null)
@@ -49,30 +50,12 @@ internal static class ChapterSimBench
             // Steady play: the level's board stood through the frame before (whose start steps set it going) and stands after this one.
             bool steady = game.boardScript != null && standing == game.boardScript;
             standing = game.boardScript;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            player.ThinkChapter();
-            host.Engine.Frame(HeadlessHost.DefaultFrame);
-            costs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (frameBytes > 0) allocatingFrames++;
-            if (steady && Game2.instance == game && game.boardScript != null)
-            {
-                quietBytes += frameBytes;
-                quietFrames++;
-            }
+            long bytes = meter.Measure(step);
+            if (steady && Game2.instance == game && game.boardScript != null) meter.Steady(bytes);
         }
-        total.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
-        int frames = costs.Count;
-        costs.Sort();
-        Console.WriteLine($"chapter levels finished: {manager.game2Level - 1} of 5 in {(frames + Warmup) / 60} s, continues: {player.Continues}");
-        Console.WriteLine($"chapter frames per second: {frames / total.Elapsed.TotalSeconds:F0}");
-        Console.WriteLine($"chapter p99 frame cost: {costs[(int)(frames * 0.99)]:F4} ms");
-        Console.WriteLine($"chapter bytes allocated per frame: {allocated / (double)frames:F1}");
-        Console.WriteLine($"chapter bytes allocated per frame without a level load or build: {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):F1}");
-        Console.WriteLine($"chapter frames that allocate at all: {allocatingFrames} of {frames} ({100.0 * allocatingFrames / frames:F1} %)");
+        Console.WriteLine($"chapter levels finished: {manager.game2Level - 1} of 5 in {(meter.Count + Warmup) / 60} s, continues: {player.Continues}");
+        meter.Print("without a level load or build");
         BuildCost(host, 15);
     }
 

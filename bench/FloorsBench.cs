@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quor.Platform;
 
 namespace Quor.Bench;
@@ -24,35 +23,31 @@ internal static class FloorsBench
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : Frames;
         var prefs = Path.Combine(Path.GetTempPath(), "quor-bench", Guid.NewGuid().ToString("N"), "prefs.json");
         var host = new HeadlessHost(prefs, seed: 11);
-        var costs = new List<double>(frames);
+        var meter = new FrameMeter("floors", frames);
         var exchangeRests = new List<long>();
-        long steadyBytes = 0, layingBytes = 0;
-        int steadyFrames = 0, allocatingFrames = 0, climbs = 0, continues = 0;
-        var total = new Stopwatch();
-        while (costs.Count < frames)
+        long layingBytes = 0;
+        int climbs = 0, continues = 0;
+        while (meter.Count < frames)
         {
             host.LoadScene("Game3");
             host.RunFrames(1);
             var game = host.Find("Game3")!.Get<Game3>()!;
             var player = new ScriptedPlayer(host, aheadIsPlusZ: true);
+            Action step = () =>
+            {
+                player.Think(game, game.activeCharacter);
+                host.Engine.Frame(HeadlessHost.DefaultFrame);
+            };
             climbs++;
             // Frames since a floor was laid (the first one, or one of an exchange), and what the exchange allocated since.
             int sinceLaid = int.MaxValue / 2;
             long rest = 0;
             bool exchanging = false;
-            while (costs.Count < frames && game.floor <= LastFloor)
+            while (meter.Count < frames && game.floor <= LastFloor)
             {
                 int floor = game.floor;
                 bool laidBefore = game.patternsLoaded;
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                total.Start();
-                long start = Stopwatch.GetTimestamp();
-                player.Think(game, game.activeCharacter);
-                host.Engine.Frame(HeadlessHost.DefaultFrame);
-                costs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                total.Stop();
-                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                if (frameBytes > 0) allocatingFrames++;
+                long frameBytes = meter.Measure(step);
 
                 bool laidNow = game.floor != floor || (game.patternsLoaded && !laidBefore);
                 if (laidNow)
@@ -66,11 +61,7 @@ internal static class FloorsBench
 
                 if (sinceLaid <= 1) layingBytes += frameBytes;
                 else if (sinceLaid <= ExchangeFrames && exchanging) rest += frameBytes;
-                else if (game.patternsLoaded && sinceLaid > ExchangeFrames)
-                {
-                    steadyBytes += frameBytes;
-                    steadyFrames++;
-                }
+                else if (game.patternsLoaded && sinceLaid > ExchangeFrames) meter.Steady(frameBytes);
                 if (exchanging && sinceLaid == ExchangeFrames)
                 {
                     exchangeRests.Add(rest);
@@ -80,16 +71,11 @@ internal static class FloorsBench
             continues += player.Continues;
         }
 
-        var sorted = costs.ToArray();
-        Array.Sort(sorted);
         int exchanges = Math.Max(1, exchangeRests.Count);
         Console.WriteLine($"floors exchanges: {exchangeRests.Count} (climbs of floors 1 to {LastFloor}: {climbs}), continues: {continues}");
-        Console.WriteLine($"floors frames per second: {sorted.Length / total.Elapsed.TotalSeconds:F0}");
-        Console.WriteLine($"floors p99 frame cost: {sorted[(int)(sorted.Length * 0.99)]:F4} ms");
-        Console.WriteLine($"floors bytes allocated per frame of steady play: {(steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames):F1}");
+        meter.Print("of steady play");
         Console.WriteLine($"floors bytes allocated by laying a floor and starting its pieces: {layingBytes / (exchanges + climbs)}");
         Console.WriteLine($"floors bytes allocated by the rest of an exchange: {exchangeRests.DefaultIfEmpty().Average():F0} on average, " +
                           $"{exchangeRests.DefaultIfEmpty().Min()} at the fewest");
-        Console.WriteLine($"floors frames that allocate at all: {allocatingFrames} of {sorted.Length} ({100.0 * allocatingFrames / sorted.Length:F1} %)");
     }
 }

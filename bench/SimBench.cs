@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quor.Platform;
 
 namespace Quor.Bench;
@@ -27,40 +26,21 @@ internal static class SimBench
         var player = new ScriptedPlayer(host);
         for (int i = 0; i < Warmup; i++) Step(host, player, game);
 
-        var costs = new double[frames];
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        long quietBytes = 0;
-        int quietFrames = 0, allocatingFrames = 0;
+        var meter = new FrameMeter("sim", frames);
         int patternsBefore = game.patternIndex;
-        var total = Stopwatch.StartNew();
+        Action step = () => Step(host, player, game);
         for (int i = 0; i < frames; i++)
         {
             int placed = game.patternIndex;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            Step(host, player, game);
-            costs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (frameBytes > 0) allocatingFrames++;
-            if (game.patternIndex == placed)
-            {
-                quietBytes += frameBytes;
-                quietFrames++;
-            }
+            long bytes = meter.Measure(step);
+            if (game.patternIndex == placed) meter.Steady(bytes);
         }
-        total.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
-        Array.Sort(costs);
         Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.patternIndex - patternsBefore}, continues: {player.Continues}, " +
                           $"volumes: {Physics.VolumeCount}, renderers: {host.Scene.Renderers.Count}");
         // Every continue starts a new life; the run's first life counts too.
         Console.WriteLine($"distance per life: {player.Furthest / (player.Continues + 1):F1} m");
-        Console.WriteLine($"sim frames per second: {frames / total.Elapsed.TotalSeconds:F0}");
-        Console.WriteLine($"sim p99 frame cost: {costs[(int)(frames * 0.99)]:F4} ms");
-        Console.WriteLine($"sim bytes allocated per frame: {allocated / (double)frames:F1}");
-        Console.WriteLine($"sim bytes allocated per frame without a new pattern: {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):F1}");
-        Console.WriteLine($"sim frames that allocate at all: {allocatingFrames} of {frames} ({100.0 * allocatingFrames / frames:F1} %)");
+        meter.Print("without a new pattern");
     }
 
     private static void Step(HeadlessHost host, ScriptedPlayer player, Game1 game)
