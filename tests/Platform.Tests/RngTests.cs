@@ -30,4 +30,24 @@ public class RngTests
         Assert.True(points.Max(p => p.Length()) > 0.98f);
         Assert.Equal(5, Rng.Range(5, 5));
     }
+
+    [Fact]
+    public void A_named_stream_replays_with_the_seed_and_no_other_draw_moves_it()
+    {
+        int[] Stream(int seed, int sharedDraws)
+        {
+            Rng.Seed(seed);
+            var stream = Rng.Stream("Test stream");
+            return Enumerable.Range(0, 20).Select(_ =>
+            {
+                for (int i = 0; i < sharedDraws; i++) Rng.Range(0, 10);
+                Rng.Stream("Another stream").Range(0, 10);
+                return stream.Range(0, 1000);
+            }).ToArray();
+        }
+
+        Assert.Equal(Stream(5, 0), Stream(5, 3));
+        Assert.NotEqual(Stream(5, 0), Stream(6, 0));
+        Assert.NotEqual(Draws(5), Stream(5, 0)); // a stream is not a copy of the shared generator
+    }
 }

@@ -13,6 +13,12 @@ public sealed class PatternLoader : Behaviour
 
     public static PatternLoader? instance => SceneSingleton.Live(current);
 
+    /// <summary>
+    /// The draws that pick the pieces, on a stream of their own: a seed then lays the same board however
+    /// often enemies wander or effects scatter in between, and however long the frames take.
+    /// </summary>
+    private static readonly RandomStream boardDraws = Rng.Stream("Board");
+
     public bool isPersistant = true;
     public string patternLocation = "";
     [RuntimeOnly] public SceneObject[]? patterns;
@@ -121,19 +127,19 @@ public sealed class PatternLoader : Behaviour
             Log.Warning(warning);
             return null;
         }
-        return list[Rng.Range(0, list.Count)];
+        return list[boardDraws.Range(0, list.Count)];
     }
 
     // With a mask of -1 any template of the category will do and nothing falls back.
     /// <summary>A uniform draw among the templates whose near edge shares a bit with the mask; null when none fits.</summary>
     private SceneObject? Matched(List<SceneObject> list, List<int> entrances, int entranceInt)
     {
-        if (entranceInt == -1) return list.Count == 0 ? null : list[Rng.Range(0, list.Count)];
+        if (entranceInt == -1) return list.Count == 0 ? null : list[boardDraws.Range(0, list.Count)];
         tempEntranceList.Clear();
         for (int i = 0; i < list.Count; i++) tempEntranceList.Add(i);
         while (tempEntranceList.Count > 0)
         {
-            int p = Rng.Range(0, tempEntranceList.Count);
+            int p = boardDraws.Range(0, tempEntranceList.Count);
             int c = tempEntranceList[p];
             if ((entranceInt & entrances[c]) > 0) return list[c];
             tempEntranceList.RemoveAt(p);

@@ -2,14 +2,67 @@ using System.Numerics;
 
 namespace Quor.Platform;
 
-/// <summary>The one shared random generator (xoshiro128**), seedable so that runs can be replayed.</summary>
+/// <summary>
+/// The one shared random generator, seedable so that runs can be replayed. Draws that must replay
+/// whatever else happens (the pieces of a board) take a named <see cref="Stream"/> of their own: one
+/// seed starts every stream, and no draw on one stream moves another.
+/// </summary>
 public static class Rng
 {
-    private static uint s0, s1, s2, s3;
+    private static readonly RandomStream shared = new(0);
+    private static readonly Dictionary<string, RandomStream> streams = new(StringComparer.Ordinal);
+    private static int seed;
 
     static Rng() => Seed(Environment.TickCount);
 
-    public static void Seed(int seed)
+    /// <summary>Starts the shared generator and every named stream afresh from <paramref name="value"/>.</summary>
+    public static void Seed(int value)
+    {
+        seed = value;
+        shared.Seed(value);
+        foreach (var (name, stream) in streams) stream.Seed(StreamSeed(value, name));
+    }
+
+    /// <summary>The generator named <paramref name="name"/>, made on first use from the current seed.</summary>
+    public static RandomStream Stream(string name)
+    {
+        if (!streams.TryGetValue(name, out var stream))
+        {
+            stream = new RandomStream(StreamSeed(seed, name));
+            streams[name] = stream;
+        }
+        return stream;
+    }
+
+    // FNV-1a of the name mixed into the seed: each stream starts somewhere of its own.
+    private static int StreamSeed(int value, string name)
+    {
+        uint h = 2166136261u;
+        foreach (char c in name) h = (h ^ c) * 16777619u;
+        return (int)(h ^ (uint)value);
+    }
+
+    /// <summary>An integer in [min, max); min when the range is empty.</summary>
+    public static int Range(int min, int max) => shared.Range(min, max);
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => shared.Range(min, max);
+
+    /// <summary>A float in [0, 1].</summary>
+    public static float Value => shared.Value;
+
+    /// <summary>A point inside the unit disc, uniformly.</summary>
+    public static Vector2 InsideUnitCircle() => shared.InsideUnitCircle();
+}
+
+/// <summary>One sequence of random draws (xoshiro128**).</summary>
+public sealed class RandomStream
+{
+    private uint s0, s1, s2, s3;
+
+    public RandomStream(int seed) => Seed(seed);
+
+    public void Seed(int seed)
     {
         // SplitMix32 spreads one seed over the four words of state.
         uint x = (uint)seed;
@@ -25,7 +78,7 @@ public static class Rng
         return z ^ (z >> 16);
     }
 
-    private static uint Next()
+    private uint Next()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
         uint t = s1 << 9;
@@ -36,7 +89,7 @@ public static class Rng
     }
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         ulong span = (ulong)((long)max - min);
@@ -44,13 +97,13 @@ public static class Rng
     }
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (Next() >> 8) / (float)((1 << 24) - 1);
+    public float Value => (Next() >> 8) / (float)((1 << 24) - 1);
 
     /// <summary>A point inside the unit disc, uniformly.</summary>
-    public static Vector2 InsideUnitCircle()
+    public Vector2 InsideUnitCircle()
     {
         while (true)
         {
