@@ -12,7 +12,7 @@ namespace Quor.Bench;
 internal sealed class ScriptedPlayer
 {
     private const int Columns = 9, Ahead = 14, Behind = 3, Rows = Ahead + Behind + 1;
-    private readonly HeadlessHost host;
+    private readonly PreferenceStore prefs;
     private readonly int[] previous = new int[Columns * Rows];
     private readonly int[] queue = new int[Columns * Rows];
     private readonly bool[] open = new bool[Columns * Rows];
@@ -20,7 +20,10 @@ internal sealed class ScriptedPlayer
     private int held = -1;
     private Vector3 lastButton = new(1e9f, 0, 0);
 
-    public ScriptedPlayer(HeadlessHost host) => this.host = host;
+    public ScriptedPlayer(HeadlessHost host) : this(host.Prefs) { }
+
+    /// <summary>A player of whichever host runs the game (the window's, for the render benchmark).</summary>
+    public ScriptedPlayer(PreferenceStore prefs) => this.prefs = prefs;
 
     public int Continues { get; private set; }
 
@@ -38,7 +41,7 @@ internal sealed class ScriptedPlayer
         {
             // Continue the way a player does: once the menu has slid in.
             if (game.gameOverMenu?.Get<UiRect>() is { } menu && menu.anchoredPosition.X < -1f) return;
-            host.Prefs.SetInt(SaveKeys.Gold, game.resumeCostGold);
+            prefs.SetInt(SaveKeys.Gold, game.resumeCostGold);
             game.Resume();
             held = -1;
             Continues++;

@@ -27,6 +27,7 @@ public sealed class HazardRenderTests(WindowFixture window)
         camera.background = Color.Hex("#120f16");
         cameraObj.Transform.LocalEuler = new Vector3(48f, 20f, 0f);
         cameraObj.Transform.LocalPosition = new Vector3(5f, 0f, 2f) - cameraObj.Transform.Forward * 26f;
+        cameraObj.Add<Atmosphere>(); // harm must read through the dungeon's fog, vignette and glows
         var light = SceneObject.Create("Light");
         light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);
         light.Add<Light>();

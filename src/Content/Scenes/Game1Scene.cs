@@ -39,6 +39,7 @@ internal static class Game1Scene
         var cameraTarget = SceneNode("CameraTarget");
         // The camera leads the character a little, so that more of the board ahead is in view.
         var camera = Services.FollowCamera(CameraEuler, CameraDistance, new Vector3(0f, 0f, -5f));
+        DungeonDecor.Add(camera);
 
         var game = SceneNode("Game1").Add<Game1>();
         game.characterPrefab = Templates.Get("Characters/Player");

@@ -7,7 +7,7 @@ namespace Quor.Content;
 internal static class CharacterTemplates
 {
     /// <summary>White flash worn for a moment after a hit.</summary>
-    private static readonly Material Flash = new("Hit flash", Color.White, Color.Hex("#b0b0b0"));
+    private static readonly Material Flash = new("Hit flash", Color.White, Color.Hex("#b0b0b0")) { Rim = CharacterModel.Rim };
 
     public static void Register()
     {
