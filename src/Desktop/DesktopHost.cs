@@ -62,6 +62,7 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, close a panel)
         Raylib.SetWindowMinSize(WindowSettings.MinimumWidth, WindowSettings.MinimumHeight);
+        ShowIcon();
         PaceFrames(options);
         SyncScreen();
 
@@ -193,6 +194,18 @@ public sealed class DesktopHost : IDisposable
         if (!Fullscreen) (windowedSize, windowedPosition) = WindowedPlacement;
         Raylib.ToggleBorderlessWindowed();
         SyncScreen();
+    }
+
+    /// <summary>The game's icon on the window and in the task bar (assets/icon.png, drawn by tools/IconGen).</summary>
+    private static void ShowIcon()
+    {
+        var path = Path.Combine(Resources.Root, "icon.png");
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>F11 and Alt+Enter toggle fullscreen; true when they did this frame.</summary>

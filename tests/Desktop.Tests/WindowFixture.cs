@@ -21,14 +21,19 @@ public sealed class WindowFixture : IDisposable
     public DesktopHost Host { get; }
     public string PrefsPath { get; }
 
-    /// <summary>The repository's artifacts/ folder, where screenshots are kept for people to look at.</summary>
-    public static string Artifact(string name)
+    /// <summary>The repository the tests were built from.</summary>
+    public static string RepositoryRoot
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "QuorDungeon.slnx"))) dir = dir.Parent;
-        var root = dir?.FullName ?? Directory.GetCurrentDirectory();
-        return Path.Combine(root, "artifacts", name);
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "QuorDungeon.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? Directory.GetCurrentDirectory();
+        }
     }
+
+    /// <summary>The repository's artifacts/ folder, where screenshots are kept for people to look at.</summary>
+    public static string Artifact(string name) => Path.Combine(RepositoryRoot, "artifacts", name);
 
     public void Dispose()
     {
