@@ -165,7 +165,7 @@ internal static unsafe class RenderBench
     /// <summary>
     /// What raylib alone does for the same picture: the instances the renderer drew in its last frame,
     /// grouped by mesh and look, each group one DrawMeshInstanced call of raylib's own meshes (built from
-    /// the same triangles) with the game's shader and lighting; the same backdrop and vignette around
+    /// the same triangles) with the game's shader and lighting; the same backdrop around
     /// them. No scene graph, no culling pass, no interface — the camera stands still.
     /// </summary>
     private sealed class BareLoop : IDisposable
@@ -178,6 +178,8 @@ internal static unsafe class RenderBench
         private readonly List<Raylib_cs.Mesh> meshes = new();
         private readonly List<Group> groups = new();
         private readonly Matrix4x4 view, projection;
+        // raylib's own matrices for flat drawing, which the backdrop uses.
+        private readonly Matrix4x4 flat = Rlgl.GetMatrixProjection(), flatView = Rlgl.GetMatrixModelview();
         private readonly Raylib_cs.Color background;
         private readonly Atmosphere? atmosphere;
         private Raylib_cs.Material material;
@@ -241,10 +243,7 @@ internal static unsafe class RenderBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
-            if (atmosphere != null) Backdrop.DrawBehind(atmosphere);
             Rlgl.DrawRenderBatchActive();
-            var flat = Rlgl.GetMatrixProjection();
-            var flatView = Rlgl.GetMatrixModelview();
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(view);
             renderer.Shader.SetLighting(renderer.Lighting);
@@ -253,7 +252,12 @@ internal static unsafe class RenderBench
             for (int pass = Opaque; pass <= Blended; pass++)
             {
                 Rlgl.SetCullFace(pass == Mirrored ? 0 : 1);
-                if (pass == Blended) Rlgl.DisableDepthMask();
+                if (pass == Blended)
+                {
+                    Rlgl.SetCullFace(1);
+                    if (atmosphere != null) BackdropBehind();
+                    Rlgl.DisableDepthMask();
+                }
                 foreach (var g in groups)
                 {
                     if (g.Pass != pass) continue;
@@ -269,8 +273,18 @@ internal static unsafe class RenderBench
             Rlgl.DisableDepthTest();
             Rlgl.SetMatrixProjection(flat);
             Rlgl.SetMatrixModelView(flatView);
-            if (atmosphere != null) Backdrop.DrawVignette(atmosphere);
             Raylib.EndDrawing();
+        }
+
+        /// <summary>The same backdrop as the renderer's, drawn flat between the solid pieces and the see-through ones.</summary>
+        private void BackdropBehind()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(flat);
+            Rlgl.SetMatrixModelView(flatView);
+            renderer.Backdrop.Draw(atmosphere!);
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(view);
         }
 
         public void Dispose()

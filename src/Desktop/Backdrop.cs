@@ -5,81 +5,79 @@ using Raylib_cs;
 namespace Quor.Desktop;
 
 /// <summary>
-/// The void around the board, in screen space: behind the scene a faint glow in the middle of the view
-/// that darkens to the fog's colour towards the edges, and over the scene a vignette that darkens the
-/// corners. Each is a few dozen vertex-coloured triangles; the vignette covers only the band outside its
-/// clear middle, so most of the picture costs it nothing.
+/// The void around the board: a faint glow behind the middle of the view that darkens to the fog's
+/// colour towards the edges (the corners keep the fog's colour the picture was cleared to). It is a fan
+/// of a few dozen vertex-coloured triangles drawn at the far end of the depth range after the solid
+/// pieces, so that the depth test leaves every pixel they cover alone: only the void is filled.
 /// </summary>
-internal static class Backdrop
+internal sealed class Backdrop : IDisposable
 {
+    // raylib's own flat shader samples a texture at every pixel; the backdrop needs only its colours.
+    private const string VertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 colour;
+        void main()
+        {
+            colour = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentCode = """
+        #version 330
+        in vec4 colour;
+        out vec4 finalColour;
+        void main() { finalColour = colour; }
+        """;
+
+    private readonly Shader shader = Raylib.LoadShaderFromMemory(VertexCode, FragmentCode);
+
     private const int Segments = 40;
-    // Sizes in halves of the screen's width and height.
-    private const float GlowRadius = 1.35f, VignetteClear = 0.7f, VignetteDark = 1.45f;
-    // The glow sits a little below the middle, where the board is.
-    private const float GlowCentreY = 0.55f;
+    // The glow's reach in halves of the screen's width and height, and where its middle sits: a little
+    // below the middle of the screen, where the board is.
+    private const float Reach = 1.35f, MiddleY = 0.55f;
 
     private static readonly Vector2[] circle = MakeCircle();
 
-    /// <summary>Over a picture cleared to the fog's colour: the glow behind everything.</summary>
-    public static void DrawBehind(Atmosphere atmosphere)
+    /// <summary>Draws the glow wherever nothing has been drawn yet (the depth test is on).</summary>
+    public void Draw(Atmosphere atmosphere)
     {
         float w = Screen.Width, h = Screen.Height;
-        var centre = new Vector2(w * 0.5f, h * GlowCentreY);
-        var half = new Vector2(w * 0.5f, h * 0.5f) * GlowRadius;
-        var inner = atmosphere.backdropGlow.ToRaylib();
-        var outer = atmosphere.fogColor.ToRaylib();
-        Begin();
+        var middle = new Vector2(w * 0.5f, h * MiddleY);
+        var half = new Vector2(w * 0.5f, h * 0.5f) * Reach;
+        var glow = atmosphere.backdropGlow.ToRaylib();
+        var edge = atmosphere.fogColor.ToRaylib();
+        // raylib's flat drawing starts each batch at the far end of the depth range, where the cleared
+        // depth is: it passes only where no piece was drawn. The triangles wind either way on screen.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        bool own = Raylib.IsShaderValid(shader);
+        if (own) Raylib.BeginShaderMode(shader);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < Segments; i++)
         {
-            Vertex(centre, inner);
-            Vertex(centre + circle[i + 1] * half, outer);
-            Vertex(centre + circle[i] * half, outer);
+            Vertex(middle, glow);
+            Vertex(middle + circle[i + 1] * half, edge);
+            Vertex(middle + circle[i] * half, edge);
         }
         Rlgl.End();
-        End();
+        if (own) Raylib.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Over the scene (and under the interface): the darkened corners.</summary>
-    public static void DrawVignette(Atmosphere atmosphere)
+    public void Dispose()
     {
-        if (atmosphere.vignette <= 0f) return;
-        float w = Screen.Width, h = Screen.Height;
-        var centre = new Vector2(w * 0.5f, h * 0.5f);
-        var clearHalf = centre * VignetteClear;
-        var darkHalf = centre * VignetteDark;
-        var clear = (atmosphere.fogColor with { A = 0f }).ToRaylib();
-        var dark = (atmosphere.fogColor with { A = Math.Clamp(atmosphere.vignette, 0f, 1f) }).ToRaylib();
-        Begin();
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < Segments; i++)
-        {
-            Vector2 a0 = centre + circle[i] * clearHalf, a1 = centre + circle[i + 1] * clearHalf;
-            Vector2 b0 = centre + circle[i] * darkHalf, b1 = centre + circle[i + 1] * darkHalf;
-            Vertex(a0, clear); Vertex(b1, dark); Vertex(b0, dark);
-            Vertex(a0, clear); Vertex(a1, clear); Vertex(b1, dark);
-        }
-        Rlgl.End();
-        End();
+        if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
     }
 
     private static void Vertex(Vector2 p, Raylib_cs.Color c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    // The triangles are drawn flat on the screen, whichever way they wind.
-    private static void Begin()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    private static void End()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static Vector2[] MakeCircle()

@@ -14,6 +14,8 @@ internal sealed class FrameLighting
     public Vector4 Fog;
     public float FloorLevel;
     public Vector3 FogColour, RimColour;
+    /// <summary>How far towards the fog's colour the corners of the view go.</summary>
+    public float Vignette;
     public int PointCount;
     /// <summary>Each point light's position and 1 / range².</summary>
     public readonly Vector4[] PointPlaces = new Vector4[LitShader.MaxPointLights];
@@ -51,6 +53,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float floorLevel;
         uniform vec3 fogColour;
         uniform vec3 rimColour;
+        uniform float vignette;
         uniform int pointCount;
         uniform vec4 pointPlaces[8];
         uniform vec3 pointColours[8];
@@ -77,8 +80,10 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 colour = instanceColour.rgb * light + instanceGlow.rgb + rimColour * (instanceGlow.a * edge * edge * edge);
             float far = clamp((distance - fog.x) * fog.y, 0.0, 1.0) * fog.z;
             float deep = clamp((floorLevel - world.y) * fog.w, 0.0, 1.0);
-            shade = vec4(mix(colour, fogColour, max(far, deep)), instanceColour.a);
             gl_Position = mvp * world;
+            // The vignette darkens towards the corners of the view; worked out here, it costs no pass of its own.
+            float corner = smoothstep(0.7, 1.45, length(gl_Position.xy / max(gl_Position.w, 1e-3)));
+            shade = vec4(mix(colour, fogColour, max(max(far, deep), vignette * corner)), instanceColour.a);
         }
         """;
 
@@ -89,7 +94,7 @@ internal sealed unsafe class LitShader : IDisposable
         void main() { finalColour = shade; }
         """;
 
-    private readonly int towardLight, lightColour, ambient, eye, fog, floorLevel, fogColour, rimColour, pointCount, pointPlaces, pointColours;
+    private readonly int towardLight, lightColour, ambient, eye, fog, floorLevel, fogColour, rimColour, vignette, pointCount, pointPlaces, pointColours;
 
     public LitShader()
     {
@@ -105,6 +110,7 @@ internal sealed unsafe class LitShader : IDisposable
         floorLevel = Raylib.GetShaderLocation(Shader, "floorLevel");
         fogColour = Raylib.GetShaderLocation(Shader, "fogColour");
         rimColour = Raylib.GetShaderLocation(Shader, "rimColour");
+        vignette = Raylib.GetShaderLocation(Shader, "vignette");
         pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
         pointPlaces = Raylib.GetShaderLocation(Shader, "pointPlaces");
         pointColours = Raylib.GetShaderLocation(Shader, "pointColours");
@@ -123,6 +129,9 @@ internal sealed unsafe class LitShader : IDisposable
         SetLighting(lighting);
     }
 
+    /// <summary>Makes the shader current again after other drawing, with the camera and lighting it was given.</summary>
+    public void Resume() => Rlgl.EnableShader(Shader.Id);
+
     /// <summary>Hands the frame's lighting to the shader (its uniforms stay until set again).</summary>
     public void SetLighting(FrameLighting l)
     {
@@ -137,6 +146,8 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniform(floorLevel, &floor, (int)ShaderUniformDataType.Float, 1);
         Vec3(fogColour, l.FogColour);
         Vec3(rimColour, l.RimColour);
+        float corners = l.Vignette;
+        Rlgl.SetUniform(vignette, &corners, (int)ShaderUniformDataType.Float, 1);
         int count = l.PointCount;
         Rlgl.SetUniform(pointCount, &count, (int)ShaderUniformDataType.Int, 1);
         if (count == 0) return;

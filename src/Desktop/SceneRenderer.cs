@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ParticleGlow = 0.35f;
 
     private readonly LitShader shader = new();
+    private readonly Backdrop backdrop = new();
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuMesh> used = new();
     private readonly uint[] instanceBuffers = new uint[InstanceBuffers];
@@ -46,6 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal IReadOnlyList<GpuMesh> DrawnMeshes => used;
     internal LitShader Shader => shader;
     internal FrameLighting Lighting => lighting;
+    internal Backdrop Backdrop => backdrop;
 
     public void Draw(Scene scene)
     {
@@ -54,34 +56,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var atmosphere = camera != null && camera.SceneObject.TryGet<Atmosphere>(out var a) ? a : null;
         Raylib.ClearBackground((atmosphere?.fogColor ?? camera?.background ?? Color.Black).ToRaylib());
         if (camera == null || !shader.IsReady) return;
-        if (atmosphere != null) Backdrop.DrawBehind(atmosphere);
 
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(Screen.Aspect);
         var frustum = Frustum.From(viewProjection);
         Gather(scene, in frustum);
-        if (used.Count > 0)
+        if (used.Count == 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            uint buffer = Upload();
-            Light(scene, camera, atmosphere, in frustum);
-            shader.Begin(in viewProjection, lighting);
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            foreach (var mesh in used) Draw(mesh, mesh.Opaque, buffer);
-            // A mirroring placement turns a mesh's winding over: its outside is what GL calls the back.
-            Rlgl.SetCullFace(CullFront);
-            foreach (var mesh in used) Draw(mesh, mesh.Mirrored, buffer);
-            Rlgl.SetCullFace(CullBack);
-            // See-through pieces go last, over what they cover, without hiding each other.
-            Rlgl.DisableDepthMask();
-            foreach (var mesh in used) Draw(mesh, mesh.Blended, buffer);
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableVertexBuffer();
-            Rlgl.DisableShader();
-            Rlgl.DisableDepthTest();
+            if (atmosphere != null) backdrop.Draw(atmosphere);
+            return;
         }
-        if (atmosphere != null) Backdrop.DrawVignette(atmosphere);
+        Rlgl.DrawRenderBatchActive();
+        uint buffer = Upload();
+        Light(scene, camera, atmosphere, in frustum);
+        shader.Begin(in viewProjection, lighting);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        foreach (var mesh in used) Draw(mesh, mesh.Opaque, buffer);
+        // A mirroring placement turns a mesh's winding over: its outside is what GL calls the back.
+        Rlgl.SetCullFace(CullFront);
+        foreach (var mesh in used) Draw(mesh, mesh.Mirrored, buffer);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        // The backdrop after the solid pieces, behind them: only the void around them is filled.
+        if (atmosphere != null)
+        {
+            backdrop.Draw(atmosphere);
+            shader.Resume();
+        }
+        // See-through pieces go last, over what they cover, without hiding each other.
+        Rlgl.DisableDepthMask();
+        foreach (var mesh in used) Draw(mesh, mesh.Blended, buffer);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
     }
 
     private static void Draw(GpuMesh mesh, InstanceList list, uint buffer)
@@ -213,6 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (atmosphere == null)
         {
             l.Fog = Vector4.Zero;
+            l.Vignette = 0f;
             l.RimColour = DefaultRim;
             return;
         }
@@ -224,6 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         l.FogColour = new Vector3(f.R, f.G, f.B);
         var r = atmosphere.rimColor;
         l.RimColour = new Vector3(r.R, r.G, r.B);
+        l.Vignette = Math.Clamp(atmosphere.vignette, 0f, 1f);
     }
 
     /// <summary>Keeps the point lights nearest the middle of the view, nearest first, when there are more than the shader takes.</summary>
@@ -277,5 +289,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in instanceBuffers)
             if (b != 0) Rlgl.UnloadVertexBuffer(b);
         shader.Dispose();
+        backdrop.Dispose();
     }
 }

@@ -22,7 +22,7 @@ internal sealed class DungeonDecor : Behaviour
     // A leap of the view longer than this is the world moving back under the camera (the endless run
     // re-centres itself far from the origin), not a glide: the pillars go along with it.
     private const float Leap = 100f;
-    private const float Bottom = -20f;
+    private const float Bottom = -11f; // deep enough to be lost in the fog below the board
 
     public Camera? view;
     /// <summary>The board's middle across its width, and half that width, in world units.</summary>
