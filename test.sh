@@ -8,7 +8,8 @@ source src/Desktop/virtual-screen.sh
 
 summary() { echo "tests: $1 passed, $2 failed"; }
 
-if ensure_window_packages && start_virtual_screen; then
+# xdotool types and clicks into the window for the input tests.
+if ensure_window_packages xdotool && start_virtual_screen; then
     echo "Render tests draw on the virtual screen $DISPLAY." >&2
 elif [ -n "${DISPLAY:-}" ]; then
     echo "No virtual screen; render tests draw on the display $DISPLAY instead." >&2
@@ -20,6 +21,7 @@ fi
 mkdir -p artifacts
 results=artifacts/test-results
 rm -rf "$results"
+mkdir -p "$results"
 
 if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
     echo "The build failed." >&2
@@ -28,18 +30,16 @@ if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
 fi
 
 # A hung test process is stopped (with a dump of where it hung) long before CI gives up.
-dotnet test QuorDungeon.slnx --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min
-status=$?
+dotnet test QuorDungeon.slnx --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
+    2>&1 | tee "$results/output.log"
+status=${PIPESTATUS[0]}
 
+# Each test assembly ends with one line "Passed!  - Failed: F, Passed: P, ..." (or "Failed!  - ...").
 passed=0
 failed=0
-for trx in "$results"/*.trx; do
-    [ -e "$trx" ] || continue
-    counters=$(grep -o '<Counters [^>]*>' "$trx")
-    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
-    f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
-    passed=$((passed + ${p:-0}))
-    failed=$((failed + ${f:-0}))
-done
+while read -r f p; do
+    passed=$((passed + p))
+    failed=$((failed + f))
+done < <(sed -n 's/^.*\(Passed\|Failed\)! *- *Failed: *\([0-9]*\), *Passed: *\([0-9]*\).*$/\2 \3/p' "$results/output.log")
 summary "$passed" "$failed"
 exit $status

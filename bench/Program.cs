@@ -9,7 +9,11 @@ internal static class Program
     private static readonly Dictionary<string, Action<string[]>> cases = new(StringComparer.Ordinal)
     {
         ["render"] = RenderBench.Run,
-        ["sim"] = SimBench.Run,
+        ["sim"] = static args =>
+        {
+            SimBench.Run(args);
+            ChapterSimBench.Run(args);
+        },
         ["reload"] = ReloadBench.Run,
     };
 

@@ -63,7 +63,11 @@ internal static unsafe class RenderBench
         var player = game1 != null ? new ScriptedPlayer(host.Engine.Prefs) : null;
         void Game()
         {
-            if (player != null) player.Think(game1!);
+            if (game1 != null && player != null)
+            {
+                if (!game1.gameStarted) game1.StartGame();
+                else player.Think(game1, game1.activeCharacter);
+            }
             host.RunFrames(1, 1f / 60f);
         }
         for (int i = 0; i < WarmUpFrames; i++) Game();

@@ -4,10 +4,12 @@ using Quor.Platform;
 namespace Quor.Bench;
 
 /// <summary>
-/// Plays the endless run through its own arrows: whenever the character stands still it looks over the
-/// cells ahead (a breadth-first search over ground probes, walls counting as closed, pots as things to break) and
-/// walks towards the furthest reachable one. After a game over it continues, paying with gold it
-/// gives itself. Allocation-free, so that it does not disturb the figures it serves.
+/// Plays a mode through its own arrows: whenever the character stands still it looks over the cells
+/// ahead (a breadth-first search over ground probes, walls counting as closed, pots as things to break)
+/// and walks towards the furthest reachable one, or to a goal cell as soon as one can be reached. After
+/// a game over it continues, paying with gold it gives itself. Allocation-free, so that it does not
+/// disturb the figures it serves. Boards run towards −z; the climb's floors run towards +z with their
+/// pieces and arrows turned half a turn, so there the search is turned too.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -20,10 +22,17 @@ internal sealed class ScriptedPlayer
     private int held = -1;
     private Vector3 lastButton = new(1e9f, 0, 0);
 
-    public ScriptedPlayer(HeadlessHost host) : this(host.Prefs) { }
+    /// <summary>1 where the way ahead is −z, −1 where it is +z (and the board is turned).</summary>
+    private readonly float turn;
+
+    public ScriptedPlayer(HeadlessHost host, bool aheadIsPlusZ = false) : this(host.Prefs, aheadIsPlusZ) { }
 
     /// <summary>A player of whichever host runs the game (the window's, for the render benchmark).</summary>
-    public ScriptedPlayer(PreferenceStore prefs) => this.prefs = prefs;
+    public ScriptedPlayer(PreferenceStore prefs, bool aheadIsPlusZ = false)
+    {
+        this.prefs = prefs;
+        turn = aheadIsPlusZ ? -1f : 1f;
+    }
 
     public int Continues { get; private set; }
 
@@ -31,12 +40,18 @@ internal sealed class ScriptedPlayer
     public float Furthest => furthest / PatternSettings.tiledSize;
     private float furthest, startZ = float.NaN, shiftedBy, lastZ;
 
-    /// <summary>One look at the board, between two frames.</summary>
-    public void Think(Game1 game)
+    /// <summary>One look at the chapter level being played, whichever it is: the scene is loaded afresh for every level.</summary>
+    public void ThinkChapter()
+    {
+        var game = Game2.instance;
+        if (game != null) Think(game, game.boardScript?.activeCharacter);
+    }
+
+    /// <summary>One look at the board of <paramref name="game"/>, whose player is <paramref name="player"/>, between two frames.</summary>
+    public void Think(Game game, SceneObject? player)
     {
         var manager = GameManager.instance;
         if (manager == null) return;
-        if (!game.gameStarted) { game.StartGame(); return; }
         if (manager.gameOver)
         {
             // Continue the way a player does: once the menu has slid in.
@@ -47,11 +62,11 @@ internal sealed class ScriptedPlayer
             Continues++;
             return;
         }
-        var character = game.activeCharacter?.Get<QuorCharacterController>();
+        var character = player != null && player.Exists() ? player.Get<QuorCharacterController>() : null;
         if (character != null)
         {
             // Recentring moves the world back by the character's distance; keep counting from the first start.
-            float z = character.Transform.Position.Z;
+            float z = character.Transform.Position.Z * turn;
             if (float.IsNaN(startZ)) startZ = z;
             if (z - shiftedBy > lastZ + 1000f) shiftedBy += z - lastZ;
             lastZ = z - shiftedBy;
@@ -70,7 +85,7 @@ internal sealed class ScriptedPlayer
         if (direction < 0) return;
         switch (direction)
         {
-            case 0: input.Up(); break;     // ahead, towards −z
+            case 0: input.Up(); break;     // ahead, towards −z (on an unturned board)
             case 1: input.Right(); break;  // −x
             case 2: input.Left(); break;   // +x
             case 3: input.Down(); break;   // back, towards +z
@@ -83,7 +98,7 @@ internal sealed class ScriptedPlayer
         float size = PatternSettings.tiledSize;
         Array.Clear(probed);
         int start = Index(Columns / 2, Ahead);
-        int button = -1;
+        int button = -1, goal = -1;
         previous[start] = -1;
         probed[start] = open[start] = true;
         int head = 0, tail = 0;
@@ -101,8 +116,8 @@ internal sealed class ScriptedPlayer
                 int next = Index(nc, nr);
                 if (probed[next]) continue;
                 probed[next] = true;
-                var from = origin + new Vector3((c - Columns / 2) * size, 0, (r - Ahead) * size);
-                var to = origin + new Vector3((nc - Columns / 2) * size, 0, (nr - Ahead) * size);
+                var from = origin + new Vector3((c - Columns / 2) * size, 0, (r - Ahead) * size) * turn;
+                var to = origin + new Vector3((nc - Columns / 2) * size, 0, (nr - Ahead) * size) * turn;
                 float y = PatternSettings.playerYOffset;
                 // A pot in the way is no wall: walking into it breaks it, and the next step goes through.
                 bool blocked = Physics.LineCast(from + new Vector3(0, y, 0), to + new Vector3(0, y, 0), Layers.BarrierMask, out var wall) &&
@@ -112,6 +127,7 @@ internal sealed class ScriptedPlayer
                 // A bumper only sends the character back the way it came: walk round it.
                 if (open[next] && ground.SceneObject.CompareTag("ChangeDirection")) open[next] = false;
                 if (!open[next]) continue;
+                if (goal < 0 && ground.SceneObject.CompareTag("Goal")) goal = next;
                 // A plate opens the way somewhere: remember the nearest one not pressed last.
                 if (button < 0 && ground.SceneObject.CompareTag("ButtonTile") && Vector3.DistanceSquared(to, lastButton) > 0.5f) button = next;
                 previous[next] = cell;
@@ -120,6 +136,7 @@ internal sealed class ScriptedPlayer
         }
         // No way ahead: the door before us waits for a plate.
         if (best / Columns >= Ahead - 1 && button >= 0) best = button;
+        if (goal >= 0) best = goal;
         if (best == start) return -1; // nothing reachable ahead yet (a platform away, say): wait
         int step = best;
         while (previous[step] != start) step = previous[step];

@@ -61,7 +61,8 @@ internal static class SimBench
 
     private static void Step(HeadlessHost host, ScriptedPlayer player, Game1 game)
     {
-        player.Think(game);
+        if (!game.gameStarted) game.StartGame();
+        else player.Think(game, game.activeCharacter);
         host.Engine.Frame(HeadlessHost.DefaultFrame);
     }
 }

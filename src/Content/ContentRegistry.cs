@@ -24,6 +24,7 @@ public static class ContentRegistry
         HazardTemplates.Register();
         Scenes.Register("Main", MainScene.Build);
         Scenes.Register("Game1", Game1Scene.Build);
+        Scenes.Register("Game2", Game2Scene.Build);
     }
 
     [StartupHook(100)]

@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(int width = 1280, int height = 720, string? prefsPath = null, int seed = 0, DesktopOptions? options = null)
     {
         if (windowOpen) throw new InvalidOperationException("Only one game window can be open at a time.");
+        DisplayCheck.EnsureDisplay();
         options ??= DesktopOptions.Play;
         Rng.Seed(seed);
 
@@ -67,11 +68,13 @@ public sealed class DesktopHost : IDisposable
         SyncScreen();
 
         audio = new RaylibAudio(options.Muted);
+        // Before the engine opens the saves, which may already have something to tell the player.
+        HostActivity.Handler = notice.Handle;
+        HostActivity.TextHandler = notice.ShowText;
         Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio);
         scene = new SceneRenderer();
         font = UiFont.Load(Notice.AllTexts);
         ui = new InterfaceRenderer(new TextPainter(font));
-        HostActivity.Handler = notice.Handle;
         Engine.Draw = DrawFrame;
     }
 
@@ -236,6 +239,7 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (HostActivity.Handler == notice.Handle) HostActivity.Handler = null;
+        if (HostActivity.TextHandler == notice.ShowText) HostActivity.TextHandler = null;
         Engine.Draw = null;
         font.Dispose();
         scene.Dispose();

@@ -4,7 +4,11 @@ using Raylib_cs;
 
 namespace Quor.Desktop;
 
-/// <summary>Turns raylib's mouse and keyboard state into the engine's input events, once a frame.</summary>
+/// <summary>
+/// Turns raylib's mouse and keyboard into the engine's input events, once a frame. Key presses are
+/// latched: raylib queues every press as it happens, so a tap that is pressed and released between two
+/// frames still counts, once, although by the time of the frame the key already reads as up.
+/// </summary>
 internal sealed class InputFeed
 {
     private static readonly (KeyboardKey From, Key To)[] keys =
@@ -17,6 +21,8 @@ internal sealed class InputFeed
         (KeyboardKey.One, Key.One), (KeyboardKey.Two, Key.Two), (KeyboardKey.Three, Key.Three),
     ];
 
+    /// <summary>Whether the engine was last told that each key of the table is down.</summary>
+    private readonly bool[] told = new bool[keys.Length];
     private Vector2 lastPointer = new(float.NaN);
 
     public void Feed(Engine engine)
@@ -29,13 +35,35 @@ internal sealed class InputFeed
             lastPointer = p;
             engine.Enqueue(new InputEvent(InputKind.PointerMove, p));
         }
+        // raylib keeps no queue of mouse buttons, only their state at each poll of the window.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Enqueue(new InputEvent(InputKind.PointerDown, p));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Enqueue(new InputEvent(InputKind.PointerUp, p));
 
-        foreach (var (from, to) in keys)
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
         {
-            if (Raylib.IsKeyPressed(from)) engine.Enqueue(new InputEvent(InputKind.KeyDown, Key: to));
-            if (Raylib.IsKeyReleased(from)) engine.Enqueue(new InputEvent(InputKind.KeyUp, Key: to));
+            int i = IndexOf((KeyboardKey)code);
+            if (i < 0) continue;
+            if (told[i]) Tell(engine, i, false); // released and pressed again between two frames
+            Tell(engine, i, true);
         }
+        // What the queue cannot say: releases, and a press it had no room for.
+        for (int i = 0; i < keys.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(keys[i].From);
+            if (down != told[i]) Tell(engine, i, down);
+        }
+    }
+
+    private void Tell(Engine engine, int i, bool down)
+    {
+        told[i] = down;
+        engine.Enqueue(new InputEvent(down ? InputKind.KeyDown : InputKind.KeyUp, Key: keys[i].To));
+    }
+
+    private static int IndexOf(KeyboardKey key)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (keys[i].From == key) return i;
+        return -1;
     }
 }

@@ -11,6 +11,8 @@ namespace Quor.Desktop;
 internal sealed class Notice
 {
     public const float Duration = 2.5f;
+    /// <summary>How long a text from the platform stays (a second copy, a save that failed): long enough to read at a glance.</summary>
+    public const float TextDuration = 6f;
     private const float Fade = 0.3f;
 
     private static readonly Color Panel = new(0.08f, 0.06f, 0.1f, 0.88f);
@@ -18,6 +20,7 @@ internal sealed class Notice
 
     private string text = "";
     private double shownAt = double.NegativeInfinity;
+    private float duration = Duration;
 
     /// <summary>Every character a notice can show, so that the font loads them.</summary>
     public static readonly string AllTexts = TextFor(1) + TextFor(2) + TextFor(-1234567890);
@@ -30,7 +33,7 @@ internal sealed class Notice
     };
 
     public string Text => IsShowing ? text : "";
-    public bool IsShowing => Raylib.GetTime() - shownAt < Duration;
+    public bool IsShowing => Raylib.GetTime() - shownAt < duration;
 
     /// <summary>The bridge's handler: "Show" raises a notice; other calls are only logged.</summary>
     public void Handle(string operation, int argument)
@@ -39,19 +42,23 @@ internal sealed class Notice
         else Log.Info($"Host call {operation}({argument}) has no desktop action.");
     }
 
-    public void Show(string message)
+    public void Show(string message, float seconds = Duration)
     {
         text = message;
+        duration = seconds;
         shownAt = Raylib.GetTime();
     }
+
+    /// <summary>The bridge's handler for the platform's own texts.</summary>
+    public void ShowText(string message) => Show(message, TextDuration);
 
     public void Hide() => shownAt = double.NegativeInfinity;
 
     public void Draw(TextPainter painter)
     {
         double age = Raylib.GetTime() - shownAt;
-        if (age >= Duration) return;
-        float alpha = (float)Math.Clamp(Math.Min(age, Duration - age) / Fade, 0.0, 1.0);
+        if (age >= duration) return;
+        float alpha = (float)Math.Clamp(Math.Min(age, duration - age) / Fade, 0.0, 1.0);
         float scale = Screen.Height / 720f;
         float size = 30f * scale;
         float width = painter.Measure(text, size) + 56f * scale;

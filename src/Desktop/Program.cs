@@ -11,10 +11,11 @@ internal static class Program
     {
         Log.Echo = static e => Console.Error.WriteLine(e.ToString());
         if (CommandLine.Answer(args, Console.Out, Console.Error, out var launch) is { } answered) return answered;
+        if (!DisplayAnswers()) return 1;
         if (OpeningScene(launch) is not { } first) return launch.Scene != null ? CommandLine.MistakeExitCode : 1;
 
         var dataDir = launch.DataDir ?? Path.GetDirectoryName(Prefs.DefaultPath())!;
-        var window = WindowSettings.Load(dataDir);
+        using var window = WindowSettings.Load(dataDir);
         window.Apply(launch);
         DesktopHost host;
         try
@@ -35,6 +36,21 @@ internal static class Program
             window.Keep(host);
         }
         return 0;
+    }
+
+    /// <summary>Without a display that is all the game says, before it reads any of its content.</summary>
+    private static bool DisplayAnswers()
+    {
+        try
+        {
+            DisplayCheck.EnsureDisplay();
+            return true;
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
     }
 
     /// <summary>

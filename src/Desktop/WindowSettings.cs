@@ -7,10 +7,10 @@ namespace Quor.Desktop;
 /// <summary>
 /// The window as the player left it — its size, position and fullscreen state — kept in a small file of
 /// its own beside the saves ("window.json"), so that the game opens where it was closed. The file goes
-/// through the same store as the saves: written whole and atomically, and moved aside (with a log line)
-/// when it is damaged.
+/// through the same store as the saves: written whole and atomically, moved aside (with a log line) when
+/// it is damaged, and left alone by a second copy of the game while the first one runs.
 /// </summary>
-internal sealed class WindowSettings
+internal sealed class WindowSettings : IDisposable
 {
     public const string FileName = "window.json";
     /// <summary>The smallest window in which every panel stays readable.</summary>
@@ -77,6 +77,9 @@ internal sealed class WindowSettings
         store.SetInt("fullscreen", Fullscreen ? 1 : 0);
         store.Flush();
     }
+
+    /// <summary>Lets go of the file for the next copy of the game.</summary>
+    public void Dispose() => store.Dispose();
 
     private static int Side(int value, int minimum) => Math.Clamp(value, minimum, MaximumSide);
 

@@ -14,11 +14,12 @@ as_root() {
     fi
 }
 
-# Installs the missing window packages with apt-get when it may; otherwise says what to install.
+# Installs the missing window packages (and any named as arguments) with apt-get when it may;
+# otherwise says what to install.
 ensure_window_packages() {
     local missing=() pkg
     if command -v dpkg-query >/dev/null 2>&1; then
-        for pkg in "${WINDOW_PACKAGES[@]}"; do
+        for pkg in "${WINDOW_PACKAGES[@]}" "$@"; do
             dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'install ok installed' || missing+=("$pkg")
         done
     else

@@ -212,21 +212,26 @@ public class ContentTemplatesTests
     }
 
     [Fact]
-    public void Every_shipped_piece_joins_every_other_and_its_coins_and_pots_can_be_reached()
+    public void Every_shipped_piece_joins_every_piece_that_may_follow_it_and_its_coins_and_pots_can_be_reached()
     {
         Host();
         var patterns = Resources.LoadAllTemplates("Patterns");
         var props = new[] { Templates.Get("Models/Coin"), Templates.Get("Models/Pot") };
         var problems = new List<string>();
-        foreach (var a in patterns)
-            foreach (var b in patterns)
+        // Connectors, Start and End pieces are drawn without regard to masks, so every far edge that is
+        // followed must fit every near edge that follows. Nothing follows an End or an Introductory
+        // piece, and nothing comes before a Start or an Introductory one.
+        foreach (var a in patterns.Where(p => p.Get<Pattern>()!.type is not (Pattern.Type.End or Pattern.Type.Introductory)))
+            foreach (var b in patterns.Where(p => p.Get<Pattern>()!.type is not (Pattern.Type.Start or Pattern.Type.Introductory)))
                 if (!Pattern.Joins(a.Get<Pattern>()!.topEntrances, b.Get<Pattern>()!.bottomEntrances))
                     problems.Add($"{a.Name} cannot be followed by {b.Name}");
 
         float size = PatternSettings.tiledSize;
+        int width = PatternSettings.gridX;
         foreach (var pattern in patterns)
         {
-            var reached = Reachable(PatternLint.Cells(pattern, out int width, out int rows), width, rows);
+            var reached = PatternLint.Reachable(pattern);
+            int rows = pattern.Get<Pattern>()!.gridZ;
             foreach (var child in pattern.Transform.Children)
             {
                 if (!props.Contains(child.SceneObject.Get<LevelTiles>()?.levelTilePrefab)) continue;
@@ -236,23 +241,5 @@ public class ContentTemplatesTests
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
-
-    /// <summary>Cells a character can walk to from any opening of the near edge (the last row).</summary>
-    private static bool[,] Reachable(bool[,] cells, int width, int rows)
-    {
-        var seen = new bool[width, rows];
-        var open = new Stack<(int c, int r)>();
-        for (int c = 0; c < width; c++)
-            if (cells[c, rows - 1]) { seen[c, rows - 1] = true; open.Push((c, rows - 1)); }
-        while (open.TryPop(out var at))
-            foreach (var (dc, dr) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-            {
-                int c = at.c + dc, r = at.r + dr;
-                if (c < 0 || c >= width || r < 0 || r >= rows || seen[c, r] || !cells[c, r]) continue;
-                seen[c, r] = true;
-                open.Push((c, r));
-            }
-        return seen;
     }
 }

@@ -20,30 +20,16 @@ public sealed class HazardRenderTests(WindowFixture window)
     private static void Build()
     {
         Harms.Clear();
-        var cameraObj = SceneObject.Create("Main Camera");
-        cameraObj.Tag = "MainCamera";
-        var camera = cameraObj.Add<Camera>();
-        camera.fieldOfView = 40f;
-        camera.background = Color.Hex("#120f16");
-        cameraObj.Transform.LocalEuler = new Vector3(48f, 20f, 0f);
-        cameraObj.Transform.LocalPosition = new Vector3(5f, 0f, 2f) - cameraObj.Transform.Forward * 26f;
-        cameraObj.Add<Atmosphere>(); // harm must read through the dungeon's fog, vignette and glows
-        var light = SceneObject.Create("Light");
-        light.Transform.LocalEuler = new Vector3(55f, 25f, 0f);
-        light.Add<Light>();
+        var camera = DungeonView.CameraAndLight(new Vector3(48f, 20f, 0f), new Vector3(5f, 0f, 2f), 26f);
+        camera.SceneObject.Add<Atmosphere>(); // harm must read through the dungeon's fog, vignette and glows
         SceneObject.Create("Pool").Add<QuorObjectPool>();
         var board = SceneObject.Create("Board").Transform;
 
         var taken = new HashSet<(int, int)>();
-        SceneObject? Tile(string template, int x, int z, Action<SceneObject>? author = null)
+        void Tile(string template, int x, int z, Action<SceneObject>? author = null)
         {
-            if (Templates.Get(template) is not { } t) return null;
-            var tile = Templates.Instantiate(t, board);
-            tile.Transform.LocalPosition = Cell(x, z);
-            author?.Invoke(tile);
-            tile.Get<LevelTiles>()?.Initialize();
+            DungeonView.Tile(template, board, Cell(x, z), author);
             taken.Add((x, z));
-            return tile;
         }
 
         Tile("Tiles/Spikes", 0, 0, t => t.Get<Spikes>()!.spikeUp = true);

@@ -100,6 +100,21 @@ public sealed class RenderTests(WindowFixture window)
         }
     }
 
+    [Fact]
+    public void The_platform_tells_the_player_through_the_same_notice_that_a_second_copy_saves_nothing()
+    {
+        try
+        {
+            var second = new PreferenceStore(window.PrefsPath); // the window's own engine owns this folder
+            Assert.True(second.ReadOnly);
+            Assert.Equal(PreferenceStore.OtherCopyNotice, Host.Notice.Text);
+        }
+        finally
+        {
+            Host.Notice.Hide();
+        }
+    }
+
     private static void CheckBoard(Picture picture)
     {
         var camera = Camera.Main!;

@@ -47,11 +47,13 @@ public sealed class WindowSettingsTests(WindowFixture window)
         Settle(() => Screen.Width == 1000);
         try
         {
-            var settings = WindowSettings.Load(folder);
-            Assert.Equal((1280, 720, false), (settings.Width, settings.Height, settings.Fullscreen)); // nothing remembered yet
-            settings.Keep(Host);
+            using (var settings = WindowSettings.Load(folder))
+            {
+                Assert.Equal((1280, 720, false), (settings.Width, settings.Height, settings.Fullscreen)); // nothing remembered yet
+                settings.Keep(Host);
+            }
 
-            var again = WindowSettings.Load(folder);
+            using var again = WindowSettings.Load(folder);
             Assert.Equal((1000, 600, false), (again.Width, again.Height, again.Fullscreen));
             Assert.NotNull(again.Position);
             Assert.False(File.Exists(Path.Combine(folder, "prefs.json")), "the window settings stay out of the saves");
@@ -73,12 +75,12 @@ public sealed class WindowSettingsTests(WindowFixture window)
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, WindowSettings.FileName);
         File.WriteAllText(file, "{ \"ints\": { \"width\": 12, \"height\": 99999999 } }");
-        var tiny = WindowSettings.Load(folder);
-        Assert.Equal((WindowSettings.MinimumWidth, WindowSettings.MaximumSide), (tiny.Width, tiny.Height));
+        using (var tiny = WindowSettings.Load(folder))
+            Assert.Equal((WindowSettings.MinimumWidth, WindowSettings.MaximumSide), (tiny.Width, tiny.Height));
 
         File.WriteAllText(file, "{ \"ints\": { \"width\": 1100,\n oops");
         int logged = Log.Entries.Count;
-        var broken = WindowSettings.Load(folder);
+        using var broken = WindowSettings.Load(folder);
         Assert.Equal((1280, 720), (broken.Width, broken.Height));
         Assert.Contains(Log.Entries.Skip(logged), e => e.Level == LogLevel.Error && e.Message.Contains(file, StringComparison.Ordinal) && e.Message.Contains("line 2", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(folder, WindowSettings.FileName + ".corrupt-*"));

@@ -54,8 +54,10 @@ public class CameraAndBoardsTests
     public void Leaderboards_keep_the_five_best_sorted_and_store_every_rank()
     {
         var host = Fixture.Host();
+        int flushes = host.Prefs.FlushCount;
         shopGlod.J_addNum(5);
-        Assert.Equal([5, 0, 0, 0, 0], Enumerable.Range(0, 5).Select(i => host.Prefs.GetInt("j_score" + i)));
+        Assert.Equal(flushes + 1, host.Prefs.FlushCount); // one update, one write
+        Assert.Equal([5, 0, 0, 0, 0], Enumerable.Range(0, 5).Select(i => new PreferenceStore(host.Prefs.FilePath).GetInt("j_score" + i)));
         foreach (var n in new[] { 3, 9, 3, 1, 7, 3 }) shopGlod.C_addNum(n);
         Assert.Equal([9, 7, 3, 3, 3], shopGlod.c_score);
         shopGlod.C_addNum(3);

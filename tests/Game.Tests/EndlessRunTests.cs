@@ -45,20 +45,8 @@ public class EndlessRunTests
         var (host, game) = Run();
         host.Click("StartButton");
         host.RunFrames(2);
-        var camera = Camera.Main!;
-        var character = game.activeCharacter!;
-        // Stand in the middle of the courtyard so that every direction is open.
-        var start = character.Transform.Position;
-        host.Press(button);
-        host.RunFrames(12);
-        host.Release(button);
-        host.RunFrames(30);
-        // Both ends through the camera as it is now, so that its own drift does not count.
-        var moved = camera.WorldToViewport(character.Transform.Position) - camera.WorldToViewport(start);
-        var along = new Vector2(moved.X, moved.Y);
-        Assert.True(along.Length() > 0.01f, $"{button} did not move the character");
-        var direction = Vector2.Normalize(along);
-        Assert.True(Vector2.Dot(direction, new Vector2(x, y)) > 0.6f, $"{button} moved the character towards {direction} on screen");
+        // The start courtyard is open in every direction.
+        ScreenDirections.AssertArrowMoves(host, game.activeCharacter!, button, new Vector2(x, y));
     }
 
     [Fact]
@@ -90,10 +78,12 @@ public class EndlessRunTests
         var lost = game.activeCharacter;
         var lostCell = lost!.Get<QuorCharacterController>()!.parentGroundCollider!;
         Assert.True(lostCell.occupied);
+        int purse = host.Prefs.GetInt(SaveKeys.Gold); // 150, and whatever coins lay on the way
+        Assert.InRange(purse, 150, 2 * game.resumeCostGold - 1); // enough for one continue, not for two
         host.Click("ResumeButton");
         host.RunFrames(2);
         Assert.False(GameManager.instance.gameOver);
-        Assert.Equal(50, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(purse - game.resumeCostGold, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.NotSame(lost, game.activeCharacter);
         Assert.False(lost.Exists());
         Assert.True(lostCell.occupied == (game.activeCharacter!.Get<QuorCharacterController>()!.parentGroundCollider == lostCell));
@@ -110,7 +100,7 @@ public class EndlessRunTests
         host.Click("ResumeButton");
         host.RunFrames(2);
         Assert.True(GameManager.instance.gameOver);
-        Assert.Equal(50, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(purse - game.resumeCostGold, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.Empty(host.Errors());
     }
 

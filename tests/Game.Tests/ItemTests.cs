@@ -43,7 +43,7 @@ public class ItemTests
         Assert.Equal(["9", "8", "7", "6", "5", "4", "3", "2", "1", "-", "-"], shown);
         Assert.False(QuorCharacterController.isInvincible);
         Assert.Equal(0, host.Prefs.GetInt(SaveKeys.InvincibleItems)); // the press during the drain took nothing
-        Assert.Contains(host.Logs, l => l.Level == LogLevel.Error && l.Message == "QuorPlayerController.isInvincible False");
+        Assert.Contains(host.Logs, l => l.Level == LogLevel.Info && l.Message == "QuorPlayerController.isInvincible False");
     }
 
     [Fact]

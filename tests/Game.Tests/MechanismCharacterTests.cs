@@ -109,4 +109,19 @@ public class MechanismCharacterTests
         Assert.Equal((1, 0), board.CellOf(c));
         Assert.True(c.idle);
     }
+
+    [Theory]
+    [InlineData(0, 1, 0, -1)] // from the near side, through the doorway
+    [InlineData(-1, 0, 1, 0)] // from the side, past a pillar
+    [InlineData(0, -1, 0, 1)] // from behind the gate
+    public void Stepping_onto_the_shipped_goal_from_any_side_ends_the_level_for_its_gate_blocks_nothing(int x, int z, int h, int v)
+    {
+        var (host, board, player) = Lay<QuorPlayerController>("G = Tiles/Goal", ["~~~.~~~", "~~.G.~~", "~~~.~~~"], x, z);
+        player.activate = true;
+        Step(player, h, v);
+        host.RunSeconds(0.6f);
+        Assert.Equal((0, 0), board.CellOf(player));
+        Assert.Single(host.Logs, l => l.Message == "Go to next level");
+        Assert.False(player.activate);
+    }
 }

@@ -26,6 +26,8 @@ public class PrefsTests : EngineTest
     [Fact]
     public void Nothing_is_written_before_a_flush_and_a_flush_leaves_no_temporary_file()
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
+        File.WriteAllText(SavePath + ".4242.tmp", "{ \"ints\": { \"lev"); // a copy that died mid-save
         var store = new PreferenceStore(SavePath);
         store.SetInt("level", 1);
         Assert.False(File.Exists(SavePath));
@@ -38,7 +40,7 @@ public class PrefsTests : EngineTest
         store.Flush();
         var reread = new PreferenceStore(SavePath);
         Assert.Equal((2, 5), (reread.GetInt("level"), reread.GetInt("coins")));
-        Assert.Equal(["prefs.json"], Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Select(Path.GetFileName));
+        Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -54,11 +56,77 @@ public class PrefsTests : EngineTest
 
         Assert.Equal((level, name), (store.GetInt("level", -1), store.GetString("name")));
         Assert.False(File.Exists(SavePath));
-        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!, "prefs.json.corrupt-*"));
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(Errors, e => e.Contains(SavePath, StringComparison.Ordinal));
 
         store.Flush();
         Assert.Equal(text, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_save_file_over_a_megabyte_is_damage_and_is_moved_aside_unread()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
+        var bloated = "{\"ints\":{\"GOLD\":500},\"strings\":{\"pad\":\"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}}";
+        File.WriteAllText(SavePath, bloated);
+
+        var store = new PreferenceStore(SavePath);
+
+        Assert.Equal(0, store.GetInt("GOLD"));
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal(bloated.Length, new FileInfo(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!, "prefs.json.corrupt-*"))).Length);
+        Assert.Single(Errors, e => e.Contains("MiB, far more than any save", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_save_folder_saves_nothing_and_says_so_and_a_killed_copy_never_blocks_the_next_start()
+    {
+        using (var first = new SaveHolder(SavePath))
+        {
+            Assert.Equal("owner", first.Says);
+
+            var second = new HeadlessHost(SavePath, seed: 1); // this process plays the second copy
+            Assert.True(second.Prefs.ReadOnly);
+            Assert.Equal([PreferenceStore.OtherCopyNotice], HostActivity.ShownTexts);
+            first.Save("GOLD", 7);
+            second.Prefs.SetInt("GOLD", 999);
+            second.Prefs.Flush();
+            Assert.Equal(7, new PreferenceStore(SavePath).GetInt("GOLD"));
+
+            first.Kill(); // its lock file stays behind, unlocked
+        }
+        Assert.True(File.Exists(SavePath + ".lock"));
+
+        var restarted = new HeadlessHost(SavePath, seed: 1);
+        Assert.False(restarted.Prefs.ReadOnly);
+        Assert.Equal(7, restarted.Prefs.GetInt("GOLD"));
+        Assert.Empty(HostActivity.ShownTexts);
+        using var late = new SaveHolder(SavePath);
+        Assert.Equal("read-only", late.Says);
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_told_once_and_made_at_the_next_change_once_the_folder_can_be_written()
+    {
+        var blocker = Path.Combine(Folder, "saves");
+        File.WriteAllText(blocker, "a file where the save folder belongs");
+        var host = new HeadlessHost(SavePath, seed: 1);
+
+        for (int gold = 1; gold <= 3; gold++)
+        {
+            host.Prefs.SetInt("GOLD", gold);
+            host.Prefs.Flush();
+        }
+        Assert.Equal([PreferenceStore.SaveFailedNotice], HostActivity.ShownTexts);
+        Assert.Single(Errors, e => e.Contains(SavePath, StringComparison.Ordinal));
+
+        File.Delete(blocker);
+        host.Prefs.SetInt("GOLD", 4);
+        host.Prefs.Flush();
+
+        Assert.Single(HostActivity.ShownTexts);
+        Assert.Contains(host.Logs, l => l.Level == LogLevel.Info && l.Message.EndsWith("is saved again.", StringComparison.Ordinal));
+        Assert.Equal(4, new PreferenceStore(SavePath).GetInt("GOLD"));
     }
 }

@@ -28,17 +28,10 @@ internal static class Services
     /// <summary>The main camera, looking down at an angle, following whatever target the mode gives it.</summary>
     public static Camera FollowCamera(Vector3 euler, float distance, Vector3 offset)
     {
-        var obj = SceneNode("Main Camera");
-        obj.Tag = "MainCamera";
-        var camera = obj.Add<Camera>();
-        camera.fieldOfView = 40f;
-        camera.background = Look.Void;
-        obj.Transform.LocalEuler = euler;
-        obj.Transform.LocalPosition = offset - obj.Transform.Forward * distance;
-        var follow = obj.Add<SmoothFollowCamera2D>();
-        follow.targetOffset = obj.Transform.LocalPosition;
+        var camera = ModeScene.MainCamera(euler, distance, offset);
+        var follow = camera.SceneObject.Add<SmoothFollowCamera2D>();
+        follow.targetOffset = camera.Transform.LocalPosition;
         follow.smoothTime = 0.3f;
-        obj.Add<AudioListener>();
         return camera;
     }
 

@@ -48,10 +48,41 @@ internal static class TileTemplates
         return root;
     }
 
+    private static readonly Material GateStone = new("Gate stone", Color.Hex("#c2b29a"));
+    private static readonly Material GateStoneDark = new("Gate stone dark", Color.Hex("#8a7a68"));
+    private static readonly Material GateIron = new("Gate iron", Color.Hex("#3b3336"));
+    // Green reads as the way out: nothing that harms is green, the start glows blue and gold is for coins.
+    private static readonly Material BannerCloth = new("Banner", Color.Hex("#2fae6c"), Color.Hex("#0e4a2a"));
+
+    /// <summary>
+    /// The goal: a glowing pad under an exit gate whose doorway shines, lamps on its pillars and a green
+    /// banner on a pole above, nearly 5 units tall, so that it stands out over walls and hazards and the
+    /// player sees from the start of the board where the level ends. The gate stands in the far half of
+    /// the cell, so the hero arriving from the near side steps in front of the doorway. Only the cell is
+    /// physical: the gate has no volumes and never blocks a step or a probe.
+    /// </summary>
     private static SceneObject GoalModel()
     {
         var root = GroundModel("Goal", Look.Stones[3], "Goal");
         Piece(root, "Pad", Mesh.Cylinder, V(0, 0.04f, 0), V(1.5f, 0.08f, 1.5f), Look.GoalGlow);
+
+        var gate = Node("Gate", root, V(0, 0, -0.45f));
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            Piece(gate, side < 0 ? "LeftPlinth" : "RightPlinth", Mesh.Box, V(0.78f * side, 0.14f, 0), V(0.46f, 0.28f, 0.5f), GateStoneDark);
+            Piece(gate, side < 0 ? "LeftPillar" : "RightPillar", Mesh.Box, V(0.78f * side, 1.45f, 0), V(0.32f, 2.4f, 0.38f), GateStone);
+            Piece(gate, side < 0 ? "LeftLamp" : "RightLamp", Mesh.Sphere, V(0.78f * side, 3.2f, 0), V(0.3f, 0.36f, 0.3f), Look.GoalGlow);
+        }
+        Piece(gate, "Lintel", Mesh.Box, V(0, 2.82f, 0), V(2f, 0.4f, 0.46f), GateStone);
+        Piece(gate, "Band", Mesh.Box, V(0, 2.82f, 0), V(2.04f, 0.1f, 0.5f), Look.Gold);
+        Piece(gate, "Doorway", Mesh.Box, V(0, 1.32f, -0.08f), V(1.24f, 2.64f, 0.05f), Look.GoalGlow);
+
+        var banner = Node("Banner", gate, V(0, 3.02f, 0));
+        Piece(banner, "Pole", Mesh.Cylinder, V(0, 0.9f, 0), V(0.1f, 1.8f, 0.1f), GateIron);
+        Piece(banner, "Finial", Mesh.Sphere, V(0, 1.86f, 0), V(0.22f, 0.22f, 0.22f), Look.Gold);
+        var flag = Node("Flag", banner, V(0, 1.36f, 0));
+        flag.Add<BannerSway>();
+        Piece(flag, "Cloth", Mesh.Box, V(0.52f, 0, 0), V(1f, 0.66f, 0.05f), BannerCloth);
         return root;
     }
 
@@ -74,10 +105,11 @@ internal static class TileTemplates
         return root;
     }
 
-    /// <summary>The start mark: a glowing ring where the player character appears.</summary>
+    /// <summary>The start mark: a glowing ring where the player character appears. The floors mode finds it by its tag.</summary>
     private static SceneObject StartMark()
     {
         var root = Node("Start_Symbol");
+        root.Tag = "Start";
         Piece(root, "Ring", Mesh.Cylinder, V(0, 0.03f, 0), V(1.3f, 0.06f, 1.3f), Look.StartGlow);
         return root;
     }
@@ -97,4 +129,14 @@ internal sealed class StoneTint : Behaviour
         var block = Transform.FindChild("Block")?.SceneObject.Get<MeshRenderer>();
         if (block != null) block.material = Look.Stones[h % (uint)Look.Stones.Length];
     }
+}
+
+/// <summary>Lets the goal's banner stir about its pole, so that the exit catches the eye.</summary>
+internal sealed class BannerSway : Behaviour
+{
+    public float degrees = 14f;
+    public float speed = 1.7f;
+
+    protected override void OnFrame() =>
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f) * MathF.Sin(Time.Now * speed));
 }

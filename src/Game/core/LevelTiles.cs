@@ -39,9 +39,16 @@ public class LevelTiles : Behaviour
     public SceneObject? levelTilePrefab;
     [RuntimeOnly] public SceneObject? myPrefab;
 
+    /// <summary>
+    /// Before its first frame a tile makes sure it is set up (a builder usually did so when it laid the
+    /// pattern; doing it again is harmless). Tiles with a clock of their own extend this and start it.
+    /// </summary>
     protected override void OnStart() => Initialize();
 
-    /// <summary>Takes or prepares the tile model and links the ground cell. Safe to call again: a tile keeps its model.</summary>
+    /// <summary>
+    /// Takes or prepares the tile model, links the ground cell, then binds the model's named parts
+    /// (<see cref="AssignParts"/>). Safe to call again: a tile keeps its model.
+    /// </summary>
     public virtual void Initialize()
     {
         if (myPrefab == null)
@@ -64,7 +71,17 @@ public class LevelTiles : Behaviour
         }
         var ground = SceneObject.FindInSubtree<GroundCollider>();
         if (ground != null) ground.levelTile = SceneObject;
+        AssignParts();
     }
+
+    /// <summary>Binds the parts of the tile model that this kind of tile drives, then shows its state.</summary>
+    public virtual void AssignParts() => InspectorUpdate();
+
+    /// <summary>A direct child of the tile model by name (none without a model).</summary>
+    protected SceneObject? ModelPart(string name) => myPrefab?.Transform.FindChild(name)?.SceneObject;
+
+    /// <summary>A component on a direct child of the tile model.</summary>
+    protected T? ModelPart<T>(string name) where T : Component => ModelPart(name)?.Get<T>();
 
     /// <summary>Brings the visible state in line with the settings; hazards fill it in.</summary>
     public virtual void InspectorUpdate() { }

@@ -33,6 +33,8 @@ public sealed class QuorInputControl : Behaviour
             CharacterManager.GetSelectedCharacterType().ToString().Contains("SPEED_UP", StringComparison.Ordinal);
     }
 
+    protected override void OnDestroyed() => SceneSingleton.Release(ref current, this);
+
     public void Up()
     {
         if (!_canMove()) return;

@@ -32,6 +32,8 @@ public sealed class QuorManager : Behaviour
         SceneSingleton.Claim(ref current, this);
     }
 
+    protected override void OnDestroyed() => SceneSingleton.Release(ref current, this);
+
     public void EndLevel()
     {
         Log.Info("Go to next level");

@@ -23,6 +23,8 @@ public sealed class QuorObjectPool : Behaviour
         SceneSingleton.Claim(ref current, this);
     }
 
+    protected override void OnDestroyed() => SceneSingleton.Release(ref current, this);
+
     /// <summary>A free instance of a template of that name (the last freed in creation order), or a new one; returned as a root.</summary>
     public SceneObject SpawnObject(SceneObject prefab)
     {

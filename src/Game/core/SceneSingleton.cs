@@ -12,6 +12,12 @@ public static class SceneSingleton
     public static T? Live<T>(T? current) where T : Component => current != null && current.Exists() ? current : null;
 
     /// <summary>Makes <paramref name="self"/> the instance unless another lives; returns false (and removes <paramref name="self"/>'s object) then.</summary>
+    /// <summary>Forgets <paramref name="self"/> as the instance when it goes, so a scene that is gone is not kept alive through it.</summary>
+    public static void Release<T>(ref T? current, T self) where T : Component
+    {
+        if (current == self) current = null;
+    }
+
     public static bool Claim<T>(ref T? current, T self) where T : Component
     {
         var live = Live(current);

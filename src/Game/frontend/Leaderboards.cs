@@ -57,13 +57,14 @@ public sealed class shopGlod : Behaviour
         Save(list, prefix);
     }
 
+    /// <summary>
+    /// Stores the five ranks and flushes once: a list written rank by rank could be cut off halfway
+    /// (a rank shifted down and the next not yet written) and lose a result.
+    /// </summary>
     private static void Save(int[] list, string prefix)
     {
-        for (int i = 0; i < 5; i++)
-        {
-            Prefs.SetInt(prefix + i.ToString(CultureInfo.InvariantCulture), list[i]);
-            Prefs.Flush();
-        }
+        for (int i = 0; i < 5; i++) Prefs.SetInt(prefix + i.ToString(CultureInfo.InvariantCulture), list[i]);
+        Prefs.Flush();
     }
 
     private static void Read(int[] list, string prefix)

@@ -16,4 +16,6 @@ public sealed class AudioClipRepo : Behaviour
         if (Live == null) instance = this;
         else if (instance != this) SceneObject.Destroy(SceneObject);
     }
+
+    protected override void OnDestroyed() => Quor.SceneSingleton.Release(ref instance, this);
 }

@@ -19,27 +19,15 @@ public class ButtonTile : LevelTiles, ISwitchable
     // The click of the plate, when the model has an "AudioSource".
     private SoundEmitter? myAudio;
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
-    protected override void OnStart()
-    {
-        Initialize();
-        AssignParts();
-    }
-
     /// <summary>The ground cell of the plate, the one a character presses.</summary>
     public GroundCollider? PlateCell => myGroundCollider;
 
-    private void AssignParts()
+    public override void AssignParts()
     {
         var model = myPrefab?.Transform;
-        button = model?.FindChild("Button")?.SceneObject;
+        button = ModelPart("Button");
         myGroundCollider = button?.Get<GroundCollider>();
-        myAudio = model?.FindChild("AudioSource")?.SceneObject.Get<SoundEmitter>();
+        myAudio = ModelPart<SoundEmitter>("AudioSource");
         if (button == null && model != null) Log.Warning($"The button '{Name}' has no \"Button\" in its model '{model.SceneObject.Name}'; it cannot be pressed.");
     }
 

@@ -23,8 +23,7 @@ public class ChoppingBlock : LevelTiles
 
     protected override void OnStart()
     {
-        Initialize();
-        AssignParts();
+        base.OnStart();
         if (axeDown && weaponStand != null)
         {
             // An axe authored down begins half way into a rest, so that its first move is the lift.
@@ -33,29 +32,16 @@ public class ChoppingBlock : LevelTiles
         }
     }
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
     /// <summary>Binds the stand on this object, its "AxeStand" part, the "AxeHandle" on it and the chop sound.</summary>
-    public void AssignParts()
+    public override void AssignParts()
     {
         weaponStand = SceneObject.Get<WeaponStand>();
-        if (myPrefab != null)
+        if (ModelPart("AxeStand") is { } stand)
         {
-            foreach (var child in myPrefab.Transform.Children)
-            {
-                var part = child.SceneObject;
-                if (part.Name == "AxeStand")
-                {
-                    if (weaponStand != null) weaponStand.stand = part;
-                    axeHandle = child.FindChild("AxeHandle")?.SceneObject;
-                }
-                else if (part.Name == "AudioSource") myAudio = part.Get<SoundEmitter>();
-            }
+            if (weaponStand != null) weaponStand.stand = stand;
+            axeHandle = stand.Transform.FindChild("AxeHandle")?.SceneObject;
         }
+        if (myPrefab != null) myAudio = ModelPart<SoundEmitter>("AudioSource");
         InspectorUpdate();
     }
 

@@ -19,21 +19,13 @@ public class Door : LevelTiles, ISwitchable
     // The rumble of the sinking gate, when the model has an "AudioSource".
     private SoundEmitter? myAudio;
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
-    protected override void OnStart() => Initialize();
-
     public bool IsOpened => doorOpened;
 
-    private void AssignParts()
+    public override void AssignParts()
     {
         var model = myPrefab?.Transform;
-        door = model?.FindChild("Door")?.SceneObject;
-        myAudio = model?.FindChild("AudioSource")?.SceneObject.Get<SoundEmitter>();
+        door = ModelPart("Door");
+        myAudio = ModelPart<SoundEmitter>("AudioSource");
         if (door == null && model != null) Log.Warning($"The door '{Name}' has no \"Door\" in its model '{model.SceneObject.Name}'; it cannot open.");
     }
 

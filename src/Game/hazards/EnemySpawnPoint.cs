@@ -46,17 +46,11 @@ public sealed class EnemySpawnPoint : LevelTiles
         fall = new LiftMotion(this, up: false);
     }
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
     /// <summary>Binds the named parts of the tile model and lowers the top.</summary>
-    public void AssignParts()
+    public override void AssignParts()
     {
-        spawnPointTop = myPrefab?.Transform.FindChild("ES_Top")?.SceneObject;
-        liftSound = myPrefab?.Transform.FindChild("AudioSource")?.SceneObject.Get<SoundEmitter>();
+        spawnPointTop = ModelPart("ES_Top");
+        liftSound = ModelPart<SoundEmitter>("AudioSource");
         if (spawnPointTop == null)
         {
             Log.Warning($"The enemy spawn point '{Name}' has no \"ES_Top\" in its tile model; it stays idle.");
@@ -75,7 +69,7 @@ public sealed class EnemySpawnPoint : LevelTiles
 
     protected override void OnStart()
     {
-        Initialize();
+        base.OnStart();
         currentTimeToSpawn = timeBetweenSpawns;
         activeCharacter = SceneObject.FindWithTag("Player");
     }

@@ -14,29 +14,14 @@ public class FireTile : LevelTiles
 
     protected override void OnStart()
     {
-        Initialize();
-        AssignParts();
+        base.OnStart();
         InvokeRepeating(nameof(SetFireState), phaseTime, phaseTime);
     }
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
     /// <summary>Binds the flames: the first child of the tile model named "Fire".</summary>
-    public void AssignParts()
+    public override void AssignParts()
     {
-        if (myPrefab != null)
-        {
-            foreach (var child in myPrefab.Transform.Children)
-            {
-                if (child.SceneObject.Name != "Fire") continue;
-                fire = child.SceneObject;
-                break;
-            }
-        }
+        if (myPrefab != null) fire = ModelPart("Fire");
         InspectorUpdate();
     }
 

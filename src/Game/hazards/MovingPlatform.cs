@@ -39,16 +39,9 @@ public class MovingPlatform : LevelTiles
 
     public MovingPlatform() => leg = new Leg(this);
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
     protected override void OnStart()
     {
-        Initialize();
-        AssignParts();
+        base.OnStart();
         if (platform == null) return;
         float size = PatternSettings.tiledSize;
         if (movePositive)
@@ -65,12 +58,12 @@ public class MovingPlatform : LevelTiles
     }
 
     /// <summary>Binds the parts of the tile model by name, puts the platform back on the cell's centre and lays the rail.</summary>
-    public void AssignParts()
+    public override void AssignParts()
     {
         var model = myPrefab?.Transform;
-        platform = model?.FindChild("Base")?.SceneObject;
-        rail = model?.FindChild("Rail")?.SceneObject;
-        myAudio = model?.FindChild("AudioSource")?.SceneObject.Get<SoundEmitter>();
+        platform = ModelPart("Base");
+        rail = ModelPart("Rail");
+        myAudio = ModelPart<SoundEmitter>("AudioSource");
         if (platform != null) platform.Transform.LocalPosition = Vector3.Zero;
         else if (model != null) Log.Warning($"The moving platform '{Name}' has no \"Base\" in its model '{model.SceneObject.Name}'; it stays still.");
         InspectorUpdate();

@@ -23,8 +23,6 @@ namespace Quor
     {
         public SceneObject? destructionPE;
 
-        public override void Initialize() => base.Initialize();
-
         public virtual void Smash(float delay) => Invoke(nameof(DestroyMe), delay);
 
         public void DestroyMe()

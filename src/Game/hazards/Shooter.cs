@@ -21,8 +21,7 @@ public class Shooter : LevelTiles
 
     protected override void OnStart()
     {
-        Initialize();
-        AssignParts();
+        base.OnStart();
         if (halfPhase && weaponStand != null)
         {
             weaponStand.currentTimeInPosition = weaponStand.phaseTime * 0.5f;
@@ -30,21 +29,15 @@ public class Shooter : LevelTiles
         }
     }
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
     /// <summary>Binds the stand on this object, its "Shooter_Stand" part and the "Shooter_Barrel" on it.</summary>
-    public void AssignParts()
+    public override void AssignParts()
     {
         weaponStand = SceneObject.Get<WeaponStand>();
-        var standPart = myPrefab?.Transform.FindChild("Shooter_Stand");
+        var standPart = ModelPart("Shooter_Stand");
         if (standPart != null)
         {
-            if (weaponStand != null) weaponStand.stand = standPart.SceneObject;
-            barrel = standPart.FindChild("Shooter_Barrel")?.SceneObject;
+            if (weaponStand != null) weaponStand.stand = standPart;
+            barrel = standPart.Transform.FindChild("Shooter_Barrel")?.SceneObject;
         }
         InspectorUpdate();
     }

@@ -22,14 +22,6 @@ public class SlidingGround : LevelTiles, IDriveableTile
     public int GetVertical() => vertical;
     public float GetMoveSpeed() => SLIDING_TILE_MOVETIME;
 
-    public override void Initialize() => base.Initialize();
-
-    protected override void OnStart()
-    {
-        Initialize();
-        InspectorUpdate();
-    }
-
     /// <summary>The push this cell gives once it has taken its place (what the board checks read before play).</summary>
     public virtual (int horizontal, int vertical) Push() => (horizontal, vertical);
 

@@ -24,27 +24,17 @@ public class Spikes : LevelTiles
 
     protected override void OnStart()
     {
-        Initialize();
-        AssignParts();
+        base.OnStart();
         InvokeRepeating(nameof(SetSpikeState), phaseTime, phaseTime);
     }
 
-    public override void Initialize()
-    {
-        base.Initialize();
-        AssignParts();
-    }
-
     /// <summary>Binds the moving spikes and the sound emitter among the tile model's children.</summary>
-    public void AssignParts()
+    public override void AssignParts()
     {
         if (myPrefab != null)
         {
-            foreach (var child in myPrefab.Transform.Children)
-            {
-                if (child.SceneObject.Name == "Spikes") spike = child.SceneObject;
-                else if (child.SceneObject.Name == "AudioSource") myAudio = child.SceneObject.Get<SoundEmitter>();
-            }
+            spike = ModelPart("Spikes");
+            myAudio = ModelPart<SoundEmitter>("AudioSource");
         }
         InspectorUpdate();
     }

@@ -15,8 +15,8 @@ namespace Quor;
 /// topEntrances: auto          # or "columns 2 3 4", or a number such as 0b0011100
 /// legend:
 /// . = Tiles/Ground
-/// c = Tiles/Ground + Props/Coin
-/// S = Tiles/Ground + @Start_Symbol
+/// c = Tiles/Ground + Tiles/Coin
+/// S = Tiles/Ground + Props/StartMark
 /// b = Tiles/Button(name=plate, doors=door)
 /// grid:
 /// ~..c..~
@@ -25,36 +25,84 @@ namespace Quor;
 /// "~" is a cell with nothing in it. The first item of a legend entry is the cell's level tile; further
 /// items stand on the same cell; "@Name" is an empty marker object. Field values are set on the first
 /// component that has the field; a reference field takes the names of objects of the same pattern.
-/// Every error names the file and the line; a file with errors is skipped.
+/// Every value has a range (a pattern is at most 64 rows of at most 31 cells; numbers are finite and of a
+/// sensible size). Every error names the file and the line, a file with errors is skipped, and one
+/// file's report stops after its first twenty errors.
 /// </summary>
 public static class PatternFile
 {
     public const string Extension = ".pattern";
     public const char Void = '~';
 
+    /// <summary>The longest pattern, in rows: a piece of a board, not a board.</summary>
+    public const int MaxRows = 64;
+
+    /// <summary>The widest pattern: an entrance mask has one bit per column.</summary>
+    public const int MaxColumns = 31;
+
+    /// <summary>How many things one cell of the legend may hold.</summary>
+    public const int MaxItemsPerCell = 8;
+
+    /// <summary>How many errors of one file are told in full; the rest are counted ("and N more").</summary>
+    public const int MaxErrorsTold = 20;
+
+    /// <summary>The largest number a tile's field takes (either sign): anything beyond is a slip of the keyboard.</summary>
+    public const float MaxFieldMagnitude = 1e6f;
+
     public sealed record Error(string File, int Line, string Message)
     {
         public override string ToString() => $"{File}:{Line}: {Message}";
     }
 
-    private sealed record Item(string Template, List<(string field, string value)> Fields, bool Marker);
+    /// <summary>One thing a legend character puts on its cell: a template with its fields set once, or an empty marker.</summary>
+    private sealed record Item(string Template, SceneObject? Prepared, List<(int component, FieldInfo field, string value)> References, bool Named);
 
     private sealed record Entry(char Symbol, List<Item> Items, int Line);
+
+    /// <summary>The errors of one file: the first ones in full, the others only counted.</summary>
+    private sealed class Report(string file)
+    {
+        private readonly List<Error> told = new();
+        private readonly HashSet<(int, string)> seen = new();
+        private int untold, firstUntoldLine;
+
+        public bool Any => told.Count > 0;
+
+        public void Fail(int line, string message)
+        {
+            if (told.Count < MaxErrorsTold)
+            {
+                // The same fault met again in another cell is told once.
+                if (seen.Add((line, message))) told.Add(new Error(file, line, message));
+            }
+            else if (untold++ == 0) firstUntoldLine = line;
+        }
+
+        public List<Error> Errors()
+        {
+            if (untold > 0) told.Add(new Error(file, firstUntoldLine, $"and {untold} more errors"));
+            return told;
+        }
+    }
 
     /// <summary>Loads every pattern file under the folder and registers each as a template at its resource path.</summary>
     public static int LoadAll(string folder = "Patterns")
     {
         int loaded = 0;
-        foreach (var (path, file) in Resources.ListFiles(folder, Extension))
+        foreach (var (path, _) in Resources.ListFiles(folder, Extension))
         {
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (IOException e)
+            var name = path + Extension;
+            var text = Resources.LoadText(path, Extension);
+            if (text == null) continue; // Resources said why
+            SceneObject? root;
+            List<Error> errors;
+            try { root = Parse(name, path[(path.LastIndexOf('/') + 1)..], text, out errors); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"{path}{Extension}: could not be read: {e.Message}");
+                // One file the loader cannot make sense of must not cost the player every other piece.
+                Log.Error($"{name}: the loader failed on this file and skipped it: {e}");
                 continue;
             }
-            var root = Parse(path + Extension, Path.GetFileNameWithoutExtension(file), text, out var errors);
             foreach (var e in errors) Log.Error(e.ToString());
             if (root == null) continue;
             Templates.Register(path, root);
@@ -67,10 +115,15 @@ public static class PatternFile
     /// <summary>Builds the template of one pattern file; null (with the errors) when the file is broken.</summary>
     public static SceneObject? Parse(string fileName, string patternName, string text, out List<Error> errors)
     {
-        var errs = new List<Error>();
-        errors = errs;
-        void Fail(int line, string message) => errs.Add(new Error(fileName, line, message));
+        var report = new Report(fileName);
+        var fail = report.Fail;
+        var root = Build(patternName, text, report, fail);
+        errors = report.Errors();
+        return report.Any ? null : root;
+    }
 
+    private static SceneObject? Build(string patternName, string text, Report report, Action<int, string> fail)
+    {
         var header = new Dictionary<string, (string value, int line)>(StringComparer.Ordinal);
         var legend = new Dictionary<char, Entry> { [Void] = new Entry(Void, new List<Item>(), 0) };
         var grid = new List<(string row, int line)>();
@@ -96,14 +149,14 @@ public static class PatternFile
                 case "header":
                 {
                     int colon = line.IndexOf(':');
-                    if (colon <= 0) { Fail(lineNo, $"expected \"field: value\", \"legend:\" or \"grid:\", found \"{line}\""); break; }
+                    if (colon <= 0) { fail(lineNo, $"expected \"field: value\", \"legend:\" or \"grid:\", found \"{Clip(line)}\""); break; }
                     var key = line[..colon].Trim();
-                    if (header.ContainsKey(key)) Fail(lineNo, $"\"{key}\" is given twice");
+                    if (header.ContainsKey(key)) fail(lineNo, $"\"{Clip(key)}\" is given twice");
                     header[key] = (line[(colon + 1)..].Trim(), lineNo);
                     break;
                 }
                 case "legend":
-                    ParseLegend(line, lineNo, legend, Fail);
+                    ParseLegend(line, lineNo, legend, fail);
                     break;
                 default:
                     grid.Add((line, lineNo));
@@ -112,53 +165,61 @@ public static class PatternFile
         }
 
         var pattern = new Pattern();
-        ReadHeader(header, pattern, Fail);
-        if (grid.Count == 0) Fail(lines.Length, "the file has no grid");
-        int width = PatternSettings.gridX > 0 ? PatternSettings.gridX : grid.Count > 0 ? grid[0].row.Length : 0;
+        ReadHeader(header, pattern, fail);
+        if (grid.Count == 0) { fail(lines.Length, "the file has no grid"); return null; }
+        if (grid.Count > MaxRows) fail(grid[MaxRows].line, $"the grid has {grid.Count} rows; a pattern is at most {MaxRows} rows long");
+        int width = PatternSettings.gridX > 0 ? PatternSettings.gridX : grid[0].row.Length;
+        if (width > MaxColumns) { fail(grid[0].line, $"rows are {width} cells wide; a pattern is at most {MaxColumns} wide"); return null; }
+        var unknown = new HashSet<char>();
         foreach (var (row, lineNo) in grid)
         {
-            if (row.Length != width) Fail(lineNo, $"ragged grid: this row has {row.Length} cells, rows are {width} wide");
+            if (row.Length != width) fail(lineNo, $"ragged grid: this row has {row.Length} cells, rows are {width} wide");
             foreach (var ch in row)
-                if (!legend.ContainsKey(ch)) Fail(lineNo, $"unknown character '{ch}' in the grid (not in the legend)");
+                if (!legend.ContainsKey(ch) && unknown.Add(ch)) fail(lineNo, $"unknown character '{ch}' in the grid (not in the legend)");
         }
-        if (header.TryGetValue("gridZ", out var gz) && int.TryParse(gz.value, out int stated) && stated != grid.Count)
-            Fail(gz.line, $"gridZ says {stated} but the grid has {grid.Count} rows");
-        if (errs.Count > 0) return null;
+        if (header.TryGetValue("gridZ", out var gz) && int.TryParse(gz.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int stated)
+            && stated != grid.Count && stated is >= 1 and <= MaxRows)
+            fail(gz.line, $"gridZ says {stated} but the grid has {grid.Count} rows");
+        if (report.Any) return null;
+
+        int rows = grid.Count;
+        pattern.gridZ = rows;
+        pattern.topEntrances = Mask(header, "topEntrances", grid[0], width, legend, fail);
+        pattern.bottomEntrances = Mask(header, "bottomEntrances", grid[rows - 1], width, legend, fail);
+        if (report.Any) return null;
 
         var root = new SceneObject(patternName);
         root.Add(pattern);
-        pattern.gridZ = grid.Count;
         var named = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var pendingRefs = new List<(object target, FieldInfo field, string value, int line)>();
         float size = PatternSettings.tiledSize > 0 ? PatternSettings.tiledSize : 1f;
-        int rows = grid.Count;
         int nearZ = (rows - 1) / 2;
 
         for (int r = 0; r < rows; r++)
         {
-            var (row, lineNo) = grid[r];
+            var (row, _) = grid[r];
             for (int c = 0; c < width; c++)
             {
                 var entry = legend[row[c]];
                 var position = new Vector3((c - (width - 1) / 2f) * size, 0f, (nearZ - (rows - 1 - r)) * size);
                 foreach (var item in entry.Items)
                 {
-                    var obj = Build(item, entry.Line, Fail, pendingRefs);
-                    if (obj == null) continue;
+                    var obj = item.Prepared == null ? new SceneObject(item.Template) : Templates.Clone(item.Prepared);
+                    foreach (var (component, field, value) in item.References)
+                        pendingRefs.Add((obj.Components[component], field, value, entry.Line));
                     obj.Transform.SetParent(root.Transform, false);
                     obj.Transform.LocalPosition = position;
-                    if (named.ContainsKey(obj.Name) && item.Fields.Exists(f => f.field == "name"))
-                        Fail(entry.Line, $"the name \"{obj.Name}\" is used by more than one cell");
+                    if (item.Named && named.ContainsKey(obj.Name))
+                        fail(entry.Line, $"the name \"{obj.Name}\" is used by more than one cell");
                     named.TryAdd(obj.Name, obj);
                 }
             }
         }
         foreach (var (target, field, value, line) in pendingRefs)
-            SetReference(target, field, value, named, line, Fail);
-
-        pattern.topEntrances = Mask(header, "topEntrances", grid[0], legend, Fail);
-        pattern.bottomEntrances = Mask(header, "bottomEntrances", grid[rows - 1], legend, Fail);
-        return errs.Count > 0 ? null : root;
+            SetReference(target, field, value, named, line, fail);
+        if (pattern.type == Pattern.Type.Start && root.Transform.FindDescendant("Start_Symbol") == null)
+            fail(header["type"].line, "a Start piece needs its start mark, an object named \"Start_Symbol\" (Props/StartMark)");
+        return root;
     }
 
     private static bool IsLegendLine(string line) => line.Length >= 3 && line[1] == ' ' && line[2] == '=';
@@ -168,7 +229,7 @@ public static class PatternFile
         int eq = line.IndexOf('=');
         if (eq != 2 || line[1] != ' ')
         {
-            fail(lineNo, $"a legend line reads \"x = Template\", found \"{line}\"");
+            fail(lineNo, $"a legend line reads \"x = Template\", found \"{Clip(line)}\"");
             return;
         }
         char symbol = line[0];
@@ -181,25 +242,63 @@ public static class PatternFile
         {
             var p = part.Trim();
             if (p.Length == 0) { fail(lineNo, "an empty item in the legend"); return; }
-            if (p.StartsWith('@')) { items.Add(new Item(p[1..], new(), true)); continue; }
+            if (items.Count == MaxItemsPerCell) { fail(lineNo, $"a cell holds at most {MaxItemsPerCell} things"); return; }
+            if (p.StartsWith('@')) { items.Add(new Item(p[1..], null, new(), false)); continue; }
             var fields = new List<(string, string)>();
             int open = p.IndexOf('(');
             var name = open < 0 ? p : p[..open].Trim();
             if (open >= 0)
             {
-                if (!p.EndsWith(')')) { fail(lineNo, $"missing ')' in \"{p}\""); return; }
+                if (!p.EndsWith(')')) { fail(lineNo, $"missing ')' in \"{Clip(p)}\""); return; }
                 foreach (var assignment in SplitTop(p[(open + 1)..^1], ','))
                 {
                     var a = assignment.Trim();
                     if (a.Length == 0) continue;
                     int e = a.IndexOf('=');
-                    if (e <= 0) { fail(lineNo, $"expected \"field=value\", found \"{a}\""); return; }
+                    if (e <= 0) { fail(lineNo, $"expected \"field=value\", found \"{Clip(a)}\""); return; }
                     fields.Add((a[..e].Trim(), a[(e + 1)..].Trim()));
                 }
             }
-            if (Templates.Get(name) == null) { fail(lineNo, $"no template named \"{name}\""); return; }
-            items.Add(new Item(name, fields, false));
+            var template = Templates.Get(name);
+            if (template == null) { fail(lineNo, $"no template named \"{Clip(name)}\""); return; }
+            items.Add(Prepare(name, template, fields, lineNo, fail));
         }
+    }
+
+    /// <summary>
+    /// The template with the entry's field values set, made once for the entry so that each value is
+    /// checked (and each error told) once however many cells use it. References are resolved per cell.
+    /// </summary>
+    private static Item Prepare(string name, SceneObject template, List<(string field, string value)> fields, int line,
+        Action<int, string> fail)
+    {
+        var references = new List<(int, FieldInfo, string)>();
+        if (fields.Count == 0) return new Item(name, template, references, false);
+        var obj = Templates.Clone(template);
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        bool named = false;
+        foreach (var (field, value) in fields)
+        {
+            if (!given.Add(field)) { fail(line, $"{field} is given twice"); continue; }
+            switch (field)
+            {
+                case "name":
+                    if (value.Length > 0 && !value.Contains(' ')) { obj.Name = value; named = true; }
+                    else fail(line, $"a name is one word, not \"{Clip(value)}\"");
+                    continue;
+                case "tag": obj.Tag = value; continue;
+                case "rotate":
+                    if (TryNumber(value, 360f, out float deg)) obj.Transform.LocalEuler = new Vector3(0, deg, 0);
+                    else fail(line, $"rotate takes degrees from -360 to 360, not \"{Clip(value)}\"");
+                    continue;
+            }
+            var (index, info) = FindField(obj, field);
+            if (info == null) { fail(line, $"{name} has no field \"{Clip(field)}\""); continue; }
+            if (IsReference(info.FieldType)) { references.Add((index, info, value)); continue; }
+            if (TryConvert(value, info.FieldType, out var converted)) info.SetValue(obj.Components[index], converted);
+            else fail(line, $"\"{Clip(value)}\" is not a valid {Describe(info.FieldType)} for {field}");
+        }
+        return new Item(name, obj, references, named);
     }
 
     private static IEnumerable<string> SplitTop(string s, char separator)
@@ -220,74 +319,88 @@ public static class PatternFile
 
     private static void ReadHeader(Dictionary<string, (string value, int line)> header, Pattern p, Action<int, string> fail)
     {
+        var inv = CultureInfo.InvariantCulture;
         foreach (var (key, (value, line)) in header)
         {
             switch (key)
             {
                 case "type":
                     if (Enum.TryParse<Pattern.Type>(value, false, out var t) && Enum.IsDefined(t) && !int.TryParse(value, out _)) p.type = t;
-                    else fail(line, $"\"{value}\" is not a pattern type ({string.Join(", ", Enum.GetNames<Pattern.Type>())})");
+                    else fail(line, $"\"{Clip(value)}\" is not a pattern type ({string.Join(", ", Enum.GetNames<Pattern.Type>())})");
                     break;
                 case "enemyType":
                     if (Enum.TryParse<Pattern.EnemyType>(value, false, out var et) && Enum.IsDefined(et) && !int.TryParse(value, out _)) p.enemyType = et;
-                    else fail(line, $"\"{value}\" is not an enemy type ({string.Join(", ", Enum.GetNames<Pattern.EnemyType>())})");
+                    else fail(line, $"\"{Clip(value)}\" is not an enemy type ({string.Join(", ", Enum.GetNames<Pattern.EnemyType>())})");
                     break;
                 case "enemyCount":
-                    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0) p.enemyCount = n;
-                    else fail(line, $"enemyCount must be a whole number of at least 0, not \"{value}\"");
+                    if (int.TryParse(value, NumberStyles.Integer, inv, out int n) && n is >= 0 and <= 100) p.enemyCount = n;
+                    else fail(line, $"enemyCount must be a whole number from 0 to 100, not \"{Clip(value)}\"");
                     break;
                 case "zOffset":
-                    if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float z)) p.zOffset = z;
-                    else fail(line, $"zOffset must be a number, not \"{value}\"");
+                    if (TryNumber(value, 1000f, out float z)) p.zOffset = z;
+                    else fail(line, $"zOffset must be a number from -1000 to 1000, not \"{Clip(value)}\"");
                     break;
                 case "gridZ":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) fail(line, $"gridZ must be a whole number, not \"{value}\"");
+                    if (!int.TryParse(value, NumberStyles.Integer, inv, out int rows) || rows is < 1 or > MaxRows)
+                        fail(line, $"gridZ must be a whole number from 1 to {MaxRows}, not \"{Clip(value)}\"");
                     break;
                 case "topEntrances" or "bottomEntrances":
                     break;
                 default:
-                    fail(line, $"unknown field \"{key}\"");
+                    fail(line, $"unknown field \"{Clip(key)}\"");
                     break;
             }
         }
         if (!header.ContainsKey("type")) fail(1, "the file does not say its type (\"type: Easy\" and so on)");
     }
 
-    /// <summary>An entrance mask: written as a number, as "columns a b c", or "auto" (the open cells of the edge row).</summary>
+    /// <summary>
+    /// An entrance mask: "auto" (the open cells of the edge row), "columns a b c", a binary number such as
+    /// 0b0011100 (column 0 is the lowest bit) or a decimal one; it names only columns the pattern has.
+    /// </summary>
     private static int Mask(Dictionary<string, (string value, int line)> header, string key, (string row, int line) edge,
-        Dictionary<char, Entry> legend, Action<int, string> fail)
+        int width, Dictionary<char, Entry> legend, Action<int, string> fail)
     {
         int open = 0;
-        for (int c = 0; c < edge.row.Length && c < 31; c++)
+        for (int c = 0; c < width; c++)
             if (IsStandable(legend[edge.row[c]])) open |= 1 << c;
         if (!header.TryGetValue(key, out var given) || given.value == "auto") return open;
         var v = given.value;
+        int all = (1 << width) - 1;
         if (v.StartsWith("columns", StringComparison.Ordinal))
         {
             int mask = 0;
-            foreach (var part in v["columns".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            var columns = v["columns".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (columns.Length == 0) fail(given.line, $"{key} names no column");
+            foreach (var part in columns)
             {
-                if (int.TryParse(part, out int col) && col >= 0 && col < 31) mask |= 1 << col;
-                else fail(given.line, $"\"{part}\" is not a column number");
+                if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int col) && col < width) mask |= 1 << col;
+                else fail(given.line, $"\"{Clip(part)}\" is not a column number (0 to {width - 1})");
             }
             return mask;
         }
-        try
+        if (v.StartsWith("0b", StringComparison.Ordinal))
         {
-            return v.StartsWith("0b", StringComparison.Ordinal) ? Convert.ToInt32(v[2..], 2) : int.Parse(v, CultureInfo.InvariantCulture);
+            var digits = v.AsSpan(2);
+            int mask = 0;
+            bool ok = digits.Length is > 0 and <= MaxColumns;
+            foreach (var d in digits)
+            {
+                if (d is not ('0' or '1')) { ok = false; break; }
+                mask = (mask << 1) | (d - '0');
+            }
+            if (ok && (mask & ~all) == 0) return mask;
         }
-        catch (Exception e) when (e is FormatException or OverflowException)
-        {
-            fail(given.line, $"{key} must be \"auto\", \"columns ...\" or a number, not \"{v}\"");
-            return 0;
-        }
+        else if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && (number & ~all) == 0) return number;
+        fail(given.line, $"{key} must be \"auto\", \"columns ...\" or a mask of the {width} columns " +
+                         $"(0b{new string('1', width)} or a whole number up to {all}), not \"{Clip(v)}\"");
+        return 0;
     }
 
     /// <summary>A cell a character can stand on: its level tile's model holds a ground cell.</summary>
     private static bool IsStandable(Entry entry)
     {
-        if (entry.Items.Count == 0 || entry.Items[0].Marker) return false;
-        return HasGround(Templates.Get(entry.Items[0].Template));
+        return entry.Items.Count > 0 && HasGround(entry.Items[0].Prepared);
     }
 
     /// <summary>Whether a level tile template stands on ground: in its own tree, or in the model it takes from the pool.</summary>
@@ -299,40 +412,14 @@ public static class PatternFile
         return lt?.levelTilePrefab?.FindInSubtree<GroundCollider>(true) != null;
     }
 
-    private static SceneObject? Build(Item item, int line, Action<int, string> fail,
-        List<(object, FieldInfo, string, int)> pendingRefs)
+    private static (int index, FieldInfo? field) FindField(SceneObject obj, string name)
     {
-        if (item.Marker) return new SceneObject(item.Template);
-        var obj = Templates.Clone(Templates.Get(item.Template)!);
-        foreach (var (field, value) in item.Fields)
+        for (int i = 0; i < obj.Components.Count; i++)
         {
-            switch (field)
-            {
-                case "name": obj.Name = value; continue;
-                case "tag": obj.Tag = value; continue;
-                case "rotate":
-                    if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float deg))
-                        obj.Transform.LocalEuler = new Vector3(0, deg, 0);
-                    else fail(line, $"rotate takes degrees, not \"{value}\"");
-                    continue;
-            }
-            var (target, info) = FindField(obj, field);
-            if (info == null) { fail(line, $"{item.Template} has no field \"{field}\""); continue; }
-            if (IsReference(info.FieldType)) { pendingRefs.Add((target!, info, value, line)); continue; }
-            if (TryConvert(value, info.FieldType, out var converted)) info.SetValue(target, converted);
-            else fail(line, $"\"{value}\" is not a valid {Describe(info.FieldType)} for {field}");
+            var f = obj.Components[i].GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            if (f != null) return (i, f);
         }
-        return obj;
-    }
-
-    private static (object? target, FieldInfo? field) FindField(SceneObject obj, string name)
-    {
-        foreach (var c in obj.Components)
-        {
-            var f = c.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (f != null) return (c, f);
-        }
-        return (null, null);
+        return (-1, null);
     }
 
     private static bool IsReference(Type t) =>
@@ -349,9 +436,9 @@ public static class PatternFile
         var resolved = new List<object>();
         foreach (var n in names)
         {
-            if (!named.TryGetValue(n, out var obj)) { fail(line, $"no cell of this pattern is named \"{n}\""); return; }
+            if (!named.TryGetValue(n, out var obj)) { fail(line, $"no cell of this pattern is named \"{Clip(n)}\""); return; }
             object? r = element == typeof(SceneObject) ? obj : obj.Components.FirstOrDefault(element.IsInstanceOfType);
-            if (r == null) { fail(line, $"\"{n}\" has no {element.Name}"); return; }
+            if (r == null) { fail(line, $"\"{Clip(n)}\" has no {element.Name}"); return; }
             resolved.Add(r);
         }
         if (type.IsArray)
@@ -370,13 +457,13 @@ public static class PatternFile
         else fail(line, $"{field.Name} takes one name, not {resolved.Count}");
     }
 
+    /// <summary>A field value of a tile, read as its field's type; numbers must be finite and of a sensible size.</summary>
     private static bool TryConvert(string value, Type type, out object? result)
     {
         result = null;
-        var inv = CultureInfo.InvariantCulture;
         if (type == typeof(string)) { result = value; return true; }
-        if (type == typeof(int)) { var ok = int.TryParse(value, NumberStyles.Integer, inv, out var i); result = i; return ok; }
-        if (type == typeof(float)) { var ok = float.TryParse(value, NumberStyles.Float, inv, out var f) && float.IsFinite(f); result = f; return ok; }
+        if (type == typeof(int)) { var ok = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i); result = i; return ok; }
+        if (type == typeof(float)) { var ok = TryNumber(value, MaxFieldMagnitude, out var f); result = f; return ok; }
         if (type == typeof(bool)) { var ok = bool.TryParse(value, out var b); result = b; return ok; }
         if (type.IsEnum)
         {
@@ -384,38 +471,43 @@ public static class PatternFile
             result = e;
             return ok;
         }
+        var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (type == typeof(Vector3))
         {
-            var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 3) return false;
             var v = new float[3];
             for (int i = 0; i < 3; i++)
-                if (!float.TryParse(parts[i], NumberStyles.Float, inv, out v[i])) return false;
+                if (!TryNumber(parts[i], MaxFieldMagnitude, out v[i])) return false;
             result = new Vector3(v[0], v[1], v[2]);
             return true;
         }
         if (type == typeof(int[]))
         {
-            var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var arr = new int[parts.Length];
             for (int i = 0; i < parts.Length; i++)
-                if (!int.TryParse(parts[i], NumberStyles.Integer, inv, out arr[i])) return false;
+                if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out arr[i])) return false;
             result = arr;
             return true;
         }
         if (type == typeof(float[]))
         {
-            var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var arr = new float[parts.Length];
             for (int i = 0; i < parts.Length; i++)
-                if (!float.TryParse(parts[i], NumberStyles.Float, inv, out arr[i])) return false;
+                if (!TryNumber(parts[i], MaxFieldMagnitude, out arr[i])) return false;
             result = arr;
             return true;
         }
         return false;
     }
 
-    private static string Describe(Type t) => t == typeof(float) ? "number" : t == typeof(int) ? "whole number" :
+    /// <summary>A finite number no larger than <paramref name="limit"/> either way ("NaN", "Infinity" and "1e39" are not).</summary>
+    private static bool TryNumber(string text, float limit, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && MathF.Abs(value) <= limit;
+
+    /// <summary>Quoted file content in a message, cut short: one runaway line must not make a runaway report.</summary>
+    private static string Clip(string text) => text.Length <= 60 ? text : text[..57] + "...";
+
+    private static string Describe(Type t) => t == typeof(float) ? "number (up to a million either way)" : t == typeof(int) ? "whole number" :
         t == typeof(bool) ? "true/false" : t.IsEnum ? $"{t.Name} ({string.Join(", ", Enum.GetNames(t))})" :
         t == typeof(Vector3) ? "vector \"x y z\"" : t.Name;
 }

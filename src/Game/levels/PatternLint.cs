@@ -3,13 +3,17 @@ using Quor.Platform;
 namespace Quor;
 
 /// <summary>
-/// Proves that patterns can be played: every opening of the near edge leads over standable cells to an
-/// opening of the far edge, the entrance masks name exactly the open edge cells, and any two patterns
-/// whose masks say they join really share an open column. Timed hazards count as standable. The walk
-/// knows the mechanisms: a moving platform's rail cells can be crossed (wait for the platform and ride
-/// it), sliding ground forces a step in its direction, a bumper sends the character back where it came
-/// from, and a door opens once a button wired to it (directly or through other buttons) is reached.
-/// A push or a bounce into the void, off the piece or round a loop is a dead end.
+/// Proves that patterns can be played. Every way in leads over standable cells to the way out: a piece
+/// in the middle of a board from each opening of its near edge to an opening of its far edge, a Start
+/// piece from its start mark to its far edge, an End piece from each near-edge opening to its goal cell,
+/// and an Introductory piece (a whole first floor) from its start mark to its goal. The entrance masks
+/// name exactly the open edge cells, any two patterns whose masks say they join really share an open
+/// column, and an enemy piece's enemy count is what its lifts bring up. Timed hazards count as
+/// standable. The walk knows the mechanisms: a moving platform's rail cells can be crossed (wait for the
+/// platform and ride it), sliding ground forces a step in its direction, a bumper sends the character
+/// back where it came from, a door opens once a button wired to it (directly or through other buttons)
+/// is reached, and an enemy lift is a shaft, open but for the moment an enemy rides it up. A push or a
+/// bounce into the void, off the piece or round a loop is a dead end.
 /// </summary>
 public static class PatternLint
 {
@@ -37,46 +41,188 @@ public static class PatternLint
         return mask;
     }
 
+    /// <summary>A problem of a pattern, pointed at the grid row or the header field it is about.</summary>
+    private readonly record struct Finding(string Message, int Row = -1, string? Field = null);
+
     /// <summary>Every problem found in one pattern, in words.</summary>
-    public static List<string> Check(SceneObject pattern)
+    public static List<string> Check(SceneObject pattern) => Findings(pattern).ConvertAll(f => $"{pattern.Name}: {f.Message}");
+
+    /// <summary>Every problem of one pattern file, each at its file and line: what stops it loading, else what the walk finds.</summary>
+    public static List<PatternFile.Error> CheckFile(string fileName, string text) =>
+        CheckFile(fileName, text, out _, out _);
+
+    /// <summary>
+    /// Every shipped pattern file under <paramref name="folder"/> of the assets, each at its file and line,
+    /// and every pair whose masks say they join but whose edges share no open column.
+    /// </summary>
+    public static List<PatternFile.Error> CheckAll(string folder = "Patterns")
     {
-        var problems = new List<string>();
+        var errors = new List<PatternFile.Error>();
+        var loaded = new List<(string file, Pattern pattern, int far, int near, SourceLines lines)>();
+        foreach (var (path, _) in Resources.ListFiles(folder, PatternFile.Extension))
+        {
+            var fileName = path + PatternFile.Extension;
+            // Read as the game reads it: what the game would refuse (too large, unreadable) is a problem here too.
+            var text = Resources.LoadText(path, PatternFile.Extension);
+            if (text == null)
+            {
+                errors.Add(new PatternFile.Error(fileName, 1, "could not be read as the game reads it (see the log)"));
+                continue;
+            }
+            errors.AddRange(CheckFile(fileName, text, out var pattern, out var lines));
+            if (pattern?.Get<Pattern>() is not { } p) continue;
+            var cells = Cells(pattern, out int width, out int rows);
+            loaded.Add((fileName, p, OpenMask(cells, 0, width), OpenMask(cells, rows - 1, width), lines));
+        }
+        foreach (var a in loaded)
+            foreach (var b in loaded)
+                if (Pattern.Joins(a.pattern.topEntrances, b.pattern.bottomEntrances) && (a.far & b.near) == 0)
+                    errors.Add(new PatternFile.Error(a.file, a.lines.Line(0, "topEntrances"),
+                        $"the masks say {b.file} may follow, but no column is open on both edges"));
+        return errors;
+    }
+
+    private static List<PatternFile.Error> CheckFile(string fileName, string text, out SceneObject? pattern, out SourceLines lines)
+    {
+        lines = new SourceLines(text);
+        pattern = PatternFile.Parse(fileName, Path.GetFileNameWithoutExtension(fileName), text, out var errors);
+        if (pattern == null) return errors;
+        foreach (var f in Findings(pattern)) errors.Add(new PatternFile.Error(fileName, lines.Line(f.Row, f.Field), f.Message));
+        return errors;
+    }
+
+    /// <summary>The cells a character can stand on, coming in the way the piece is entered (its start mark, else its near-edge openings).</summary>
+    public static bool[,] Reachable(SceneObject pattern)
+    {
+        var cells = Cells(pattern, out int width, out int rows);
+        var board = new Board(pattern, cells, width, rows);
+        var all = new bool[width, rows];
+        foreach (var way in WaysIn(pattern, cells, width, rows))
+        {
+            board.Walk(way);
+            for (int c = 0; c < width; c++)
+                for (int r = 0; r < rows; r++)
+                    all[c, r] |= board.Reached(c, r);
+        }
+        return all;
+    }
+
+    private static List<Finding> Findings(SceneObject pattern)
+    {
+        var problems = new List<Finding>();
         var p = pattern.Get<Pattern>();
-        if (p == null) { problems.Add($"{pattern.Name}: no Pattern component"); return problems; }
+        if (p == null) { problems.Add(new Finding("no Pattern component")); return problems; }
         var cells = Cells(pattern, out int width, out int rows);
         int top = OpenMask(cells, 0, width), bottom = OpenMask(cells, rows - 1, width);
         if (p.topEntrances != top)
-            problems.Add($"{pattern.Name}: topEntrances {Bits(p.topEntrances, width)} but the open far-edge cells are {Bits(top, width)}");
+            problems.Add(new Finding($"topEntrances {Bits(p.topEntrances, width)} but the open far-edge cells are {Bits(top, width)}", 0, "topEntrances"));
         if (p.bottomEntrances != bottom)
-            problems.Add($"{pattern.Name}: bottomEntrances {Bits(p.bottomEntrances, width)} but the open near-edge cells are {Bits(bottom, width)}");
-        if (top == 0) problems.Add($"{pattern.Name}: the far edge has no opening");
-        if (bottom == 0 && p.type != Pattern.Type.Start) problems.Add($"{pattern.Name}: the near edge has no opening");
+            problems.Add(new Finding($"bottomEntrances {Bits(p.bottomEntrances, width)} but the open near-edge cells are {Bits(bottom, width)}", rows - 1, "bottomEntrances"));
+        bool starts = StartsABoard(p.type), ends = EndsABoard(p.type);
+        if (!ends && top == 0) problems.Add(new Finding("the far edge has no opening", 0));
+        if (!starts && bottom == 0) problems.Add(new Finding("the near edge has no opening", rows - 1));
 
         var board = new Board(pattern, cells, width, rows);
-        for (int c = 0; c < width; c++)
+        if (ends && !board.HasGoal)
+            problems.Add(new Finding($"{A(p.type)} {p.type} pattern needs a goal cell (Tiles/Goal) to end the level", -1, "type"));
+        if (!ends && board.HasGoal)
+            problems.Add(new Finding("the goal cell would end the level in the middle of the board; only End and Introductory patterns hold one", board.GoalRow));
+
+        var mark = pattern.Transform.FindDescendant("Start_Symbol");
+        if (starts && mark == null)
+            problems.Add(new Finding($"{A(p.type)} {p.type} pattern needs an object named \"Start_Symbol\"", -1, "type"));
+        if (mark != null)
         {
-            if (!cells[c, rows - 1]) continue;
-            if (!board.Reaches(c)) problems.Add($"{pattern.Name}: from the near-edge opening in column {c} the far edge cannot be reached");
+            var at = MarkCell(pattern, mark, cells, width, rows, out int markRow);
+            if (at == null) problems.Add(new Finding("the start mark stands on no ground", markRow));
+            // A newcomer's first press of any arrow should move the hero, not bump it into a wall.
+            else if (starts && !board.OpenAllRound(at.Value.c, at.Value.r))
+                problems.Add(new Finding("the start mark needs plain ground on all four sides, so that the first step goes any way", markRow));
+            // The floors mode finds where to put the character on a new floor by this tag.
+            if (starts && mark.SceneObject.Tag != "Start")
+                problems.Add(new Finding("the start mark must be tagged \"Start\" (Props/StartMark is)", markRow));
         }
-        if (p.type == Pattern.Type.Start && pattern.Transform.FindDescendant("Start_Symbol") == null)
-            problems.Add($"{pattern.Name}: a Start pattern needs an object named \"Start_Symbol\"");
+
+        string target = ends ? "the goal" : "the far edge";
+        foreach (var way in WaysIn(pattern, cells, width, rows))
+        {
+            board.Walk(way);
+            if (ends ? board.ReachedGoal() : board.ReachedFarEdge()) continue;
+            problems.Add(way.Entering
+                ? new Finding($"from the near-edge opening in column {way.Column} {target} cannot be reached", rows - 1)
+                : new Finding($"from the start mark {target} cannot be reached", way.Row));
+        }
+
+        int lifts = pattern.CollectInSubtree<EnemySpawnPoint>(true).Sum(s => s.numberOfEnemiesToSpawn);
+        if (p.enemyCount != lifts)
+            problems.Add(new Finding($"enemyCount is {p.enemyCount} but its lifts bring up to {lifts} enemies at once", -1, "enemyCount"));
+        if (p.type == Pattern.Type.Enemy && lifts == 0)
+            problems.Add(new Finding("an Enemy pattern needs an enemy lift", -1, "type"));
         return problems;
     }
 
-    /// <summary>Pairs whose masks say they join but whose edge cells share no open column.</summary>
-    public static List<string> CheckJoins(IReadOnlyList<SceneObject> patterns)
+    // Nothing is laid before a Start piece, nor after an End piece; an Introductory piece is a whole first floor.
+    private static bool StartsABoard(Pattern.Type type) => type is Pattern.Type.Start or Pattern.Type.Introductory;
+    private static bool EndsABoard(Pattern.Type type) => type is Pattern.Type.End or Pattern.Type.Introductory;
+
+    /// <summary>How a character comes onto the piece: placed on the start mark of a first piece, else over each near-edge opening.</summary>
+    private static List<WayIn> WaysIn(SceneObject pattern, bool[,] cells, int width, int rows)
     {
-        var problems = new List<string>();
-        var edges = patterns.Select(t =>
+        var ways = new List<WayIn>();
+        if (StartsABoard(pattern.Get<Pattern>()!.type))
         {
-            var cells = Cells(t, out int w, out int r);
-            return (t, top: OpenMask(cells, 0, w), bottom: OpenMask(cells, r - 1, w), p: t.Get<Pattern>()!);
-        }).Where(e => e.p != null).ToList();
-        foreach (var a in edges)
-            foreach (var b in edges)
-                if (Pattern.Joins(a.p.topEntrances, b.p.bottomEntrances) && (a.top & b.bottom) == 0)
-                    problems.Add($"{a.t.Name} → {b.t.Name}: the masks join but no column is open on both edges");
-        return problems;
+            if (pattern.Transform.FindDescendant("Start_Symbol") is { } mark && MarkCell(pattern, mark, cells, width, rows, out _) is var (c, r))
+                ways.Add(new WayIn(c, r, Entering: false));
+            return ways;
+        }
+        for (int c = 0; c < width; c++)
+            if (cells[c, rows - 1]) ways.Add(new WayIn(c, rows - 1, Entering: true));
+        return ways;
+    }
+
+    /// <summary>The cell the start mark stands on, or null when it stands on no ground; its row (-1 off the grid) either way.</summary>
+    private static (int c, int r)? MarkCell(SceneObject pattern, Transform mark, bool[,] cells, int width, int rows, out int row)
+    {
+        bool onGrid = CellAt(pattern.Transform.PointToLocal(mark.Position), width, rows, out int col, out row);
+        if (!onGrid) row = -1;
+        return onGrid && cells[col, row] ? (col, row) : null;
+    }
+
+    private static string A(Pattern.Type type) => type is Pattern.Type.End or Pattern.Type.Introductory or Pattern.Type.Enemy ? "an" : "a";
+
+    /// <summary>A cell a character starts from: stepped onto from beyond the near edge, or stood on.</summary>
+    private readonly record struct WayIn(int Column, int Row, bool Entering);
+
+    /// <summary>Where a pattern file states its fields and draws its grid rows, so that a problem can name its line.</summary>
+    private sealed class SourceLines
+    {
+        private readonly Dictionary<string, int> fields = new(StringComparer.Ordinal);
+        private readonly List<int> rows = new();
+
+        public SourceLines(string text)
+        {
+            var lines = text.Replace("\r\n", "\n").Split('\n');
+            string section = "header";
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var line = lines[i].Trim();
+                if (line is "legend:" or "grid:") { section = line; continue; }
+                if (section == "grid:")
+                {
+                    if (line.Length > 0 && !line.StartsWith("//", StringComparison.Ordinal)) rows.Add(i + 1);
+                }
+                else if (section == "header" && !line.StartsWith('#') && line.IndexOf(':') is > 0 and var colon)
+                    fields.TryAdd(line[..colon].Trim(), i + 1);
+            }
+        }
+
+        /// <summary>The line of the field if the file writes it, else of the grid row (0 is the far edge), else of the type.</summary>
+        public int Line(int row, string? field)
+        {
+            if (field != null && fields.TryGetValue(field, out int line)) return line;
+            if (row >= 0 && row < rows.Count) return rows[row];
+            return fields.GetValueOrDefault("type", 1);
+        }
     }
 
     /// <summary>The column and row of a point of the pattern's frame; false when it lies off the grid.</summary>
@@ -91,7 +237,7 @@ public static class PatternLint
     /// <summary>What a cell does to a character that steps onto it.</summary>
     private enum Kind { Void, Free, Sliding, Bumper, Door }
 
-    /// <summary>A pattern's cells as the walk sees them: kinds, pushes, doors and the buttons' wiring.</summary>
+    /// <summary>A pattern's cells as the walk sees them: kinds, pushes, doors, the buttons' wiring and the goal.</summary>
     private sealed class Board
     {
         private const int MaxForcedSteps = 64;
@@ -99,6 +245,7 @@ public static class PatternLint
 
         private readonly int width, rows;
         private readonly bool[,] ground;
+        private readonly bool[,] goals;
         private readonly Kind[,] kinds;
         private readonly (int dc, int dr)[,] pushes;
         // Per cell: the cells that a button there opens when pressed (its doors and, through wired buttons, theirs).
@@ -112,11 +259,13 @@ public static class PatternLint
             this.width = width;
             this.rows = rows;
             ground = cells;
+            goals = new bool[width, rows];
             kinds = new Kind[width, rows];
             pushes = new (int, int)[width, rows];
             wiring = new List<(int, int)>?[width, rows];
             opened = new bool[width, rows];
             reached = new bool[width, rows];
+            GoalRow = -1;
             var buttons = new List<(int c, int r, ButtonTile tile)>();
 
             for (int c = 0; c < width; c++)
@@ -147,13 +296,29 @@ public static class PatternLint
                     case ButtonTile button:
                         buttons.Add((col, row, button));
                         break;
+                    case EnemySpawnPoint:
+                        // The lift rests far down its shaft and only comes up with an enemy on it.
+                        kinds[col, row] = Kind.Void;
+                        break;
                     default:
-                        if (GroundTag(child.SceneObject) == "ChangeDirection") kinds[col, row] = Kind.Bumper;
+                        switch (GroundTag(child.SceneObject))
+                        {
+                            case "ChangeDirection": kinds[col, row] = Kind.Bumper; break;
+                            case "Goal":
+                                goals[col, row] = true;
+                                if (GoalRow < 0) GoalRow = row;
+                                break;
+                        }
                         break;
                 }
             }
             foreach (var (c, r, button) in buttons) wiring[c, r] = Opens(button, width, rows);
         }
+
+        public bool HasGoal => GoalRow >= 0;
+
+        /// <summary>The row of the first goal cell, or -1.</summary>
+        public int GoalRow { get; }
 
         /// <summary>The door cells a press of <paramref name="first"/> opens, following wired buttons (each once).</summary>
         private static List<(int, int)> Opens(ButtonTile first, int width, int rows)
@@ -177,20 +342,50 @@ public static class PatternLint
             return cell?.SceneObject.Tag;
         }
 
-        /// <summary>Whether a character entering at the near-edge column reaches a far-edge opening where it can stand.</summary>
-        public bool Reaches(int startColumn)
+        public bool Reached(int c, int r) => reached[c, r];
+
+        /// <summary>Whether each of the four neighbours is ground a character simply stands on.</summary>
+        public bool OpenAllRound(int c, int r)
+        {
+            foreach (var (dc, dr) in Steps)
+            {
+                int nc = c + dc, nr = r + dr;
+                if (nc < 0 || nc >= width || nr < 0 || nr >= rows || !ground[nc, nr] || kinds[nc, nr] != Kind.Free) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Whether the last walk reached a far-edge cell that holds ground (the next piece joins there).</summary>
+        public bool ReachedFarEdge()
+        {
+            for (int c = 0; c < width; c++)
+                if (reached[c, 0] && ground[c, 0]) return true;
+            return false;
+        }
+
+        /// <summary>Whether the last walk reached a goal cell (standing on it ends the level).</summary>
+        public bool ReachedGoal()
+        {
+            for (int c = 0; c < width; c++)
+                for (int r = 0; r < rows; r++)
+                    if (reached[c, r] && goals[c, r]) return true;
+            return false;
+        }
+
+        /// <summary>Walks everywhere a character can get to from one way in, pressing every button it passes.</summary>
+        public void Walk(WayIn way)
         {
             Array.Clear(reached);
             Array.Clear(opened);
             queue.Clear();
-            Enter(startColumn, rows - 1, (0, -1), MaxForcedSteps);
+            if (way.Entering) Enter(way.Column, way.Row, (0, -1), MaxForcedSteps);
+            else Stand(way.Column, way.Row);
             bool doorOpened = true;
             while (doorOpened)
             {
                 while (queue.Count > 0)
                 {
                     var (c, r) = queue.Dequeue();
-                    if (r == 0 && ground[c, r]) return true;
                     foreach (var step in Steps) Enter(c + step.dc, r + step.dr, step, MaxForcedSteps);
                 }
                 // Doors opened since the last sweep may now be entered from a cell already reached.
@@ -203,7 +398,6 @@ public static class PatternLint
                             doorOpened = true;
                         }
             }
-            return false;
         }
 
         /// <summary>A character steps onto (c, r) moving by <paramref name="moving"/>; forced steps follow on their own.</summary>

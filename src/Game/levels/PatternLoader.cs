@@ -17,7 +17,7 @@ public sealed class PatternLoader : Behaviour
     /// The draws that pick the pieces, on a stream of their own: a seed then lays the same board however
     /// often enemies wander or effects scatter in between, and however long the frames take.
     /// </summary>
-    private static readonly RandomStream boardDraws = Rng.Stream("Board");
+    internal static readonly RandomStream boardDraws = Rng.Stream("Board");
 
     public bool isPersistant = true;
     public string patternLocation = "";
@@ -51,6 +51,8 @@ public sealed class PatternLoader : Behaviour
     {
         SceneSingleton.Claim(ref current, this);
     }
+
+    protected override void OnDestroyed() => SceneSingleton.Release(ref current, this);
 
     public void LoadPatterns()
     {

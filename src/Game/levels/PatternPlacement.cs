@@ -4,26 +4,39 @@ using Quor.Platform;
 namespace Quor;
 
 /// <summary>
-/// The rule by which every builder lays patterns along the board: the board runs towards −z from a
-/// running position (in cells) at the far edge of what is built so far. An odd-length pattern's origin
-/// lands G/2 cells further on, an even-length one half a cell less, and the running position moves
-/// on by exactly G cells.
+/// The rule by which every builder lays patterns along the board: from a running position (in cells)
+/// at the far edge of what is built so far, an odd-length pattern's origin lands G/2 cells further on,
+/// an even-length one half a cell less, and the running position moves on by exactly G cells. Boards
+/// run towards −z; the floors of the climb run towards +z with every piece turned half a turn, which
+/// is the same rule seen from the other end.
 /// </summary>
 public static class PatternPlacement
 {
+    public enum Direction
+    {
+        TowardsNegativeZ,
+        /// <summary>Towards +z, each piece turned half a turn about the vertical axis.</summary>
+        TowardsPositiveZ,
+    }
+
     private static readonly List<QuorAIController> enemies = new();
+    private static readonly List<Bullet> bullets = new();
+    private static readonly Quaternion HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
     /// <summary>Instantiates a pattern template under <paramref name="parent"/> at the running position and advances it.</summary>
-    public static SceneObject Place(SceneObject template, Transform parent, ref float newPatternStartZ)
+    public static SceneObject Place(SceneObject template, Transform parent, ref float newPatternStartZ,
+        Direction direction = Direction.TowardsNegativeZ)
     {
         var instance = Templates.Instantiate(template, parent);
         instance.Name = template.Name;
         int g = instance.Get<Pattern>()?.gridZ ?? 1;
-        if (g % 2 == 0) newPatternStartZ += 0.5f;
-        newPatternStartZ -= g / 2f;
+        float sign = direction == Direction.TowardsNegativeZ ? 1f : -1f;
+        if (g % 2 == 0) newPatternStartZ += 0.5f * sign;
+        newPatternStartZ -= g / 2f * sign;
         instance.Transform.LocalPosition = new Vector3(0f, 0f, newPatternStartZ * PatternSettings.tiledSize);
-        newPatternStartZ -= g / 2f;
-        if (g % 2 == 0) newPatternStartZ -= 0.5f;
+        if (direction == Direction.TowardsPositiveZ) instance.Transform.LocalRotation = HalfTurn;
+        newPatternStartZ -= g / 2f * sign;
+        if (g % 2 == 0) newPatternStartZ -= 0.5f * sign;
         return instance;
     }
 
@@ -37,12 +50,13 @@ public static class PatternPlacement
     }
 
     /// <summary>
-    /// Removes the enemies on a pattern, gives its tile models back to the pool and frees its cells, then
-    /// destroys it. (An enemy stands as a child of a tile model: left there, it would be parked in the pool
-    /// with the model and come back with it.)
+    /// Removes the enemies on a pattern, gives the bullets flying over it and its tile models back to the
+    /// pool and frees its cells, then destroys it. (An enemy stands as a child of a tile model: left there,
+    /// it would be parked in the pool with the model and come back with it.)
     /// </summary>
     public static void TearDown(SceneObject pattern, List<LevelTiles> scratch, List<GroundCollider> cells)
     {
+        ReleaseBullets(pattern);
         enemies.Clear();
         pattern.CollectInSubtree(enemies, true);
         foreach (var enemy in enemies)
@@ -65,5 +79,15 @@ public static class PatternPlacement
         }
         scratch.Clear();
         SceneObject.Destroy(pattern);
+    }
+
+    /// <summary>Gives the live bullets under <paramref name="root"/> (every one in the scene when none is given) back to the pool.</summary>
+    public static void ReleaseBullets(SceneObject? root = null)
+    {
+        bullets.Clear();
+        if (root != null) root.CollectInSubtree(bullets);
+        else bullets.AddRange(SceneObject.FindAll<Bullet>());
+        foreach (var bullet in bullets) QuorObjectPool.instance?.ReleaseObject(bullet.SceneObject);
+        bullets.Clear();
     }
 }

@@ -177,12 +177,13 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Destroys every object of the scene, survivors included (the host is closing).</summary>
+    /// <summary>Destroys every object of the scene, survivors included, and lets go of the saves (the host is closing).</summary>
     public void Shutdown()
     {
         foreach (var root in Scene.roots.ToArray()) Lifecycle.DestroyNow(root);
         destroyQueue.Clear();
         Tweens.Clear();
+        Prefs.Dispose();
     }
 
     private static void Fault(Behaviour b, string step, Exception e) =>

@@ -13,6 +13,7 @@ public sealed class HeadlessHost
         Rng.Seed(seed);
         Log.Clear();
         HostActivity.Calls.Clear();
+        HostActivity.ShownTexts.Clear();
         Screen.SetSize(width, height);
         Audio = new RecordingAudio();
         Engine = new Engine(prefsPath, Audio);

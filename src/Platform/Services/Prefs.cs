@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Quor.Platform;
@@ -37,26 +38,50 @@ public static class Prefs
 }
 
 /// <summary>
-/// Values live in memory until <see cref="Flush"/>, which writes the whole store atomically (temporary
-/// file, fsync, rename). A file that cannot be read is moved aside with an error and never overwritten.
+/// Values live in memory until <see cref="Flush"/>, which writes the whole store atomically (a temporary
+/// file of this process, fsync, rename, then the folder itself synced, so a finished save survives a power
+/// cut). A file that cannot be read is moved aside with an error and never overwritten. One copy of the
+/// game at a time owns the save folder: a second copy reads the saves but never writes them, and says so.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
+    /// <summary>The largest preferences file read: a real one is a few hundred bytes, a larger one is damage.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>What the player is told when another copy of the game owns the saves.</summary>
+    public const string OtherCopyNotice = "游戏已在另一个窗口中运行，这里的进度不会保存";
+
+    /// <summary>What the player is told, once, when saving fails (the next change tries again).</summary>
+    public const string SaveFailedNotice = "无法保存进度，下次变化时会再试";
+
+    /// <summary>What the player is told when a damaged save could not be moved aside.</summary>
+    public const string DamagedNotice = "存档文件损坏且无法移开，本次进度不会保存";
+
     private enum Kind { Int, Float, String }
 
     private readonly Dictionary<string, (Kind kind, int i, float f, string? s)> values = new(StringComparer.Ordinal);
+    private readonly string folder, tempPath;
+    private readonly byte[] folderForSync;
+    private FileStream? folderLock;
+    private bool failing, disposed;
 
     public PreferenceStore(string path)
     {
         FilePath = Path.GetFullPath(path);
+        folder = Path.GetDirectoryName(FilePath)!;
+        folderForSync = SaveFolder.NativePath(folder);
+        // Unique per process: a second copy of the game (or one that died mid-save) never shares it.
+        tempPath = $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+        TakeFolder();
         Load();
     }
 
     public string FilePath { get; }
-    private string TempPath => tempPath ??= FilePath + ".tmp";
-    private string? tempPath;
 
-    /// <summary>How many flushes wrote the file (diagnostics and tests).</summary>
+    /// <summary>The lock file whose exclusive lock marks the copy of the game that owns the save folder.</summary>
+    public string LockPath => FilePath + ".lock";
+
+    /// <summary>How many flushes were asked for (diagnostics and tests).</summary>
     public int FlushCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -87,34 +112,82 @@ public sealed class PreferenceStore
     public IEnumerable<string> Keys => values.Keys;
 
     /// <summary>
-    /// Set when a damaged file could not be moved aside: the store then never writes, so that the
-    /// player's file stays as it was for someone to rescue.
+    /// Set when this store never writes: another copy of the game owns the folder, or a damaged file could
+    /// not be moved aside and stays as it was for someone to rescue. The player is told once.
     /// </summary>
     public bool ReadOnly { get; private set; }
 
+    /// <summary>Writes the whole store; a failure is told once (log and screen) and the next flush tries again.</summary>
     public void Flush()
     {
         FlushCount++;
-        if (ReadOnly)
+        if (disposed || ReadOnly) return;
+        if (folderLock == null)
         {
-            Log.Error($"The preferences file {FilePath} was left untouched because it is damaged and could not be moved aside; this session's changes are not saved.");
-            return;
+            TakeFolder(); // a folder that could not be made at start may be writable now
+            if (ReadOnly) return;
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var temp = TempPath;
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(Serialize());
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(tempPath, FilePath, overwrite: true);
+            SaveFolder.Sync(folderForSync);
+            if (failing) Log.Info($"The preferences file {FilePath} is saved again.");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write the preferences file {FilePath}: {e.Message}");
+            try { File.Delete(tempPath); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The folder itself is what fails; the next save replaces the leftover anyway.
+            }
+            if (failing) return;
+            failing = true;
+            Log.Error($"Could not write the preferences file {FilePath}: {e.Message} The game goes on and tries again at the next change.");
+            HostActivity.Show(SaveFailedNotice);
         }
+    }
+
+    /// <summary>Lets go of the save folder (the engine is done with this store).</summary>
+    public void Dispose()
+    {
+        disposed = true;
+        folderLock?.Dispose();
+        folderLock = null;
+    }
+
+    /// <summary>
+    /// Holds the save folder for this copy of the game with an exclusive lock on its lock file. The
+    /// system drops the lock when the process ends, however it ends, so a copy that was killed never
+    /// stands in the way of the next start; the file itself is left in place.
+    /// </summary>
+    private void TakeFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            folderLock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+        }
+        catch (IOException) when (File.Exists(LockPath))
+        {
+            // For the whole session: what this copy read is older than what the other one saves
+            // meanwhile, so taking over when that one quits could only roll the saves back.
+            ReadOnly = true;
+            Log.Warning($"Another copy of the game is using the saves in {folder}; this one reads them but saves nothing.");
+            HostActivity.Show(OtherCopyNotice);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // the folder cannot be written yet: saving says so, and tries again
+        }
+        SaveFolder.RemoveLeftovers(FilePath);
     }
 
     // Gold is flushed on every pickup, so the writer, its buffer and the key order are kept between flushes.
@@ -164,8 +237,10 @@ public sealed class PreferenceStore
         string? problem;
         try
         {
-            var text = File.ReadAllText(FilePath, Encoding.UTF8);
-            problem = Parse(text);
+            long length = new FileInfo(FilePath).Length;
+            problem = length > MaxFileBytes
+                ? $"it holds {length / 1024.0 / 1024.0:F1} MiB, far more than any save"
+                : Parse(File.ReadAllText(FilePath, Encoding.UTF8));
         }
         catch (JsonException e)
         {
@@ -176,9 +251,13 @@ public sealed class PreferenceStore
             problem = e.Message;
         }
         if (problem == null) return;
-        var aside = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
+        if (ReadOnly)
+        {
+            // The copy that owns the folder deals with the file; this one only reads what it can.
+            Log.Warning($"The preferences file {FilePath} is damaged ({problem}); this copy of the game leaves it to the one that owns the saves.");
+            return;
+        }
+        var aside = SaveFolder.AsideName(FilePath);
         try
         {
             File.Move(FilePath, aside, overwrite: false);
@@ -188,6 +267,7 @@ public sealed class PreferenceStore
         {
             ReadOnly = true;
             Log.Error($"The preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); it will not be written.");
+            HostActivity.Show(DamagedNotice);
         }
     }
 
@@ -225,4 +305,64 @@ public sealed class PreferenceStore
         }
         return problem;
     }
+}
+
+/// <summary>What the store does to the save folder itself: names beside the file, leftovers, syncing.</summary>
+internal static class SaveFolder
+{
+    /// <summary>A free name beside the file for a damaged one: prefs.json.corrupt-&lt;date&gt;.</summary>
+    public static string AsideName(string file)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = file + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = file + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    /// <summary>Removes the temporary files of copies that died mid-save (only the owner of the folder calls this).</summary>
+    public static void RemoveLeftovers(string file)
+    {
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".*.tmp"))
+                File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover that stays harms nothing: the next save writes a file of its own name.
+        }
+    }
+
+    /// <summary>
+    /// Makes a rename in the folder durable: without it a power cut can bring back the old file even
+    /// though the new one was written and synced. Windows keeps renames in its file system's journal.
+    /// </summary>
+    public static void Sync(byte[] nativeFolder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(nativeFolder, 0 /* O_RDONLY */);
+            if (fd < 0) return; // a folder that cannot be opened for syncing still holds the renamed file
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A system without a C library under that name: the save is written, only less durably.
+        }
+    }
+
+    /// <summary>A folder's path as the C library takes it (UTF-8, ending in a zero), made once per store.</summary>
+    public static byte[] NativePath(string folder) => Encoding.UTF8.GetBytes(folder + "\0");
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(byte[] path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 }

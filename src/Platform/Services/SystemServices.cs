@@ -82,6 +82,20 @@ public static class HostActivity
         if (Handler == null) Log.Info($"Host call {operation}({argument})");
         else Handler(operation, argument);
     }
+
+    /// <summary>Receives the platform's own short texts for the player; the desktop shows them like its notices.</summary>
+    public static Action<string>? TextHandler { get; set; }
+
+    /// <summary>Every text shown so far (headless hosts start it empty), so that tests see what the player was told.</summary>
+    public static readonly List<string> ShownTexts = new();
+
+    /// <summary>Tells the player something the platform knows and the game does not (a save that failed, a second copy).</summary>
+    public static void Show(string text)
+    {
+        ShownTexts.Add(text);
+        if (TextHandler == null) Log.Info($"Notice for the player: {text}");
+        else TextHandler(text);
+    }
 }
 
 /// <summary>The device: its language, the local time, memory.</summary>

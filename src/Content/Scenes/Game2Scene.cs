@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quor.Platform;
+using static Quor.Content.Build;
+using static Quor.Content.UiBuild;
+
+namespace Quor.Content;
+
+/// <summary>
+/// The chapter mode's scene, loaded afresh for every level: the services, a fixed diagonal camera that
+/// the board builder fits to the board, the builder and its container, the mode controller and its
+/// screen (gold, the level, arrows, pause, the invincibility item, the level panel, the game-over menu).
+/// </summary>
+internal static class Game2Scene
+{
+    /// <summary>
+    /// The camera stands beside the board, turned 290° about y: the board runs across the screen from
+    /// its start on the right to its goal on the left, falling a little on its way, and its width (x)
+    /// runs up and down. So, as in the endless run, the arrow pointing left steps towards −z (the
+    /// controller's Up), right towards +z (Down), up towards −x (Right) and down towards +x (Left).
+    /// Moving the camera along z slides the board across the screen, which is how the builder fits it.
+    /// From this distance a board of the usual length fits a 16:9 screen whole, goal and all.
+    /// </summary>
+    public static readonly Vector3 CameraEuler = new(55f, 290f, 0f);
+    public const float CameraDistance = 40f;
+
+    /// <summary>
+    /// What the camera looks at before the board is laid: the start edge of the board, a cell towards
+    /// the near lanes, so that the board sits a little high, clear of the item and the arrow buttons.
+    /// </summary>
+    private static readonly Vector3 CameraLooksAt = new(2f, 0f, 0f);
+
+    public static void Build()
+    {
+        var (hub, input) = ModeScene.Services();
+        var board = SceneNode("Board");
+        ModeScene.MainCamera(CameraEuler, CameraDistance, CameraLooksAt);
+
+        var builder = SceneNode("BoardManager").Add<BoardManager>();
+        builder.characterPrefab = Templates.Get("Characters/Player");
+        builder.patternParentContainer = board;
+        // A tap is one step and a held arrow keeps walking, as in the endless run.
+        builder.movementStyle = QuorCharacterController.MovementStyle.CONTINUOS_WALK;
+
+        var game = SceneNode("Game2").Add<Game2>();
+        game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
+        game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");
+        ModeScene.Controller(game, hub);
+        hub.nextLevelEvents.Bind(game, nameof(Game2.ReachedGoal));
+
+        BuildScreen(game, input);
+    }
+
+    private static void BuildScreen(Game2 game, QuorInputControl input)
+    {
+        var ui = RunScreen.Canvas(game);
+        RunScreen.Gold(ui, game);
+        Text(ui, "Text_Score", "", 56, Top, new Vector2(0, -18), new Vector2(420, 80));
+        game.InvincibleText = Label(Text(ui, "InvincibleText", "", 32, Top, new Vector2(0, -96), new Vector2(520, 50)));
+        game.InvincibleText.color = Look.ButtonSoft;
+        RunScreen.ArrowPad(ui, input, up: nameof(QuorInputControl.Right), down: nameof(QuorInputControl.Left),
+            left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down));
+        RunScreen.InvincibleItem(ui, game);
+
+        // Between levels: the number of the level to come, or the word that this one is cleared.
+        var level = RunScreen.Veil(ui, "LevelPanel", 0.82f);
+        Text(level, "Text_LevelNumber", "", 110, Middle, new Vector2(0, 30), new Vector2(900, 150));
+        var cleared = Text(level, "LevelCleared", "过关！", 96, Middle, new Vector2(0, 30), new Vector2(900, 140));
+        cleared.Get<Label>()!.color = Look.Gold.Color;
+        cleared.SetActive(false);
+        game.levelCleared = cleared;
+
+        // The panels come last, so that they lie over (and block) everything above.
+        RunScreen.Pause(ui, game);
+        (game.currenLevelText, game.bestLevelText) = RunScreen.GameOverMenu(ui, game);
+        RunScreen.ReturnPanel(ui, game);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using Quor;
+using Quor.Platform;
+
+/// <summary>
+/// The chapter mode: numbered levels, each one board built by the scene's <see cref="BoardManager"/>
+/// that ends at a goal cell. Reaching the goal raises the level number (kept by the game manager, which
+/// outlives the scene) and reloads the scene for the next board; losing the character ends the game,
+/// and the result is the level reached.
+/// </summary>
+public sealed class Game2 : Game
+{
+    private static Game2? current;
+
+    /// <summary>The chapter controller of the loaded scene; one destroyed with its scene counts as none.</summary>
+    public static Game2? instance => SceneSingleton.Live(current);
+
+    /// <summary>The waits of a level's life: before its board is built, after its goal, after a restart.</summary>
+    private const float BuildDelay = 1f, GoalDelay = 0.5f, RestartDelay = 0.125f;
+
+    public SoundClip? pickup1, pickup2;
+    [RuntimeOnly] public BoardManager? boardScript;
+    [RuntimeOnly] public SceneObject? levelPanel;
+    [RuntimeOnly] public Label? levelText;
+    [RuntimeOnly] public Label? scoreText;
+    public Label? currenLevelText, bestLevelText;
+    public Label? InvincibleText;
+    public int invincible_10 = 10;
+    [RuntimeOnly] public bool doingSetup = true;
+    [RuntimeOnly] public bool gameStarted;
+
+    /// <summary>Shown on the level panel once the goal is reached, until the next level loads.</summary>
+    public SceneObject? levelCleared;
+
+    private static int Level => GameManager.instance?.game2Level ?? 1;
+
+    private static string LevelName(int level) => "第" + level.ToString(CultureInfo.InvariantCulture) + "关";
+
+    protected override void OnCreate() => SceneSingleton.Claim(ref current, this);
+
+    protected override void OnStart()
+    {
+        // The perk set-up belongs to the controller's creation, but the screen binds its labels only after
+        // the controller exists; before the first frame is still before anything can be seen or pressed.
+        ItemSetUp();
+        beforeStart();
+        SystemInfo.CollectMemory();
+        levelText = SceneObject.Find("Text_LevelNumber")?.Get<Label>();
+        levelText.Set(LevelName(Level));
+        StartGame();
+    }
+
+    /// <summary>Begins the level: its board is built a moment later, while the level panel shows its number.</summary>
+    public void StartGame()
+    {
+        if (gameStarted) return;
+        gameStarted = true;
+        Invoke(nameof(InitGame), BuildDelay);
+    }
+
+    private void InitGame()
+    {
+        doingSetup = false;
+        boardScript = SceneObject.Find("BoardManager")?.Get<BoardManager>();
+        uiCanvas = SceneObject.Find("UI")?.Get<Canvas>() ?? uiCanvas;
+        levelPanel = SceneObject.Find("LevelPanel");
+        scoreText = SceneObject.Find("Text_Score")?.Get<Label>();
+        scoreText.Set(LevelName(Level));
+        PatternLoader.instance?.LoadPatterns();
+        if (boardScript == null || !boardScript.SetupScene(Level))
+        {
+            CannotBuild();
+            return;
+        }
+        var controller = boardScript.activeCharacter?.Get<QuorCharacterController>();
+        if (controller != null) controller.activate = true;
+        levelPanel?.SetActive(false);
+    }
+
+    /// <summary>The content could not make this level's board (the log says why): the player is told and sent home.</summary>
+    private void CannotBuild()
+    {
+        doingSetup = true;
+        if (boardScript == null) Log.Error("The chapter scene has no object \"BoardManager\" with a board builder.");
+        HostActivity.Show(LevelName(Level) + "无法生成：关卡片段缺失或损坏。");
+        Home();
+    }
+
+    protected override void OnFrame()
+    {
+        if (doingSetup || boardScript == null || !boardScript.Exists()) return;
+        var character = boardScript.activeCharacter;
+        if (character == null || !character.Exists()) GameOver();
+    }
+
+    private void GameOver()
+    {
+        doingSetup = true;
+        int level = Level;
+        PresentGameOver(currenLevelText, LevelName(level), bestLevelText, SaveKeys.Game2Highscore, level, shopGlod.C_addNum);
+    }
+
+    /// <summary>The hub's next-level event: the board goes, the number rises, and the scene reloads for the next board.</summary>
+    public void ReachedGoal()
+    {
+        if (doingSetup) return;
+        levelText.Set("");
+        levelCleared?.SetActive(true);
+        levelPanel?.SetActive(true);
+        doingSetup = true;
+        AudioManager.instance?.Play("SoundFXs/levelup", false);
+        boardScript?.ClearBoard();
+        boardScript = null;
+        if (GameManager.instance != null) GameManager.instance.game2Level++;
+        Invoke(nameof(ReloadLevel), GoalDelay);
+    }
+
+    /// <summary>Back to level 1.</summary>
+    public void RestartGame()
+    {
+        if (GameManager.instance != null) GameManager.instance.game2Level = 1;
+        if (boardScript != null)
+        {
+            boardScript.ClearBoard();
+            boardScript = null;
+        }
+        Invoke(nameof(ReloadLevel), RestartDelay);
+        PlayButtonClip();
+    }
+
+    private void ReloadLevel() => Scenes.Load("Game2");
+
+    protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
+    {
+        if (boardScript == null) return null;
+        boardScript._spawnCharacter(lastPosition, true);
+        return boardScript.activeCharacter;
+    }
+
+    /// <summary>The continued character is on its way: losing it ends the game again.</summary>
+    protected override void OnContinued() => doingSetup = false;
+
+    // ---- pickups -----------------------------------------------------------------------------
+
+    public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, pickup1);
+    public void SmashedPot(Vector3 position) => Pay(potScore, position, pickup2);
+
+    // ---- the invincible character's countdown ----------------------------------------------------
+
+    private void ItemSetUp()
+    {
+        if (ItemSpell.SetUpInvincibleStart(InvincibleText, invincible_10, " 秒")) InvokeRepeating(nameof(mm), 1f, 1f);
+        ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
+    }
+
+    /// <summary>The countdown label stays on screen at 0 once the start's invincibility is over.</summary>
+    private void mm()
+    {
+        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, " 秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
+    }
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Quor.Platform;
+
+namespace Quor.Tests;
+
+[Collection("Window")]
+public sealed class InputFeedTests(WindowFixture window)
+{
+    [Fact]
+    public void A_key_pressed_and_released_between_two_frames_presses_its_button_once()
+    {
+        var host = window.Host;
+        host.LoadScene(TestBoard.Name);
+        var button = host.Scene.Find("Button", false)!.Get<Button>()!;
+        button.keys = [Key.Space];
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Xdotool("mousemove", "640", "360"); // keys go to the window under the pointer on a bare X server
+        host.RunFrames(3, 1f / 60f);
+
+        // Press and release reach the window together, while no frame runs to see the key down.
+        Xdotool("key", "space");
+        Thread.Sleep(100);
+        host.RunFrames(3, 1f / 60f);
+        Assert.Equal(1, clicks);
+
+        Xdotool("key", "space", "space");
+        Thread.Sleep(100);
+        host.RunFrames(3, 1f / 60f);
+        Assert.Equal(3, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+    }
+}
