@@ -33,7 +33,7 @@ internal sealed class DungeonDecor : Behaviour
     public float spacing = 8f;
     public int pillarsPerSide = 12;
     /// <summary>Tops of the far pillars (above the board) and of the near ones (under it).</summary>
-    public float farTop = 3.2f, nearTop = -6f;
+    public float farTop = 3.2f, nearTop = -7f;
 
     private Transform[] farRow = [], nearRow = [];
     private float anchor;
