@@ -157,8 +157,8 @@ public sealed class DesktopHost : IDisposable
     private void Step(float dt)
     {
         SyncScreen();
-        // The frame that toggles fullscreen gives the game no input, so Alt+Enter never also presses Enter.
-        if (!WindowKeys()) input.Feed(Engine);
+        WindowKeys();
+        input.Feed(Engine);
         Raylib.BeginDrawing();
         Engine.Frame(dt);
         audio.Update();
@@ -211,14 +211,18 @@ public sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    /// <summary>F11 and Alt+Enter toggle fullscreen; true when they did this frame.</summary>
-    private bool WindowKeys()
+    /// <summary>F11 and Alt+Enter toggle fullscreen; the Enter of Alt+Enter never reaches the game (a panel's main button).</summary>
+    private void WindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-            return false;
-        ToggleFullscreen();
-        return true;
+        bool altEnter = false;
+        foreach (var enter in (ReadOnlySpan<KeyboardKey>)[KeyboardKey.Enter, KeyboardKey.KpEnter])
+        {
+            if (!alt || !Raylib.IsKeyPressed(enter)) continue;
+            input.LeaveToWindow(enter);
+            altEnter = true;
+        }
+        if (altEnter || Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
 
     private static void SyncScreen()

@@ -101,20 +101,22 @@ internal sealed unsafe class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(VertexCode, FragmentCode);
         IsReady = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsReady) Log.Error("The mesh shader did not compile; the scene is not drawn (raylib's message above says why).");
-        MvpLocation = Raylib.GetShaderLocation(Shader, "mvp");
-        towardLight = Raylib.GetShaderLocation(Shader, "towardLight");
-        lightColour = Raylib.GetShaderLocation(Shader, "lightColour");
-        ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        eye = Raylib.GetShaderLocation(Shader, "eye");
-        fog = Raylib.GetShaderLocation(Shader, "fog");
-        floorLevel = Raylib.GetShaderLocation(Shader, "floorLevel");
-        fogColour = Raylib.GetShaderLocation(Shader, "fogColour");
-        rimColour = Raylib.GetShaderLocation(Shader, "rimColour");
-        vignette = Raylib.GetShaderLocation(Shader, "vignette");
-        pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
-        pointPlaces = Raylib.GetShaderLocation(Shader, "pointPlaces");
-        pointColours = Raylib.GetShaderLocation(Shader, "pointColours");
+        MvpLocation = Uniform("mvp");
+        towardLight = Uniform("towardLight");
+        lightColour = Uniform("lightColour");
+        ambient = Uniform("ambient");
+        eye = Uniform("eye");
+        fog = Uniform("fog");
+        floorLevel = Uniform("floorLevel");
+        fogColour = Uniform("fogColour");
+        rimColour = Uniform("rimColour");
+        vignette = Uniform("vignette");
+        pointCount = Uniform("pointCount");
+        pointPlaces = Uniform("pointPlaces");
+        pointColours = Uniform("pointColours");
     }
+
+    private int Uniform(string name) => Raylib.GetShaderLocation(Shader, name);
 
     public bool IsReady { get; }
     /// <summary>The program itself, for a raylib material that draws with it.</summary>

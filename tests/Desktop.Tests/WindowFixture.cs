@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quor.Desktop;
 using Quor.Platform;
 
@@ -34,6 +35,16 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>The repository's artifacts/ folder, where screenshots are kept for people to look at.</summary>
     public static string Artifact(string name) => Path.Combine(RepositoryRoot, "artifacts", name);
+
+    /// <summary>Types or moves the pointer on the virtual screen, as a player would (xdotool; ./test.sh installs it).</summary>
+    public static void Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+    }
 
     public void Dispose()
     {

@@ -40,6 +40,51 @@ public sealed class WindowSettingsTests(WindowFixture window)
     }
 
     [Fact]
+    public void Alt_Enter_and_F11_switch_fullscreen_and_the_game_never_hears_that_Enter()
+    {
+        Host.LoadScene(TestBoard.Name);
+        var button = Host.Scene.Find("Button", false)!.Get<Button>()!;
+        button.keys = [Key.Enter];
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        WindowFixture.Xdotool("mousemove", "640", "360"); // keys go to the window under the pointer on a bare X server
+        Host.RunFrames(3, 1f / 60f);
+        try
+        {
+            // A player holds a key for a few frames at least.
+            WindowFixture.Xdotool("keydown", "alt", "keydown", "Return");
+            Settle(() => Host.Fullscreen);
+            WindowFixture.Xdotool("keyup", "Return", "keyup", "alt");
+            Host.RunFrames(3, 1f / 60f);
+            Assert.True(Host.Fullscreen);
+
+            // Alt let go before Enter: the Enter still held belongs to the window all the same.
+            WindowFixture.Xdotool("keydown", "alt", "keydown", "Return");
+            Settle(() => !Host.Fullscreen);
+            WindowFixture.Xdotool("keyup", "alt");
+            Host.RunFrames(3, 1f / 60f);
+            WindowFixture.Xdotool("keyup", "Return");
+            Host.RunFrames(3, 1f / 60f);
+            Assert.False(Host.Fullscreen);
+            Assert.Equal(0, clicks);
+
+            WindowFixture.Xdotool("keydown", "F11");
+            Settle(() => Host.Fullscreen);
+            WindowFixture.Xdotool("keyup", "F11");
+            Assert.True(Host.Fullscreen);
+            // And Enter alone is the game's again.
+            WindowFixture.Xdotool("key", "Return");
+            Host.RunFrames(3, 1f / 60f);
+            Assert.Equal(1, clicks);
+        }
+        finally
+        {
+            if (Host.Fullscreen) Host.ToggleFullscreen();
+            Settle(() => !Host.Fullscreen);
+        }
+    }
+
+    [Fact]
     public void The_window_is_remembered_in_its_own_file_and_the_command_line_wins_over_it()
     {
         var folder = NewFolder();
