@@ -211,12 +211,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
+    private static readonly KeyboardKey[] EnterKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter];
+
     /// <summary>F11 and Alt+Enter toggle fullscreen; the Enter of Alt+Enter never reaches the game (a panel's main button).</summary>
     private void WindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool altEnter = false;
-        foreach (var enter in (ReadOnlySpan<KeyboardKey>)[KeyboardKey.Enter, KeyboardKey.KpEnter])
+        foreach (var enter in EnterKeys)
         {
             if (!alt || !Raylib.IsKeyPressed(enter)) continue;
             input.LeaveToWindow(enter);
