@@ -48,8 +48,7 @@ public static class CommandLine
         new("--window", "WxH", $"open a window of this size (at least {WindowSettings.MinimumWidth}x{WindowSettings.MinimumHeight})", static (o, v) => ReadSize(o, v)),
         new("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter toggles it)", static (o, _) => o with { Fullscreen = true }),
         new("--mute", null, "play without sound this time; the volume setting stays as it is", static (o, _) => o with { Mute = true }),
-        new("--data-dir", "DIR", "keep the saves and the window settings in DIR (a second profile, a test)", static (o, v) =>
-            v.Length > 0 ? o with { DataDir = Path.GetFullPath(v) } : Reading.Wrong("--data-dir wants a folder")),
+        new("--data-dir", "DIR", "keep the saves and the window settings in DIR (a second profile, a test)", static (o, v) => ReadFolder(o, v)),
         new("--version", null, "print the game's version and exit", static (o, _) => o with { Version = true }),
         new("--help", null, "print this help and exit", static (o, _) => o with { Help = true }),
     ];
@@ -149,6 +148,16 @@ public static class CommandLine
             return 0;
         }
         return null;
+    }
+
+    private static Reading ReadFolder(LaunchOptions o, string v)
+    {
+        if (v.Length == 0) return Reading.Wrong("--data-dir wants a folder");
+        try { return o with { DataDir = Path.GetFullPath(v) }; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Reading.Wrong($"--data-dir \"{v}\" is not a usable folder ({e.Message})");
+        }
     }
 
     private static Reading ReadSize(LaunchOptions o, string v)
