@@ -65,15 +65,17 @@ internal sealed unsafe class LitShader : IDisposable
             // Faces turned to the sky catch a little more of the ambient light than those turned down,
             // so the shaded sides of a cell still read as separate faces.
             float sky = 0.8 + 0.2 * n.y;
-            vec3 light = ambient * sky + lightColour * max(dot(n, towardLight), 0.0);
+            vec3 glows = vec3(0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPlaces[i].xyz - world.xyz;
                 float fall = max(1.0 - dot(d, d) * pointPlaces[i].w, 0.0);
                 // Wrapped light: a glow reaches round the sides it does not face, as a flame's does.
                 float facing = dot(n, d * inversesqrt(max(dot(d, d), 1e-4))) * 0.5 + 0.5;
-                light += pointColours[i] * (fall * fall * facing);
+                glows += pointColours[i] * (fall * fall * facing);
             }
+            // A cluster of flames warms the stone without washing it out to white.
+            vec3 light = ambient * sky + lightColour * max(dot(n, towardLight), 0.0) + min(glows, vec3(0.8));
             vec3 toEye = eye - world.xyz;
             float distance = length(toEye);
             float edge = 1.0 - max(dot(n, toEye / max(distance, 1e-4)), 0.0);

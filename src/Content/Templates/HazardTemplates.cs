@@ -138,7 +138,7 @@ internal static class HazardTemplates
         fire.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/fire");
         fire.Add<SoundOnEnable>();
         fire.Add<FlameFlicker>();
-        Glow(fire, V(0, 0.9f, 0), "#ff7424", 1.4f, 5f); // only while the flames are up
+        Glow(fire, V(0, 0.9f, 0), "#ff6a1c", 1.1f, 4.5f); // only while the flames are up
         (float x, float z, float h)[] tongues = [(0, 0, 1.5f), (-0.45f, 0.35f, 1f), (0.45f, -0.3f, 1.1f), (0.35f, 0.45f, 0.8f), (-0.4f, -0.4f, 0.9f)];
         foreach (var (x, z, h) in tongues)
         {
