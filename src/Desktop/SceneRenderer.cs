@@ -20,7 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private static readonly Vector3 FallbackTowardLight = Vector3.Normalize(new Vector3(-0.3f, 1f, -0.4f));
-    private static readonly Vector3 DefaultRim = new(0.75f, 0.85f, 1f);
+    private static readonly Vector3 DefaultRim = new(Atmosphere.DefaultRim.R, Atmosphere.DefaultRim.G, Atmosphere.DefaultRim.B);
     private const float ParticleGlow = 0.35f;
 
     private readonly LitShader shader = new();
@@ -203,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
-            if (!light.Exists() || !light.SceneObject.ActiveInHierarchy || light.intensity <= 0f) continue;
+            if (!light.Exists() || !light.SceneObject.ActiveInHierarchy) continue;
             var c = light.color;
             var colour = new Vector3(c.R, c.G, c.B) * light.intensity;
             if (light.kind == LightKind.Directional)
@@ -215,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var at = light.Transform.Position;
-            if (light.range <= 0f || !frustum.Sees(at, light.range)) continue;
+            if (light.intensity <= 0f || light.range <= 0f || !frustum.Sees(at, light.range)) continue;
             AddPoint(at, light.range, colour, Vector3.DistanceSquared(at, focus));
         }
         FadeTowardsTheCut();

@@ -21,5 +21,8 @@ public sealed class Atmosphere : Component
     /// <summary>How dark the corners of the view become (0: no vignette, 1: black).</summary>
     public float vignette = 0.55f;
     /// <summary>The light along characters' edges (their materials say how strongly they catch it).</summary>
-    public Color rimColor = new(0.75f, 0.85f, 1f);
+    public Color rimColor = DefaultRim;
+
+    /// <summary>The rim light's colour, also where a camera has no atmosphere: a cool edge that parts a character from warm stone.</summary>
+    public static readonly Color DefaultRim = new(0.75f, 0.85f, 1f);
 }
