@@ -13,6 +13,7 @@ internal static class Program
         {
             SimBench.Run(args);
             ChapterSimBench.Run(args);
+            FloorsBench.Run(args);
         },
         ["reload"] = ReloadBench.Run,
     };

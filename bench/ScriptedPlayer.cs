@@ -83,12 +83,15 @@ internal sealed class ScriptedPlayer
         input.Release();
         held = direction;
         if (direction < 0) return;
+        // The operations step in the board's own frame, where ahead is always the far edge; flipped input
+        // (the climb's, whose pieces are turned) negates each axis, so the partner operation goes there.
+        bool flipV = QuorInputControl.flipVerticalInput, flipH = QuorInputControl.flipHorizontalInput;
         switch (direction)
         {
-            case 0: input.Up(); break;     // ahead, towards −z (on an unturned board)
-            case 1: input.Right(); break;  // −x
-            case 2: input.Left(); break;   // +x
-            case 3: input.Down(); break;   // back, towards +z
+            case 0: if (flipV) input.Down(); else input.Up(); break;     // ahead (towards −z on an unturned board)
+            case 1: if (flipH) input.Left(); else input.Right(); break;  // the board's −x
+            case 2: if (flipH) input.Right(); else input.Left(); break;  // the board's +x
+            case 3: if (flipV) input.Up(); else input.Down(); break;     // back
         }
     }
 

@@ -4,10 +4,11 @@ using Quor.Platform;
 namespace Quor.Bench;
 
 /// <summary>
-/// A long headless endless run played by <see cref="ScriptedPlayer"/>: simulated frames per second, the
-/// 99th percentile of one frame's cost, and the bytes allocated per frame once play is steady — on
-/// average, without the frames that lay a new pattern, and how many frames allocate anything at all
-/// (laying a pattern, a pickup's flush and floating text, a new distance label).
+/// A long headless endless run played by <see cref="ScriptedPlayer"/> (<c>sim [frames] [seed]</c>): how
+/// far it got and the mean distance per life (a fair board lets a player go further on each), simulated
+/// frames per second, the 99th percentile of one frame's cost, and the bytes allocated per frame once
+/// play is steady — on average, without the frames that lay a new pattern, and how many frames allocate
+/// anything at all (laying a pattern, a pickup's flush and floating text, a new distance label).
 /// </summary>
 internal static class SimBench
 {
@@ -17,8 +18,9 @@ internal static class SimBench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : Frames;
+        int seed = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 1;
         var prefs = Path.Combine(Path.GetTempPath(), "quor-bench", Guid.NewGuid().ToString("N"), "prefs.json");
-        var host = new HeadlessHost(prefs, seed: 1);
+        var host = new HeadlessHost(prefs, seed);
         host.LoadScene("Game1");
         host.RunFrames(1);
         var game = host.Find("Game1")!.Get<Game1>()!;
@@ -52,6 +54,8 @@ internal static class SimBench
         Array.Sort(costs);
         Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.patternIndex - patternsBefore}, continues: {player.Continues}, " +
                           $"volumes: {Physics.VolumeCount}, renderers: {host.Scene.Renderers.Count}");
+        // Every continue starts a new life; the run's first life counts too.
+        Console.WriteLine($"distance per life: {player.Furthest / (player.Continues + 1):F1} m");
         Console.WriteLine($"sim frames per second: {frames / total.Elapsed.TotalSeconds:F0}");
         Console.WriteLine($"sim p99 frame cost: {costs[(int)(frames * 0.99)]:F4} ms");
         Console.WriteLine($"sim bytes allocated per frame: {allocated / (double)frames:F1}");

@@ -5,6 +5,19 @@ namespace Quor.Content;
 /// <summary>Registers every template and scene when the game starts, then reads the pattern files that use them.</summary>
 public static class ContentRegistry
 {
+    /// <summary>The game's scenes by name: the splash that opens it, the menu and the modes.</summary>
+    private static readonly (string name, Action build)[] scenes =
+    [
+        ("Splash", SplashScene.Build),
+        ("Main", MainScene.Build),
+        ("Game1", Game1Scene.Build),
+        ("Game2", Game2Scene.Build),
+        ("Game3", Game3Scene.Build),
+    ];
+
+    /// <summary>The names of the game's own scenes (what a test walks through).</summary>
+    public static IEnumerable<string> SceneNames => scenes.Select(s => s.name);
+
     [StartupHook(0)]
     private static void RegisterContent()
     {
@@ -22,9 +35,7 @@ public static class ContentRegistry
         CharacterTemplates.Register();
         EnemyTemplates.Register();
         HazardTemplates.Register();
-        Scenes.Register("Main", MainScene.Build);
-        Scenes.Register("Game1", Game1Scene.Build);
-        Scenes.Register("Game2", Game2Scene.Build);
+        foreach (var (name, build) in scenes) Scenes.Register(name, build);
     }
 
     [StartupHook(100)]

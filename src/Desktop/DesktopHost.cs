@@ -94,13 +94,13 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < count; i++) Step(fixedDt ?? RealDelta());
     }
 
-    /// <summary>Plays until the window is closed (or the system asks the game to end), then keeps the player's preferences.</summary>
+    /// <summary>Plays until the window is closed, the game quits or the system asks it to end, then keeps the player's preferences.</summary>
     public void Run()
     {
         var signals = CloseOnSignals();
         try
         {
-            while (!Raylib.WindowShouldClose() && !closeRequested) Step(RealDelta());
+            while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && !closeRequested) Step(RealDelta());
         }
         finally
         {

@@ -50,6 +50,15 @@ internal static unsafe class Icons
             case "trophy": Trophy(pen); break;
             case "book": Book(pen); break;
             case "cart": Cart(pen); break;
+            case "check":
+                pen.Line(new(0.14f, 0.5f), new(0.4f, 0.24f), 0.15f, round: true);
+                pen.Line(new(0.4f, 0.24f), new(0.86f, 0.76f), 0.15f, round: true);
+                break;
+            case "menu":
+                for (int i = 0; i < 3; i++) pen.RoundRect(0.14f, 0.2f + i * 0.25f, 0.86f, 0.32f + i * 0.25f, 1f);
+                break;
+            case "power": Power(pen); break;
+            case "film": Film(pen); break;
             default:
                 if (unknown.Add(name)) Log.Warning($"There is no icon named \"{name}\"; a plain disc stands in for it.");
                 pen.Disc(new(0.5f, 0.5f), 0.4f);
@@ -213,6 +222,21 @@ internal static unsafe class Icons
         pen.Line(new(0.32f, 0.3f), new(0.84f, 0.3f), 0.07f, round: true);
         pen.Disc(new(0.38f, 0.15f), 0.08f);
         pen.Disc(new(0.78f, 0.15f), 0.08f);
+    }
+
+    /// <summary>A ring open at the top with a bar through the gap: the sign for switching off.</summary>
+    private static void Power(Pen pen)
+    {
+        pen.Arc(new(0.5f, 0.45f), 0.28f, 0.39f, 120f, 420f);
+        pen.Line(new(0.5f, 0.5f), new(0.5f, 0.9f), 0.12f, round: true);
+    }
+
+    /// <summary>A camera of film: a body and its lens.</summary>
+    private static void Film(Pen pen)
+    {
+        pen.RoundRect(0.06f, 0.24f, 0.66f, 0.76f, 0.3f);
+        pen.Triangle(new(0.6f, 0.5f), new(0.94f, 0.24f), new(0.94f, 0.76f));
+        pen.Disc(new(0.36f, 0.5f), 0.12f, dark: true);
     }
 
     // The classic heart curve, scaled into the unit square.

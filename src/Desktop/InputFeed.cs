@@ -43,6 +43,13 @@ internal sealed class InputFeed
 
         for (int code; (code = Raylib.GetKeyPressed()) != 0;)
         {
+            if ((KeyboardKey)code == KeyboardKey.Tab)
+            {
+                // Tab moves the keyboard focus on, Shift+Tab back; it is only ever pressed.
+                bool back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+                engine.Enqueue(new InputEvent(InputKind.KeyDown, Key: back ? Key.BackTab : Key.Tab));
+                continue;
+            }
             int i = IndexOf((KeyboardKey)code);
             if (i < 0 || windowsOwn[i]) continue;
             if (told[i]) Tell(engine, i, false); // released and pressed again between two frames

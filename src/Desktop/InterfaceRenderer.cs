@@ -33,10 +33,29 @@ internal sealed class InterfaceRenderer(TextPainter text)
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         foreach (var canvas in canvases) DrawObject(canvas.SceneObject, canvas.ScaleFactor);
+        DrawFocusRing();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         canvases.Clear();
     }
+
+    /// <summary>A bright ring round the control the keyboard is on, over everything, pulsing gently.</summary>
+    private static void DrawFocusRing()
+    {
+        if (!Focus.Visible || Focus.Current is not { } control || !control.SceneObject.TryGet<UiRect>(out var rect)) return;
+        float scale = rect.Canvas?.ScaleFactor ?? 1f;
+        float gap = 5f * scale, line = MathF.Max(2f, 4f * scale);
+        var box = rect.ScreenBox;
+        var ring = new Rectangle(box.X - gap, Screen.Height - box.Top - gap, box.Width + 2 * gap, box.Height + 2 * gap);
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        bool round = control.SceneObject.TryGet<Image>(out var image) && image.shape is UiShape.Circle;
+        float roundness = round ? 1f : Math.Clamp((image?.roundness ?? 0.3f) * 2f, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 0, line + 2f * scale, FocusShadow.ToRaylib());
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 0, line, FocusInk.WithAlpha(pulse).ToRaylib());
+    }
+
+    private static readonly Color FocusInk = new(1f, 1f, 1f);
+    private static readonly Color FocusShadow = new(0.08f, 0.05f, 0.1f, 0.8f);
 
     private void DrawObject(SceneObject obj, float scale)
     {

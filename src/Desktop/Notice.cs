@@ -22,14 +22,20 @@ internal sealed class Notice
     private double shownAt = double.NegativeInfinity;
     private float duration = Duration;
 
-    /// <summary>Every character a notice can show, so that the font loads them.</summary>
-    public static readonly string AllTexts = TextFor(1) + TextFor(2) + TextFor(-1234567890);
+    // The notices as keys of the localisation table: which character the mode refused, and why.
+    private const string SpeedUpRefused = "疾风一步两格，只能玩无尽模式。";
+    private const string ExtraLifeRefused = "强心的五条命只在爬塔模式里有用。";
+    private const string OtherNotice = "提示 {0}";
 
+    /// <summary>Every character a notice can show, so that the font loads them.</summary>
+    public static readonly string AllTexts = SpeedUpRefused + ExtraLifeRefused + OtherNotice;
+
+    /// <summary>The message of a notice code in the current language: 1 refuses SPEED_UP, 2 INCREASE_LIFE.</summary>
     public static string TextFor(int code) => code switch
     {
-        1 => "此模式不能使用加速角色",
-        2 => "此模式不能使用加命角色",
-        _ => "提示 " + code,
+        1 => Config.GetLocalize(SpeedUpRefused),
+        2 => Config.GetLocalize(ExtraLifeRefused),
+        _ => Config.Format(OtherNotice, code),
     };
 
     public string Text => IsShowing ? text : "";
@@ -49,8 +55,8 @@ internal sealed class Notice
         shownAt = Raylib.GetTime();
     }
 
-    /// <summary>The bridge's handler for the platform's own texts.</summary>
-    public void ShowText(string message) => Show(message, TextDuration);
+    /// <summary>The bridge's handler for the platform's own texts, shown in the player's language.</summary>
+    public void ShowText(string message) => Show(Config.GetLocalize(message), TextDuration);
 
     public void Hide() => shownAt = double.NegativeInfinity;
 

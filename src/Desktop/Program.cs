@@ -5,7 +5,7 @@ namespace Quor.Desktop;
 internal static class Program
 {
     /// <summary>The scene the game opens with: the first of these that the content registers.</summary>
-    private static readonly string[] openingScenes = ["Game1", "Splash", "Main"];
+    private static readonly string[] openingScenes = ["Splash", "Main", "Game1"];
 
     public static int Main(string[] args)
     {

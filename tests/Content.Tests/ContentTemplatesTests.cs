@@ -212,6 +212,32 @@ public class ContentTemplatesTests
     }
 
     [Fact]
+    public void Every_harmful_volume_says_what_it_is_so_that_a_death_can_tell_its_cause()
+    {
+        Host();
+        var expected = new Dictionary<string, HarmKind>
+        {
+            ["Models/Spikes"] = HarmKind.Spikes, ["Models/Fire"] = HarmKind.Fire, ["Models/ChoppingBlock"] = HarmKind.Axe,
+            ["Bullets/Bullet"] = HarmKind.Bullet, ["Enemies/Chaser"] = HarmKind.Enemy, ["Enemies/Brute"] = HarmKind.Enemy,
+        };
+        int seen = 0;
+        foreach (var template in Templates.Under(""))
+            foreach (var volume in template.CollectInSubtree<BoxVolume>(true).Where(v => v.SceneObject.CompareTag("DungeonWeapon")))
+            {
+                var kind = volume.SceneObject.Get<Weapon>()?.kind ?? HarmKind.None;
+                Assert.NotEqual(HarmKind.None, kind);
+                seen++;
+            }
+        Assert.True(seen >= expected.Count);
+        foreach (var (path, kind) in expected)
+        {
+            var weapons = Templates.Get(path)!.CollectInSubtree<Weapon>(true);
+            Assert.NotEmpty(weapons);
+            Assert.All(weapons, w => Assert.Equal(kind, w.kind));
+        }
+    }
+
+    [Fact]
     public void Every_shipped_piece_joins_every_piece_that_may_follow_it_and_its_coins_and_pots_can_be_reached()
     {
         Host();

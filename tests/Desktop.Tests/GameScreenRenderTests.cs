@@ -14,9 +14,45 @@ public sealed class GameScreenRenderTests(WindowFixture window)
     private Color ColourOf(string name) => Host.Scene.Find(name, true)!.Get<Image>()!.color;
 
     [Fact]
+    public void The_start_screen_keeps_the_arrows_and_the_items_clear_of_every_lane()
+    {
+        Host.LoadScene("Game1");
+        Host.Engine.Enqueue(new InputEvent(InputKind.PointerMove, new System.Numerics.Vector2(640, 360))); // a mouse player: the arrows show
+        Host.RunFrames(30, Frame);
+        var path = WindowFixture.Artifact("render-game1-start.png");
+        Host.Screenshot(path);
+
+        // The top corners of every cell on the board: where they are on screen, no control covers them.
+        var game = Host.Scene.Find("Game1", true)!.Get<Game1>()!;
+        var camera = Camera.Main!;
+        var controls = new[] { "ArrowPad", "InvincibleButton", "SpeedUpButton" }.Select(Box).ToArray();
+        int onScreen = 0;
+        foreach (var pattern in game.onScreenPatterns)
+            foreach (var cell in pattern.CollectInSubtree<Quor.GroundCollider>())
+                foreach (var (dx, dz) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+                {
+                    var at = camera.WorldToScreen(cell.Transform.Position + new System.Numerics.Vector3(dx, 0f, dz));
+                    if (at.X < 0 || at.X > Screen.Width || at.Y < 0 || at.Y > Screen.Height) continue;
+                    onScreen++;
+                    foreach (var box in controls)
+                        Assert.False(box.Contains(new System.Numerics.Vector2(at.X, at.Y)), $"a cell at {cell.Transform.Position} lies under a control");
+                }
+        Assert.True(onScreen > 200, $"only {onScreen} cell corners on screen");
+
+        // What the player sees: the arrows in full, and the void between them rather than stone.
+        using var picture = new Picture(path);
+        foreach (var button in new[] { "UpButton", "DownButton", "LeftButton", "RightButton" })
+            Assert.True(picture.Share(Box(button), ColourOf(button), 0.25f) > 0.3f, $"{button} is missing");
+        var pad = Box("ArrowPad");
+        var gap = picture.At(pad.X + 20, pad.Top - 20); // above the left arrow, beside the up arrow
+        Assert.True(Picture.Distance(gap, camera.background) < 0.12f, $"the pad's corner shows {gap}, not the void");
+    }
+
+    [Fact]
     public void The_run_shows_its_board_its_character_and_its_controls_and_then_the_game_over_menu()
     {
         Host.LoadScene("Game1");
+        Host.Engine.Enqueue(new InputEvent(InputKind.PointerMove, new System.Numerics.Vector2(640, 360)));
         Host.RunFrames(20, Frame);
         var path = WindowFixture.Artifact("render-game1.png");
         Host.Screenshot(path);

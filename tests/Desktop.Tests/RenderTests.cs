@@ -84,11 +84,12 @@ public sealed class RenderTests(WindowFixture window)
     }
 
     [Theory]
-    [InlineData(1, "此模式不能使用加速角色")]
-    [InlineData(2, "此模式不能使用加命角色")]
+    [InlineData(1, "疾风一步两格，只能玩无尽模式。")]
+    [InlineData(2, "强心的五条命只在爬塔模式里有用。")]
     [InlineData(9, "提示 9")]
     public void The_game_asks_the_host_for_a_notice_and_it_shows_its_message(int code, string message)
     {
+        Config.ForceLocale(Config.LOCALE_CN);
         try
         {
             HostActivity.Call("Show", code);
@@ -97,12 +98,14 @@ public sealed class RenderTests(WindowFixture window)
         finally
         {
             Host.Notice.Hide();
+            Config.ForceLocale(Config.LOCALE_CN);
         }
     }
 
     [Fact]
     public void The_platform_tells_the_player_through_the_same_notice_that_a_second_copy_saves_nothing()
     {
+        Config.ForceLocale(Config.LOCALE_CN);
         try
         {
             var second = new PreferenceStore(window.PrefsPath); // the window's own engine owns this folder
@@ -112,6 +115,7 @@ public sealed class RenderTests(WindowFixture window)
         finally
         {
             Host.Notice.Hide();
+            Config.ForceLocale(Config.LOCALE_CN);
         }
     }
 

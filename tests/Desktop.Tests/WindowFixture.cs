@@ -16,6 +16,8 @@ public sealed class WindowFixture : IDisposable
     {
         PrefsPath = Path.Combine(Path.GetTempPath(), $"quor-desktop-tests-{Environment.ProcessId}", "prefs.json");
         Host = new DesktopHost(Width, Height, PrefsPath, seed: 7, DesktopOptions.Unpaced);
+        // The game's texts as they are written, in Chinese, whatever this machine's language.
+        Config.ForceLocale(Config.LOCALE_CN);
         TestBoard.Register();
     }
 

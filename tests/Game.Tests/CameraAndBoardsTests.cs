@@ -82,8 +82,17 @@ public class CameraAndBoardsTests
         for (int i = 0; i < 5; i++) host.Prefs.SetInt("j_score" + i, new[] { 1, 8, 0, 4, 2 }[i]);
         shopGlod.J_addNum(0);
         Assert.Equal([8, 4, 2, 1, 0], shopGlod.j_score);
-        host.Find("Panel")!.Get<shopGlod>()!.paihangTrue();
-        Assert.Equal("8  米", row1!.text);
-        Assert.Equal("0  米", row5!.text);
+        var panel = host.Find("Panel")!.Get<shopGlod>()!;
+        using (Language.Forced(Config.LOCALE_CN))
+        {
+            panel.paihangTrue();
+            Assert.Equal("8  米", row1!.text);
+            Assert.Equal("0  米", row5!.text);
+        }
+        using (Language.Forced(Config.LOCALE_EN))
+        {
+            panel.paihangTrue();
+            Assert.Equal("8 m", row1!.text);
+        }
     }
 }

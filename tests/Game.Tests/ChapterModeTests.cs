@@ -96,16 +96,17 @@ public class ChapterModeTests
     }
 
     [Fact]
-    public void A_continue_plays_on_the_same_board_from_the_last_step_and_a_restart_begins_at_level_1()
+    public void A_continue_plays_on_the_same_board_from_the_last_safe_cell_and_a_restart_begins_at_level_1()
     {
         var (host, game) = Chapter(gold: 100);
         host.RunSeconds(1.05f);
         var board = game.boardScript!.spawnedPatterns.ToList();
-        host.Press("LeftButton"); // a step ahead, so that the last position is a cell of the board
+        host.Press("LeftButton"); // a step ahead
         host.RunFrames(6);
         host.Release("LeftButton");
         host.RunSeconds(1f);
-        var last = GameManager.instance!.lastPosition;
+        var stood = GameManager.instance!.lastSafeCell; // the last plain cell with nothing harmful around it
+        Assert.NotNull(stood);
         SceneObject.Destroy(Player(game));
         host.RunSeconds(1f);
         Assert.True(game.resumeButton!.interactable);
@@ -115,8 +116,11 @@ public class ChapterModeTests
         Assert.False(GameManager.instance.gameOver);
         Assert.Equal(0, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.Equal(board, game.boardScript!.spawnedPatterns);
-        Assert.Equal(last.Z, Player(game).Transform.Position.Z, 3);
+        // On that cell, or beside it: the lost character was removed without freeing the cell it held.
+        var cell = Player(game).Get<QuorCharacterController>()!.parentGroundCollider!;
+        Assert.True(Vector3.Distance(stood!.Transform.Position, cell.Transform.Position) <= PatternSettings.tiledSize * 1.5f);
         Assert.True(Player(game).Get<QuorCharacterController>()!.activate);
+        Assert.True(Player(game).Get<QuorCharacterController>()!.IsProtected);
         Assert.Equal(1, GameManager.instance.game2Level);
 
         // Lost again: the game is over again, and this time it starts again from level 1.

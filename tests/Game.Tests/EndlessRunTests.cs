@@ -6,16 +6,25 @@ namespace Quor.Tests;
 /// <summary>The endless run played headless through its own screen.</summary>
 public class EndlessRunTests
 {
-    private static (HeadlessHost host, Game1 game) Run(int seed = 3, int gold = 0)
+    internal static (HeadlessHost host, Game1 game) Run(int seed = 3, int gold = 0, (int, int)? screen = null)
     {
         var host = Fixture.Host(seed);
+        if (screen is { } size) host.ScreenSize = size;
         if (gold > 0) host.Prefs.SetInt(SaveKeys.Gold, gold);
         host.LoadScene("Game1");
         host.RunFrames(1);
         return (host, host.Find("Game1")!.Get<Game1>()!);
     }
 
-    private static QuorCharacterController Controller(Game1 game) => game.activeCharacter!.Get<QuorCharacterController>()!;
+    internal static QuorCharacterController Controller(Game1 game) => game.activeCharacter!.Get<QuorCharacterController>()!;
+
+    /// <summary>Starts the run and stands still until the camera leaves the character behind and the menu is in.</summary>
+    internal static void StandUntilLost(HeadlessHost host, Game1 game)
+    {
+        if (!game.gameStarted) host.Click("StartButton");
+        host.RunUntil(() => GameManager.instance!.gameOver, 60 * 30);
+        host.RunSeconds(1f);
+    }
 
     [Fact]
     public void The_set_up_lays_the_start_pattern_and_the_character_in_its_first_frame()
@@ -88,7 +97,7 @@ public class EndlessRunTests
         Assert.False(lost.Exists());
         Assert.True(lostCell.occupied == (game.activeCharacter!.Get<QuorCharacterController>()!.parentGroundCollider == lostCell));
         Assert.True(Controller(game).activate);
-        Assert.Equal(GameManager.instance.lastPosition.Z, game.characterInitialPosition, 2);
+        Assert.Equal(game.activeCharacter.Transform.Position.Z, game.characterInitialPosition, 2);
         host.RunSeconds(1f);
         Assert.Equal(-2000f, game.gameOverMenu.Get<UiRect>()!.anchoredPosition.X, 2);
         Assert.Equal(walked, game.score); // measured again from the continue point
@@ -141,6 +150,25 @@ public class EndlessRunTests
         host.RunFrames(10);
         Assert.NotEqual(target, game.cameraTarget.Transform.Position);
         Assert.False(host.Find("PausePanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_panel_keeps_the_keyboard_until_it_closes()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(5);
+        var hero = game.activeCharacter!.Transform.Position;
+        host.Tap(Key.P);
+        host.Tap(Key.Down); // the first key shows where the focus is: on going on
+        Assert.Same(host.Find("ContinueButton")!.Get<Button>(), Focus.Current);
+        host.Tap(Key.Down); // then the arrows move it, not the hero
+        Assert.Same(host.Find("PauseHomeButton")!.Get<Button>(), Focus.Current);
+        Assert.Equal(hero, game.activeCharacter.Transform.Position);
+        host.Tap(Key.Up);
+        host.Tap(Key.Enter);
+        Assert.False(host.Find("PausePanel")!.ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
     }
 
     [Fact]

@@ -9,6 +9,8 @@ internal static class Fixture
     {
         var prefs = Path.Combine(Path.GetTempPath(), "quor-tests", Guid.NewGuid().ToString("N"), "prefs.json");
         var host = new HeadlessHost(prefs, seed);
+        // The game's texts as they are written, in Chinese, whatever this machine's language.
+        Config.ForceLocale(Config.LOCALE_CN);
         // Some tests narrow the board settings; every host starts from the shipped ones.
         typeof(PatternSettings).GetMethod("PatternSettingsLoad", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
             .Invoke(null, null);
@@ -24,6 +26,24 @@ internal static class Fixture
         return host;
     }
 
+    /// <summary>A key pressed and let go, and the frame that hears of it.</summary>
+    public static void Tap(this HeadlessHost host, Key key)
+    {
+        host.Key(key, down: true);
+        host.Key(key, down: false);
+        host.RunFrames(1);
+    }
+
     public static IEnumerable<string> Errors(this HeadlessHost host) =>
         host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+}
+
+/// <summary>A language forced for the length of a test (the session's language is process-wide).</summary>
+internal sealed class Language : IDisposable
+{
+    private Language(string code) => Config.ForceLocale(code);
+
+    public static Language Forced(string code) => new(code);
+
+    public void Dispose() => Config.ForceLocale(Config.LOCALE_CN);
 }

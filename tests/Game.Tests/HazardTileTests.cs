@@ -74,8 +74,10 @@ public sealed class HazardTileTests : IDisposable
         float Height() => part.LocalPosition.Y;
         Assert.Equal(authoredUp ? 2f : 0f, Height());
 
-        host.RunSeconds(1.95f);
+        host.RunSeconds(1.45f);
         Assert.Equal(authoredUp ? 2f : 0f, Height());
+        host.RunSeconds(0.5f); // lowered spikes peek out in the half second before they rise
+        Assert.Equal(authoredUp ? 2f : spikes!.warningPeek, Height());
         Assert.Empty(host.Audio.Played);
 
         // The first switch at 2 s: a rise of 2 units at 15 per second (0.13 s), or a fall at 10 per second (0.2 s).
@@ -107,6 +109,40 @@ public sealed class HazardTileTests : IDisposable
         }
         Assert.Equal([authoredOn, !authoredOn, authoredOn], seen);
         Assert.Equal(authoredOn, fire!.fireOn);
+    }
+
+    [Theory]
+    [InlineData("Tiles/Spikes", false)]
+    [InlineData("Tiles/Spikes", true)]
+    [InlineData("Tiles/Fire", false)]
+    [InlineData("Tiles/Fire", true)]
+    public void Spikes_and_fire_warn_for_half_a_second_before_they_harm_and_never_before_they_stop(string template, bool authoredOn)
+    {
+        LevelTiles? cell = null;
+        QuorPlayerController? player = null;
+        var (host, _) = HazardBoard.Build(h =>
+        {
+            cell = h.Place<LevelTiles>(template, 0, 0, t =>
+            {
+                if (t is Spikes s) s.spikeUp = authoredOn;
+                if (t is FireTile f) f.fireOn = authoredOn;
+            });
+            player = h.Player(0, 0, lives: 9);
+        });
+        var warning = HazardBoard.Part(cell!, "Warning");
+        var seen = new List<(bool warning, int lives)>();
+        // Just before and inside the last half second of each of the first four phases.
+        foreach (float at in new[] { 1.4f, 1.6f, 3.4f, 3.6f, 5.4f, 5.6f, 7.4f, 7.6f })
+        {
+            host.RunSeconds(at - Time.Now);
+            seen.Add((warning.ActiveSelf, player!.lives));
+        }
+        // A harmless phase that ends in harm warns; the others do not. Harm takes a life at its start.
+        int hurt = authoredOn ? 8 : 9;
+        (bool, int)[] expected = authoredOn
+            ? [(false, hurt), (false, hurt), (false, hurt), (true, hurt), (false, hurt - 1), (false, hurt - 1), (false, hurt - 1), (true, hurt - 1)]
+            : [(false, 9), (true, 9), (false, 8), (false, 8), (false, 8), (true, 8), (false, 7), (false, 7)];
+        Assert.Equal(expected, seen);
     }
 
     [Theory]

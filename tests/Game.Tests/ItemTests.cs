@@ -82,6 +82,36 @@ public class ItemTests
         Assert.False(game.InvincibleText.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("RED")]
+    [InlineData("INVINCIBLE_10")]
+    public void The_shield_shows_round_the_player_while_it_lasts_and_blinks_through_its_last_two_seconds(string character)
+    {
+        var (host, game) = Run(invincibles: 1, character: character);
+        var bubble = game.activeCharacter!.Transform.FindDescendant("Shield")!.SceneObject;
+        if (character == "RED")
+        {
+            host.RunFrames(1);
+            Assert.False(bubble.ActiveSelf);
+            host.Click("InvincibleButton");
+        }
+        host.RunFrames(2);
+        var steady = new List<bool>();
+        var ending = new List<bool>();
+        for (int frame = 0; frame < 60 * 11 - 6; frame++)
+        {
+            host.RunFrames(1);
+            if (frame < 60 * 8) steady.Add(bubble.ActiveSelf);
+            else if (frame > 60 * 9 + 6) ending.Add(bubble.ActiveSelf); // the last two seconds
+        }
+        Assert.All(steady, Assert.True);
+        Assert.Contains(true, ending);
+        Assert.Contains(false, ending);
+        host.RunSeconds(0.5f);
+        Assert.False(QuorCharacterController.isInvincible);
+        Assert.False(bubble.ActiveSelf);
+    }
+
     [Fact]
     public void Other_characters_start_without_either_effect()
     {

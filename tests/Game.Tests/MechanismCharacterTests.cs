@@ -11,7 +11,8 @@ public class MechanismCharacterTests
     /// A three-row pattern of shipped tiles laid at the tile frame's origin, with the pool for its models:
     /// column c, row r of the grid is cell (c − 3, r − 1) of the frame, row 0 the far edge (−z).
     /// </summary>
-    private static (HeadlessHost host, CharacterBoard board, T character) Lay<T>(string legend, string[] grid, int x, int z)
+    private static (HeadlessHost host, CharacterBoard board, T character) Lay<T>(string legend, string[] grid, int x, int z,
+        QuorCharacterController.MovementStyle style = QuorCharacterController.MovementStyle.DISCRETE_JUMP)
         where T : QuorCharacterController, new()
     {
         T? character = null;
@@ -23,7 +24,7 @@ public class MechanismCharacterTests
             Assert.True(template != null, string.Join("\n", errors));
             var pattern = Templates.Instantiate(template!, b.Frame.Transform);
             PatternPlacement.InitializeTiles(pattern, new List<LevelTiles>());
-            character = b.Character<T>(x, z, name: typeof(T) == typeof(QuorPlayerController) ? "Player" : "Walker");
+            character = b.Character<T>(x, z, style, name: typeof(T) == typeof(QuorPlayerController) ? "Player" : "Walker");
         });
         return (host, board, character!);
     }
@@ -72,17 +73,38 @@ public class MechanismCharacterTests
         Assert.InRange(next, 23, 26);
     }
 
-    [Fact]
-    public void A_bumper_sends_the_character_back_the_way_it_came()
+    [Theory]
+    [InlineData(QuorCharacterController.MovementStyle.DISCRETE_JUMP)]
+    [InlineData(QuorCharacterController.MovementStyle.CONTINUOS_WALK)]
+    public void A_bumper_sends_the_character_back_one_cell_where_it_stops_though_the_arrow_is_held(QuorCharacterController.MovementStyle style)
     {
+        // Beyond the cell the character came from lies the void: walking on backwards would be a fall.
         var (host, board, player) = Lay<QuorPlayerController>("o = Tiles/ChangeDirection",
-            ["~~~~~~~", "~~.o.~~", "~~~~~~~"], -1, 0);
-        Step(player, 1, 0);
+            ["~~~~~~~", "~~.o.~~", "~~~~~~~"], -1, 0, style);
+        board.Input.Left(); // +x, held down
         host.RunUntil(() => board.CellOf(player) == (0, 0) && player.idle);
-        host.RunSeconds(0.6f);
+        host.RunSeconds(2f);
         Assert.Equal((-1, 0), board.CellOf(player));
         Assert.True(player.idle);
         Assert.Equal(-1, player.prevHorizontal);
+        Assert.Equal((0, 0), (player.horizontal, player.vertical));
+    }
+
+    [Fact]
+    public void A_step_towards_the_void_that_a_platform_comes_under_lands_on_the_platform_and_holds_its_cell()
+    {
+        // The platform shuttles one cell from z = 1 to z = 0 and back; the walker waits on the far side at z = -1.
+        var (host, board, c) = Lay<QuorCharacterController>(
+            "P = Tiles/MovingPlatform(movingDirection=Vertical, positiveMoves=1)",
+            ["~~~.~~~", "~~~~~~~", "~~~P~~~"], 0, -1);
+        var platform = SceneObject.FindAll<GroundCollider>().Single(g => g.SceneObject.CompareTag("MovingPlatform")).Transform;
+        host.RunUntil(() => board.Frame.Transform.PointToLocal(platform.Position).Z < 1.3f); // on its way, not there yet
+        Step(c, 0, 1);
+        host.RunSeconds(0.5f);
+        Assert.True(c.idle);
+        Assert.True(c.onMovingPlatform);
+        Assert.Same(platform.SceneObject.Get<GroundCollider>(), c.parentGroundCollider);
+        Assert.True(c.parentGroundCollider!.occupied);
     }
 
     [Fact]

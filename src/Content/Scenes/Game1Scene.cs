@@ -12,21 +12,26 @@ namespace Quor.Content;
 internal static class Game1Scene
 {
     /// <summary>
-    /// The camera stands beside the board and looks across it, turned 250° about y: the way ahead (−z)
-    /// runs to the left, what lies behind leaves the screen on the right, and the board's width (x)
-    /// runs up and down. So the arrow pointing left steps towards −z (the controller's Up), right
-    /// towards +z (Down), up towards −x (Right) and down towards +x (Left).
+    /// The camera stands beside the board and looks across it, turned 264° about y: the way ahead (−z)
+    /// runs to the left (rising a little), what lies behind leaves the screen on the right, and the
+    /// board's width (x) runs up and down. So the arrow pointing left steps towards −z (the controller's
+    /// Up), right towards +z (Down), up towards −x (Right) and down towards +x (Left).
+    /// Framing: all seven lanes stand between the top of the screen and the arrows and items in the
+    /// bottom-left corner (where the slant leaves the void), at 16:9, 4:3 and 3:2; the character starts a
+    /// third of the way in from the trailing (right) edge.
     /// </summary>
-    public static readonly Vector3 CameraEuler = new(48f, 250f, 0f);
-    public const float CameraDistance = 30f;
+    public static readonly Vector3 CameraEuler = new(55f, 264f, 0f);
+    public const float CameraDistance = 28.5f;
+    /// <summary>Where the camera looks, from the camera target (the character's place on the board's middle line).</summary>
+    public static readonly Vector3 CameraLook = new(1.25f, 0f, -6.2f);
 
     public static void Build()
     {
         var (hub, input) = ModeScene.Services();
         var board = SceneNode("Board");
         var cameraTarget = SceneNode("CameraTarget");
-        // The camera leads the character a little, so that more of the board ahead is in view.
-        var camera = Services.FollowCamera(CameraEuler, CameraDistance, new Vector3(0f, 0f, -5f));
+        // The camera looks ahead of the character, so that most of the view is the board to come.
+        var camera = Services.FollowCamera(CameraEuler, CameraDistance, CameraLook);
         DungeonDecor.Add(camera);
 
         var game = SceneNode("Game1").Add<Game1>();
@@ -46,18 +51,21 @@ internal static class Game1Scene
         var ui = RunScreen.Canvas(game);
         RunScreen.Gold(ui, game);
         game.scoreText = Label(Text(ui, "ScoreText", "0米", 56, Top, new Vector2(0, -18), new Vector2(420, 80)));
-        game.InvincibleText = Label(Text(ui, "InvincibleText", "", 32, Top, new Vector2(0, -96), new Vector2(520, 50)));
+        game.InvincibleText = Label(Text(RunScreen.Hud(ui), "InvincibleText", "", 32, Top, new Vector2(0, -96), new Vector2(520, 50)));
         game.InvincibleText.color = Look.ButtonSoft;
+        game.edgeWarning = RunScreen.EdgeWarning(ui);
+        // The board slants down to the right: the bottom-left corner is the void's.
+        const RunScreen.Corner controls = RunScreen.Corner.BottomLeft;
         RunScreen.ArrowPad(ui, input, up: nameof(QuorInputControl.Right), down: nameof(QuorInputControl.Left),
-            left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down));
-        RunScreen.InvincibleItem(ui, game);
-        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", new Vector2(168, 28), game, nameof(Game1.addSpeedUp), Key.Two,
-            out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText);
+            left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down), controls);
+        RunScreen.InvincibleItem(ui, game, controls);
+        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), Key.Two,
+            out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText, controls);
 
-        // Start.
-        var start = Rect(ui, "StartPanel", Middle, new Vector2(0, -40), new Vector2(520, 260));
-        var hint = Panel(start, "HintPanel", Top, new Vector2(0, 10), new Vector2(760, 70));
-        Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, new Vector2(740, 60));
+        // Start: over the board ahead of the character, which stays in plain view on the right.
+        var start = Rect(ui, "StartPanel", Middle, new Vector2(-190, -30), new Vector2(520, 260));
+        var hint = Panel(start, "HintPanel", Top, new Vector2(0, 10), new Vector2(640, 70));
+        Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, new Vector2(620, 60));
         var startButton = TextButton(start, "StartButton", "开始", "play", Bottom, new Vector2(0, 20), new Vector2(300, 110), Key.Space, Key.Enter);
         Button(startButton).onClick.Bind(game, nameof(Game1.StartGame));
         game.startObject = start;

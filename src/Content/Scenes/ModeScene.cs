@@ -38,7 +38,7 @@ internal static class ModeScene
         camera.background = Look.Void;
         obj.Transform.LocalEuler = euler;
         obj.Transform.LocalPosition = lookAt - obj.Transform.Forward * distance;
-        obj.Add<AudioListener>();
+        Content.Services.Listener(obj);
         return camera;
     }
 

@@ -7,18 +7,44 @@ namespace Quor.Content;
 
 /// <summary>
 /// The pieces every mode screen shares, in one look: the gold, the pause button and panel, the arrow
-/// pad, the item buttons, the overlay, the game-over menu and the "leave the run?" panel. Each binds
-/// to the operations that every mode controller has under the same names.
+/// pad, the item buttons, the edge warning, the overlay, the game-over menu and the "leave the run?"
+/// panel. Each binds to the operations that every mode controller has under the same names. The
+/// controls of play (pause, arrows, items and their countdowns) stand in one group, "Hud", which the
+/// mode puts away while its game-over menu is up.
 /// </summary>
 internal static class RunScreen
 {
-    /// <summary>The screen's canvas, "UI", which also carries the floating texts.</summary>
+    private const string HudName = "Hud";
+
+    /// <summary>
+    /// The bottom corner where a mode's arrows stand, its item buttons beside them towards the middle:
+    /// the one its camera leaves clear of the board (the endless board slants down to the right, the
+    /// chapter board, seen from its other side, down to the left).
+    /// </summary>
+    public enum Corner
+    {
+        BottomRight,
+        BottomLeft,
+    }
+
+    public const float ArrowSize = 76f, ArrowGap = 8f, PadMargin = 16f;
+    public static readonly Vector2 PadSize = new(3 * ArrowSize + 2 * ArrowGap, 2 * ArrowSize + ArrowGap);
+    public const float ItemSize = 96f;
+    private static readonly float FirstItemOffset = PadMargin + PadSize.X + 28f;
+
+    /// <summary>The screen's canvas, "UI", which also carries the floating texts, with its (empty) group of play controls.</summary>
     public static SceneObject Canvas(Game game)
     {
         var ui = SceneNode("UI");
         game.uiCanvas = ui.Add<Canvas>();
+        var hud = Rect(ui, HudName, Middle, Vector2.Zero, Vector2.Zero);
+        hud.Get<UiRect>()!.Fill();
+        game.hud = hud;
         return ui;
     }
+
+    /// <summary>The group of play controls on <paramref name="ui"/>: what a mode adds there goes away behind its game-over menu.</summary>
+    public static SceneObject Hud(SceneObject ui) => ui.Transform.FindChild(HudName)?.SceneObject ?? ui;
 
     /// <summary>The gold counter with its coin, top left.</summary>
     public static void Gold(SceneObject ui, Game game)
@@ -31,62 +57,73 @@ internal static class RunScreen
     /// <summary>The pause button (Escape, P), top right, and the panel it shows: continue, or leave for the menu.</summary>
     public static void Pause(SceneObject ui, Game game)
     {
-        var pause = IconButton(ui, "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape, Key.P);
+        var pause = IconButton(Hud(ui), "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape, Key.P);
         Button(pause).onClick.Bind(game, nameof(Game.Pause));
 
+        // While it is open the keyboard stays in it: the arrows move between its two buttons.
         var veil = Veil(ui, "PausePanel", 0.45f);
-        var box = Panel(veil, "PauseBox", Middle, Vector2.Zero, new Vector2(460, 330));
+        var box = Panel(veil, "PauseBox", Middle, Vector2.Zero, new Vector2(460, 380));
         Text(box, "PauseTitle", "暂停", 56, Top, new Vector2(0, -24), new Vector2(400, 80));
-        Button(TextButton(box, "ContinueButton", "继续", "play", Middle, new Vector2(0, -20), new Vector2(300, 90), Key.Escape))
-            .onClick.Bind(game, nameof(Game.Pause));
+        var resume = TextButton(box, "ContinueButton", "继续", "play", Middle, new Vector2(0, -10), new Vector2(300, 90), Key.Escape);
+        Button(resume).onClick.Bind(game, nameof(Game.Pause));
         Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Bottom, new Vector2(0, 26), new Vector2(300, 90)))
             .onClick.Bind(game, nameof(Game.gameColse));
+        veil.Add<FocusScope>().firstSelected = Button(resume);
         veil.SetActive(false);
         game.pauseObject = veil;
     }
 
     /// <summary>
-    /// The four arrows, bottom right, each bound to the step that moves the character the way it
-    /// points under the mode's camera (the names of <see cref="QuorInputControl"/>'s operations).
+    /// The four arrows in a bottom corner, laid out like a keyboard's, each bound to the step that moves
+    /// the character the way it points under the mode's camera (the names of <see cref="QuorInputControl"/>'s
+    /// operations). They are for the mouse, so they fade while the keyboard plays.
     /// </summary>
-    public static void ArrowPad(SceneObject ui, QuorInputControl input, string up, string down, string left, string right)
+    public static void ArrowPad(SceneObject ui, QuorInputControl input, string up, string down, string left, string right,
+        Corner corner = Corner.BottomRight)
     {
-        var pad = Rect(ui, "ArrowPad", BottomRight, new Vector2(-28, 28), new Vector2(330, 330));
+        var (anchor, inward) = Side(corner);
+        var pad = Rect(Hud(ui), "ArrowPad", anchor, new Vector2(inward * PadMargin, PadMargin), PadSize);
         Arrow(pad, "UpButton", "arrow_up", Top, up, input, Key.Up, Key.W);
         Arrow(pad, "DownButton", "arrow_down", Bottom, down, input, Key.Down, Key.S);
-        Arrow(pad, "LeftButton", "arrow_left", Left, left, input, Key.Left, Key.A);
-        Arrow(pad, "RightButton", "arrow_right", Right, right, input, Key.Right, Key.D);
+        Arrow(pad, "LeftButton", "arrow_left", BottomLeft, left, input, Key.Left, Key.A);
+        Arrow(pad, "RightButton", "arrow_right", BottomRight, right, input, Key.Right, Key.D);
+        pad.Add<ArrowPadFade>();
     }
 
     private static void Arrow(SceneObject pad, string name, string icon, Vector2 anchor, string operation, QuorInputControl input, params Key[] keys)
     {
-        var button = IconButton(pad, name, icon, anchor, Vector2.Zero, 112, Look.Arrow, keys);
+        var button = IconButton(pad, name, icon, anchor, Vector2.Zero, ArrowSize, Look.Arrow, keys);
         Button(button).onPress.Bind(input, operation);
         Button(button).onRelease.Bind(input, nameof(QuorInputControl.Release));
     }
 
-    /// <summary>The invincibility item's button (key 1), bottom left, with its stock and seconds.</summary>
-    public static void InvincibleItem(SceneObject ui, Game game) =>
-        ItemButton(ui, "InvincibleButton", "shield", new Vector2(28, 28), game, nameof(Game.addInvincible), Key.One,
-            out game.Invincible_button_numText, out game.Invincible_button_TimeText);
+    /// <summary>The invincibility item's button (key 1), the first beside the arrows, with its stock and seconds.</summary>
+    public static void InvincibleItem(SceneObject ui, Game game, Corner corner = Corner.BottomRight) =>
+        ItemButton(ui, "InvincibleButton", "shield", ItemPosition(0, corner), game, nameof(Game.addInvincible), Key.One,
+            out game.Invincible_button_numText, out game.Invincible_button_TimeText, corner);
 
-    /// <summary>An item's round button, bottom left: its stock on a badge, its seconds above it while it runs.</summary>
+    /// <summary>Where the <paramref name="index"/>th item button stands beside the arrows, from the corner's side of the screen.</summary>
+    public static Vector2 ItemPosition(int index, Corner corner = Corner.BottomRight) =>
+        new(Side(corner).inward * (FirstItemOffset + index * (ItemSize + 24f)), PadMargin);
+
+    /// <summary>An item's round button by a bottom corner: its stock on a badge, its seconds above it while it runs.</summary>
     public static void ItemButton(SceneObject ui, string name, string icon, Vector2 position, Game game, string operation, Key key,
-        out Label? count, out Label? time)
+        out Label? count, out Label? time, Corner corner = Corner.BottomRight)
     {
-        var button = IconButton(ui, name, icon, BottomLeft, position, 120, Look.ButtonSoft, key);
+        var button = IconButton(Hud(ui), name, icon, Side(corner).anchor, position, ItemSize, Look.ButtonSoft, key);
         Button(button).onClick.Bind(game, operation);
-        var badge = Rect(button, "Count", TopRight, new Vector2(10, 10), new Vector2(48, 48));
+        var badge = Rect(button, "Count", TopRight, new Vector2(10, 10), new Vector2(42, 42));
         Shape(badge, UiShape.Circle, Look.ButtonDark, blocks: false);
-        count = Label(Text(badge, "CountText", "0", 26, Middle, Vector2.Zero, new Vector2(48, 48)));
-        time = Label(Text(button, "TimeText", "10", 30, Top, new Vector2(0, 44), new Vector2(120, 40)));
+        count = Label(Text(badge, "CountText", "0", 24, Middle, Vector2.Zero, new Vector2(42, 42)));
+        time = Label(Text(button, "TimeText", "10", 30, Top, new Vector2(0, 42), new Vector2(ItemSize, 40)));
         time.color = Look.ButtonSoft;
     }
 
     /// <summary>
-    /// The darkening overlay and the game-over menu, which waits off screen to the left: a title, the
-    /// result and the best, the continue with its price, restart (R) and home (H). Returns the result
-    /// and best labels for the mode to keep under its own names.
+    /// The darkening overlay and the game-over menu, which waits off screen to the left (and switched
+    /// off): a title, what ended the game, the result with a "新纪录" mark when it beat the best, the
+    /// best, the continue with its price, restart (R or Enter) and home (H or Escape, through the
+    /// "leave the run?" panel). Returns the result and best labels for the mode to keep under its own names.
     /// </summary>
     public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game)
     {
@@ -95,23 +132,61 @@ internal static class RunScreen
         game.mainMenuOverlay = Shape(overlay, UiShape.Rect, new Color(0, 0, 0, 0));
         overlay.SetActive(false);
 
-        var menu = Panel(ui, "GameOverMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 520));
-        Text(menu, "GameOverTitle", "游戏结束", 60, Top, new Vector2(0, -26), new Vector2(500, 84));
-        var result = Label(Text(menu, "CurrentScoreText", "", 42, Top, new Vector2(0, -118), new Vector2(500, 60)));
-        var best = Label(Text(menu, "BestScoreText", "最高: 0", 34, Top, new Vector2(0, -176), new Vector2(500, 50)));
+        var menu = Panel(ui, "GameOverMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 580));
+        Text(menu, "GameOverTitle", "游戏结束", 60, Top, new Vector2(0, -24), new Vector2(500, 84));
+        game.causeText = Label(Text(menu, "CauseText", "", 34, Top, new Vector2(0, -104), new Vector2(500, 48)));
+        game.causeText.color = Look.Harm;
+        var result = Label(Text(menu, "CurrentScoreText", "", 42, Top, new Vector2(0, -156), new Vector2(500, 60)));
+        var best = Label(Text(menu, "BestScoreText", "最高: 0", 34, Top, new Vector2(0, -214), new Vector2(500, 50)));
         best.color = Look.ButtonSoft;
-        var resume = TextButton(menu, "ResumeButton", "继续", "play", Top, new Vector2(-60, -250), new Vector2(300, 90));
+        var record = Rect(menu, "NewRecord", Top, new Vector2(196, -164), new Vector2(124, 46));
+        Shape(record, UiShape.Rounded, Look.Gold.Color, 0.5f, blocks: false);
+        var recordText = Label(Text(record, "NewRecordText", "新纪录", 28, Middle, Vector2.Zero, new Vector2(124, 46)));
+        recordText.color = Look.ButtonDark;
+        recordText.outline = Color.Clear;
+        record.SetActive(false);
+        game.newRecordMark = record;
+        var resume = TextButton(menu, "ResumeButton", "继续", "play", Top, new Vector2(-60, -282), new Vector2(300, 90));
         game.resumeButton = Button(resume);
         game.resumeButton.onClick.Bind(game, nameof(Game.Resume));
-        Icon(menu, "PriceCoin", "coin", Look.Gold.Color, Top, new Vector2(130, -276), 40);
-        game.resumeGostGoldText = Label(Text(menu, "ResumePrice", "100", 36, Top, new Vector2(200, -276), new Vector2(100, 50), TextAlign.Left));
-        Button(TextButton(menu, "RestartButton", "重新开始", "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.R))
+        Icon(menu, "PriceCoin", "coin", Look.Gold.Color, Top, new Vector2(130, -308), 40);
+        game.resumeGostGoldText = Label(Text(menu, "ResumePrice", "100", 36, Top, new Vector2(200, -308), new Vector2(100, 50), TextAlign.Left));
+        Button(TextButton(menu, "RestartButton", "重新开始", "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.R, Key.Enter))
             .onClick.Bind(game, "RestartGame");
-        Button(TextButton(menu, "HomeButton", "主菜单", "home", Bottom, new Vector2(140, 34), new Vector2(250, 90), Key.H))
+        Button(TextButton(menu, "HomeButton", "主菜单", "home", Bottom, new Vector2(140, 34), new Vector2(250, 90), Key.H, Key.Escape))
             .onClick.Bind(game, nameof(Game.gameColse));
+        menu.SetActive(false);
         game.gameOverMenu = menu;
         return (result, best);
     }
+
+    /// <summary>
+    /// A red glow along the right edge of the screen, in the group of play controls, for the mode to
+    /// deepen as the player nears that edge: strips of growing width that overlap towards the edge.
+    /// </summary>
+    public static EdgeWarning EdgeWarning(SceneObject ui)
+    {
+        const int strips = 10;
+        const float widest = 150f;
+        var glow = Rect(Hud(ui), "EdgeWarning", Middle, Vector2.Zero, Vector2.Zero);
+        glow.Get<UiRect>()!.Fill();
+        var warning = glow.Add<EdgeWarning>();
+        var images = new Image[strips];
+        for (int i = 0; i < strips; i++)
+        {
+            var strip = Rect(glow, "Glow", Right, Vector2.Zero, new Vector2(widest * (i + 1) / strips, 0));
+            var r = strip.Get<UiRect>()!;
+            r.anchorMin = new Vector2(1, 0);
+            r.anchorMax = new Vector2(1, 1);
+            images[i] = Shape(strip, UiShape.Rect, Look.Harm.WithAlpha(0f), blocks: false);
+        }
+        warning.strips = images;
+        return warning;
+    }
+
+    /// <summary>The anchor of a bottom corner, and which way along x leads from it into the screen.</summary>
+    private static (Vector2 anchor, float inward) Side(Corner corner) =>
+        corner == Corner.BottomLeft ? (BottomLeft, 1f) : (BottomRight, -1f);
 
     /// <summary>The "leave the run?" confirmation shown by the home buttons.</summary>
     public static void ReturnPanel(SceneObject ui, Game game)
@@ -119,12 +194,25 @@ internal static class RunScreen
         var veil = Veil(ui, "ReturnPanel", 0.5f);
         var box = Panel(veil, "ReturnBox", Middle, Vector2.Zero, new Vector2(520, 300));
         Text(box, "ReturnQuestion", "返回主菜单吗？", 44, Top, new Vector2(0, -40), new Vector2(480, 70));
-        Button(TextButton(box, "ReturnYes", "确定", "home", Bottom, new Vector2(-120, 34), new Vector2(210, 90), Key.Enter))
-            .onClick.Bind(game, nameof(Game.Home));
+        var yes = TextButton(box, "ReturnYes", "确定", "home", Bottom, new Vector2(-120, 34), new Vector2(210, 90), Key.Enter);
+        Button(yes).onClick.Bind(game, nameof(Game.Home));
         Button(TextButton(box, "ReturnNo", "取消", "close", Bottom, new Vector2(120, 34), new Vector2(210, 90), Key.Escape))
             .onClick.Bind(game, nameof(Game.guan));
+        // The question keeps the keyboard while it is asked (Enter is yes, Escape no).
+        veil.Add<FocusScope>().firstSelected = Button(yes);
         veil.SetActive(false);
         game.fanhui = veil;
+    }
+
+    /// <summary>
+    /// The fader, over everything (build it last): the screen opens from black and leaves through black.
+    /// The fader sits beside its image, so that hiding the image never ends a fade.
+    /// </summary>
+    public static ScreenFader Fader(SceneObject ui)
+    {
+        var fader = SceneNode("ScreenFader", ui).Add<ScreenFader>();
+        fader.FadeImage = Veil(ui, "FadeImage", 1f).Get<Image>();
+        return fader;
     }
 
     /// <summary>A full-screen dark veil that blocks the pointer from what lies beneath.</summary>

@@ -8,8 +8,9 @@ namespace Quor.Content;
 internal static class Services
 {
     /// <summary>
-    /// The game manager and the audio manager (each destroys itself when one already lives), and, when no
-    /// roster entry has been handed over yet, the stored selection from the roster.
+    /// The game manager, the audio manager and the advert stand-ins (each destroys itself when one already
+    /// lives), the menu music, and, when no roster entry has been handed over yet, the stored selection
+    /// from the roster. A scene with a track of its own plays it with <see cref="Music"/>.
     /// </summary>
     public static void Persistent()
     {
@@ -19,10 +20,21 @@ internal static class Services
         var source = SceneNode("Source", audio);
         manager.audioSource = source.Add<SoundEmitter>();
         source.SetActive(false);
+        SceneNode("AdsManager").Add<AdsManager>();
+        SceneNode("AdsManager4Video").Add<AdsManager4Video>();
+        AudioManager.instance?.PlayBg(true);
 
         var gm = GameManager.instance;
         if (gm != null && gm.selectedCharacter == null && Roster.Entry(CharacterManager.GetSelectedCharacterType()) is { } entry)
             gm.SelectCharacter(entry);
+    }
+
+    /// <summary>The scene's ears, switched as the player left the sound.</summary>
+    public static AudioListener Listener(SceneObject obj)
+    {
+        var listener = obj.Add<AudioListener>();
+        AudioManager.Hear(listener);
+        return listener;
     }
 
     /// <summary>The main camera, looking down at an angle, following whatever target the mode gives it.</summary>
@@ -35,15 +47,15 @@ internal static class Services
         return camera;
     }
 
-    /// <summary>A looping music track on the scene (the menu's own music stops meanwhile).</summary>
+    /// <summary>A looping music track of the scene's own, instead of the menu music (silent while the music switch is off).</summary>
     public static void Music(SceneObject owner, string clipPath, float volume = 0.25f)
     {
-        AudioManager.instance?.guan();
+        AudioManager.instance?.PlayBg(false);
         var music = SceneNode("Music", owner);
         var emitter = music.Add<SoundEmitter>();
         emitter.clip = Resources.LoadClip(clipPath);
         emitter.loop = true;
         emitter.Volume = volume;
-        emitter.Play();
+        if (AudioManager.instance?.musicOn ?? true) emitter.Play();
     }
 }

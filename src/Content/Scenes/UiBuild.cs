@@ -31,6 +31,8 @@ internal static class UiBuild
         label.color = Look.Text;
         label.alignment = align;
         label.outline = Look.TextShadow;
+        // Every authored word is looked up in the localisation table, keyed by the text as written.
+        if (Localize.Needed(text)) obj.Add(new Localize { localizeKey = text });
         return obj;
     }
 
@@ -90,6 +92,16 @@ internal static class UiBuild
         obj.Add<Button>().keys = keys;
         Icon(obj, "Icon", icon, Look.ButtonDark, Middle, Vector2.Zero, size * 0.6f);
         return obj;
+    }
+
+    /// <summary>A horizontal slider from 0 to 1 set to <paramref name="value"/>; the whole box takes the pointer.</summary>
+    public static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        Shape(obj, UiShape.Rect, Color.Clear);
+        var slider = obj.Add<Slider>();
+        slider.SetWithoutNotify(value);
+        return slider;
     }
 
     public static Button Button(SceneObject obj) => obj.Get<Button>()!;

@@ -85,9 +85,7 @@ internal static class EnemyTemplates
 
         // Half a reach of 1.6 overlaps a neighbour's volume (which begins 1.45 away) but not a diagonal one.
         var bite = Node("Bite", root);
-        bite.Tag = "DungeonWeapon";
-        bite.Layer = Layers.Weapon;
-        Volume(bite, V(0, 0, 0), V(3.2f, 0.8f, 0.8f), trigger: true);
+        HazardTemplates.Harm(bite, V(0, 0, 0), V(3.2f, 0.8f, 0.8f), HarmKind.Enemy);
         Volume(bite, V(0, 0, 0), V(0.8f, 0.8f, 3.2f), trigger: true);
 
         var animator = root.Add<Animator>();

@@ -16,7 +16,10 @@ internal static class HazardTemplates
     private static readonly Material IronLight = new("Iron light", Color.Hex("#5a4f52"));
     private static readonly Material Slot = new("Slot", Color.Hex("#2a0c08"), Color.Hex("#5c1406"));
     private static readonly Material HotMetal = new("Hot metal", Color.Hex("#d2381c"), Color.Hex("#7a1406"));
-    private static readonly Material WhiteHot = new("White-hot tip", Color.Hex("#ff9a3c"), Color.Hex("#c24a08"));
+    private static readonly Material SpikeShaft = new("Spike shaft", Color.Hex("#8a1a26"), Color.Hex("#2a0408"));
+    private static readonly Material SpikeTip = new("Spike tip", Color.Hex("#e8303e"), Color.Hex("#5a0a12"));
+    private static readonly Material SlotGlow = new("Slot glow", Color.Hex("#ff3a1e"), Color.Hex("#ff2a0a"));
+    private static readonly Material EmberFlare = new("Ember flare", Color.Hex("#ffb347"), Color.Hex("#ff7a10"));
     private static readonly Material Soot = new("Soot stone", Color.Hex("#5a4a45"));
     private static readonly Material Embers = new("Embers", Color.Hex("#8a2a10"), Color.Hex("#6a1a04"));
     private static readonly Material FlameOuter = new("Flame", Color.Hex("#ff6a1a"), Color.Hex("#d0400a"));
@@ -74,11 +77,12 @@ internal static class HazardTemplates
         return tile;
     }
 
-    /// <summary>Makes <paramref name="obj"/> harmful: a trigger on the weapon layer tagged "DungeonWeapon".</summary>
-    private static void Harm(SceneObject obj, Vector3 center, Vector3 size)
+    /// <summary>Makes <paramref name="obj"/> harmful: a trigger on the weapon layer tagged "DungeonWeapon", saying what it is.</summary>
+    internal static void Harm(SceneObject obj, Vector3 center, Vector3 size, HarmKind kind)
     {
         obj.Tag = "DungeonWeapon";
         obj.Layer = Layers.Weapon;
+        obj.Add<Weapon>().kind = kind;
         Volume(obj, center, size, trigger: true);
     }
 
@@ -98,7 +102,12 @@ internal static class HazardTemplates
         source.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/" + clip);
     }
 
-    /// <summary>A ground cell whose stone is deep enough to hide the spikes: an iron plate with glowing slots on top.</summary>
+    /// <summary>
+    /// A ground cell whose stone is deep enough to hide the spikes: an iron plate with dark slots on
+    /// top. The spikes are a bed of thin, tall crimson needles — deep red where the flames are orange and
+    /// yellow, straight and still where the flames lick; a moment before they rise the slots glow
+    /// ("Warning") and tremble.
+    /// </summary>
     private static SceneObject SpikesModel()
     {
         var root = GroundCell("Spikes");
@@ -108,15 +117,19 @@ internal static class HazardTemplates
         // Lowered, the spikes sit inside the housing with their tips just under the plate; raised by
         // two units they stand almost two units tall.
         var spikes = Node("Spikes", root);
-        Harm(spikes, V(0, -0.9f, 0), V(1.5f, 1f, 1.5f));
+        Harm(spikes, V(0, -0.9f, 0), V(1.5f, 1f, 1.5f), HarmKind.Spikes);
+        var warning = Node("Warning", root);
         for (int i = -1; i <= 1; i++)
             for (int j = -1; j <= 1; j++)
             {
                 var at = V(i * 0.5f, 0, j * 0.5f);
                 Piece(root, "Slot", Mesh.Box, at + V(0, 0.035f, 0), V(0.3f, 0.02f, 0.3f), Slot);
-                Piece(spikes, "Shaft", Mesh.Box, at + V(0, -1.3f, 0), V(0.16f, 1.4f, 0.16f), HotMetal);
-                Piece(spikes, "Tip", Mesh.Cone, at + V(0, -0.35f, 0), V(0.3f, 0.6f, 0.3f), WhiteHot);
+                Piece(warning, "Glow", Mesh.Box, at + V(0, 0.05f, 0), V(0.34f, 0.03f, 0.34f), SlotGlow);
+                Piece(spikes, "Shaft", Mesh.Box, at + V(0, -1.3f, 0), V(0.12f, 1.4f, 0.12f), SpikeShaft);
+                Piece(spikes, "Tip", Mesh.Cone, at + V(0, -0.3f, 0), V(0.22f, 0.7f, 0.22f), SpikeTip);
             }
+        warning.Add<Tremble>();
+        warning.SetActive(false);
         // The glow rides with the spikes: lowered, it is deep in the housing and lights nothing around;
         // raised, it stands over the plate and reddens the neighbouring cells.
         Glow(spikes, V(0, -1.5f, 0), "#ff4a1e", 1.3f, 3.6f);
@@ -133,8 +146,16 @@ internal static class HazardTemplates
         for (int i = -1; i <= 1; i++)
             Piece(root, "Bar", Mesh.Box, V(i * 0.5f, 0.05f, 0), V(0.1f, 0.06f, 1.6f), Iron);
 
+        // A moment before the flames light the embers flare up and low sparks dance ("Warning").
+        var warning = Node("Warning", root);
+        Piece(warning, "Flare", Mesh.Box, V(0, 0.03f, 0), V(1.52f, 0.03f, 1.52f), EmberFlare);
+        (float x, float z)[] sparks = [(-0.4f, -0.3f), (0.35f, 0.4f), (0.1f, -0.45f), (-0.2f, 0.35f)];
+        foreach (var (x, z) in sparks) Piece(warning, "Spark", Mesh.Sphere, V(x, 0.18f, z), V(0.14f, 0.14f, 0.14f), FlameInner);
+        warning.Add<Tremble>();
+        warning.SetActive(false);
+
         var fire = Node("Fire", root);
-        Harm(fire, V(0, 0.6f, 0), V(1.6f, 1.2f, 1.6f));
+        Harm(fire, V(0, 0.6f, 0), V(1.6f, 1.2f, 1.6f), HarmKind.Fire);
         fire.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/fire");
         fire.Add<SoundOnEnable>();
         fire.Add<FlameFlicker>();
@@ -174,7 +195,7 @@ internal static class HazardTemplates
         Piece(handle, "Haft", Mesh.Box, V(0, 0, 1.15f), V(0.14f, 0.14f, 2.3f), Wood);
         Piece(handle, "Blade", Mesh.Box, V(0.38f, 0, 1.9f), V(0.76f, 0.08f, 0.8f), Blade);
         var edge = Node("Edge", handle);
-        Harm(edge, V(0.42f, 0, 1.9f), V(0.84f, 0.3f, 0.9f));
+        Harm(edge, V(0.42f, 0, 1.9f), V(0.84f, 0.3f, 0.9f), HarmKind.Axe);
         Sound(root, "axe");
         return root;
     }
@@ -210,7 +231,7 @@ internal static class HazardTemplates
     private static SceneObject BulletModel()
     {
         var root = Node("Bullet");
-        Harm(root, Vector3.Zero, V(0.5f, 0.5f, 0.5f));
+        Harm(root, Vector3.Zero, V(0.5f, 0.5f, 0.5f), HarmKind.Bullet);
         root.Add<Bullet>();
         root.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/shoot");
         root.Add<SoundOnEnable>();
@@ -296,6 +317,22 @@ internal static class HazardTemplates
 internal sealed class SoundOnEnable : Behaviour
 {
     protected override void OnEnable() => SceneObject.Get<SoundEmitter>()?.Play();
+}
+
+/// <summary>Makes a hazard's warning shiver, so that it catches the eye in the half second before the harm.</summary>
+internal sealed class Tremble : Behaviour
+{
+    public float speed = 40f;
+    public float amount = 0.06f;
+    private Vector3 rest;
+
+    protected override void OnCreate() => rest = Transform.LocalPosition;
+
+    protected override void OnFrame()
+    {
+        float t = Time.Now * speed;
+        Transform.LocalPosition = rest + new Vector3(amount * MathF.Sin(t), 0f, amount * MathF.Sin(t * 1.3f + 1f));
+    }
 }
 
 /// <summary>Makes lit flames lick and sway, each tongue out of step.</summary>

@@ -30,6 +30,10 @@ internal static class Look
     public static readonly Color Arrow = new(0.98f, 0.93f, 0.84f, 0.82f);
     public static readonly Color ButtonFace = Color.Hex("#e7a94a");
     public static readonly Color ButtonDark = Color.Hex("#3b2f45");
+    public static readonly Color Heart = Color.Hex("#e8474f");
+    public static readonly Color HeartEmpty = new(0.62f, 0.5f, 0.55f, 0.9f);
     public static readonly Color Text = Color.Hex("#fff6e5");
     public static readonly Color TextShadow = new(0.08f, 0.05f, 0.1f, 0.9f);
+    /// <summary>Danger on the interface: the cause of a death, the glow of an edge that is near.</summary>
+    public static readonly Color Harm = Color.Hex("#ff5a3c");
 }

@@ -21,8 +21,9 @@ internal static class MechanismTemplates
     private static readonly Material Ice = new("Ice stone", Color.Hex("#8fc3d6"));
     private static readonly Material IceDark = new("Ice stone dark", Color.Hex("#5d8fa6"));
     private static readonly Material Chevron = new("Chevron", Color.Hex("#eefaff"), Color.Hex("#1f4d5e"));
-    private static readonly Material BumperRing = new("Bumper ring", Color.Hex("#b98a3e"));
-    private static readonly Material BumperPad = new("Bumper pad", Color.Hex("#e9c46a"), Color.Hex("#3a2a08"));
+    private static readonly Material BumperFrame = new("Bumper frame", Color.Hex("#4a2f6b"));
+    private static readonly Material BumperCushion = new("Bumper cushion", Color.Hex("#9a5ae0"), Color.Hex("#2a1050"));
+    private static readonly Material BumperArrow = new("Bumper arrow", Color.Hex("#f4ecff"), Color.Hex("#6a5a90"));
     private static readonly Material PlateOff = new("Plate off", Color.Hex("#6b5a44"));
     private static readonly Material PlateOn = new("Plate on", Color.Hex("#8ff0b0"), Color.Hex("#1f7a45"));
     private static readonly Material PlateRim = new("Plate rim", Color.Hex("#4a4038"));
@@ -129,16 +130,22 @@ internal static class MechanismTemplates
         Piece(chevron, "ArmRight", Mesh.Box, V(0.16f, 0, -0.16f), V(0.12f, 0.04f, 0.5f), Chevron, V(0, -45, 0));
     }
 
-    /// <summary>A springy brass bumper on stone: landing on it sends a character back the way it came.</summary>
+    /// <summary>
+    /// A bumper: a violet rubber cushion, square and raised in a dark frame, with a white U-turn arrow on
+    /// top — landing on it sends a character back the way it came. Nothing about it is gold or round, so
+    /// it never passes for a coin.
+    /// </summary>
     private static SceneObject BumperModel()
     {
         var root = TileTemplates.GroundModel("ChangeDirection", Look.Stones[2], "ChangeDirection");
-        Piece(root, "Ring", Mesh.Cylinder, V(0, 0.06f, 0), V(1.6f, 0.12f, 1.6f), BumperRing);
-        Piece(root, "Pad", Mesh.Cylinder, V(0, 0.13f, 0), V(1.15f, 0.1f, 1.15f), BumperPad);
-        // A U-turn mark: two lanes joined at the far end.
-        Piece(root, "TurnA", Mesh.Box, V(-0.22f, 0.19f, 0), V(0.1f, 0.03f, 0.6f), BumperRing);
-        Piece(root, "TurnB", Mesh.Box, V(0.22f, 0.19f, 0), V(0.1f, 0.03f, 0.6f), BumperRing);
-        Piece(root, "TurnTop", Mesh.Box, V(0, 0.19f, 0.3f), V(0.54f, 0.03f, 0.1f), BumperRing);
+        Piece(root, "Frame", Mesh.Box, V(0, 0.08f, 0), V(1.72f, 0.16f, 1.72f), BumperFrame);
+        Piece(root, "Cushion", Mesh.Box, V(0, 0.2f, 0), V(1.42f, 0.2f, 1.42f), BumperCushion);
+        // The U-turn: two lanes joined at one end, the return lane ending in an arrowhead.
+        Piece(root, "LaneOut", Mesh.Box, V(-0.28f, 0.315f, 0.05f), V(0.14f, 0.03f, 0.8f), BumperArrow);
+        Piece(root, "LaneBack", Mesh.Box, V(0.28f, 0.315f, 0.12f), V(0.14f, 0.03f, 0.66f), BumperArrow);
+        Piece(root, "Bend", Mesh.Box, V(0, 0.315f, -0.38f), V(0.7f, 0.03f, 0.14f), BumperArrow);
+        Piece(root, "HeadLeft", Mesh.Box, V(0.18f, 0.315f, 0.42f), V(0.12f, 0.03f, 0.36f), BumperArrow, V(0, 40, 0));
+        Piece(root, "HeadRight", Mesh.Box, V(0.38f, 0.315f, 0.42f), V(0.12f, 0.03f, 0.36f), BumperArrow, V(0, -40, 0));
         return root;
     }
 

@@ -10,10 +10,11 @@ namespace Quor;
 /// turns the character, probes for barriers and ground, claims the destination cell and plays the
 /// step (a glide or a hop, a lunge that smashes a pot, or a fall into the void). Landing, it reacts to
 /// the cell: platforms carry it, sliding ground pushes it on, turning cells send it back, buttons switch.
-/// It also keeps the character's lives and the short protection after a hit.
 /// Steps are computed in the tile frame (the parent of the level tile the character stands on).
+/// Its lives, the short protection after a hit and its death are the other half of the class
+/// (QuorCharacterController.Damage.cs).
 /// </summary>
-public class QuorCharacterController : Behaviour
+public partial class QuorCharacterController : Behaviour
 {
     public enum MovementStyle
     {
@@ -66,21 +67,8 @@ public class QuorCharacterController : Behaviour
     private float characterBaseScaleY;
     private bool jump;
     public bool canSmash;
-    /// <summary>Death effect: a particle effect with a <see cref="TimedDestroy"/>.</summary>
-    public SceneObject? deathPE;
     /// <summary>The driver acts only while this is set.</summary>
     public bool activate;
-    /// <summary>Shared by every character: while set, hits cost no life.</summary>
-    public static bool isInvincible;
-    public int lives = 1;
-    private bool invincible;
-    private readonly float invincibleTime = 1.5f;
-    private float currentInvincibleTime;
-    public bool flashWhiteOnDamage;
-    private readonly float displayDamageTime = 0.125f;
-    public Material? whiteMaterial;
-    public MeshRenderer[] meshParts = [];
-    public Material[] normalMaterials = [];
     public SoundEmitter? myAudioSource;
     public SoundClip? walkSound;
     public SoundClip? jumpSound;
@@ -95,10 +83,8 @@ public class QuorCharacterController : Behaviour
     private readonly GlideMotion glide;
     private readonly SmashMotion smash;
     private readonly FallMotion fall;
-    private Sequence flashing;
-    private Wait? whiteWait, normalWait;
-    // A character dies once, even when two weapons reach it in the same physics step.
-    private bool dead;
+    // A bumper sends the character back one cell, and there it stops: a held arrow must not walk it on backwards.
+    private bool stopOnLanding;
 
     public QuorCharacterController()
     {
@@ -177,7 +163,18 @@ public class QuorCharacterController : Behaviour
             setFirstParent = false;
         }
         else if (targetGroundCollider != null) parentGroundCollider = targetGroundCollider;
+        else if (parentGroundCollider == null && !cell.occupied)
+        {
+            // A step into the void that a moving platform came under: the character stands there, so it holds that cell.
+            parentGroundCollider = cell;
+            cell.occupied = true;
+        }
         idle = true;
+        if (stopOnLanding)
+        {
+            stopOnLanding = false;
+            horizontal = vertical = 0;
+        }
 
         var tile = cell.SceneObject;
         if (tile.CompareTag("MovingPlatform"))
@@ -190,6 +187,7 @@ public class QuorCharacterController : Behaviour
             horizontal = -prevHorizontal;
             vertical = -prevVertical;
             skipTurn = true;
+            stopOnLanding = true;
         }
         else if (tile.CompareTag("SlidingPlatform"))
         {
@@ -250,6 +248,7 @@ public class QuorCharacterController : Behaviour
     {
         Transform.SetParent(standing, true);
         horizontal = vertical = 0;
+        stopOnLanding = false;
         Trigger("Idle");
         Transform.Position = standing.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f);
     }
@@ -282,6 +281,7 @@ public class QuorCharacterController : Behaviour
         if (pot != null) pot.Smash(0.175f);
         else Log.Warning($"'{hit.SceneObject.Name}' is tagged Smashable but the tile two levels above it cannot be smashed.");
         horizontal = vertical = 0;
+        stopOnLanding = false;
         Trigger("Jump");
         if (myAnimator != null) myAnimator.speed = 2f;
         if (jumpSound != null && myAudioSource != null)
@@ -296,6 +296,7 @@ public class QuorCharacterController : Behaviour
     private void Falling()
     {
         var end = Transform.LocalPosition + new Vector3(0f, -50f, 0f);
+        causeOfDeath = HarmKind.Fall;
         Trigger("Idle");
         fall.Begin(end);
     }
@@ -345,101 +346,6 @@ public class QuorCharacterController : Behaviour
 
     private void Trigger(string trigger) => myAnimator?.SetTrigger(trigger);
 
-    // ---- damage ----------------------------------------------------------------------------
-
-    protected override void OnTriggerContact(BoxVolume other)
-    {
-        if (dead || invincible || !other.SceneObject.CompareTag("DungeonWeapon")) return;
-        int left = lives;
-        if (!isInvincible) lives = --left;
-        if (left > 0)
-        {
-            LifeLost(left);
-            return;
-        }
-        PlayDeathEffect();
-        Die();
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (!invincible) return;
-        if (currentInvincibleTime > 0f) currentInvincibleTime -= Time.Delta;
-        else invincible = false;
-    }
-
-    /// <summary>The character survived a hit with <paramref name="currentLives"/> left: a short protection, shown by flashing.</summary>
-    protected virtual void LifeLost(int currentLives)
-    {
-        currentInvincibleTime = invincibleTime;
-        invincible = true;
-        // One flashing at a time: a hit right after the last protection restarts it instead of doubling it.
-        StopSequence(flashing);
-        flashing = StartSequence(DisplayDamage());
-    }
-
-    /// <summary>The character dies now: it frees its cells and is removed.</summary>
-    protected virtual void CharacterDead()
-    {
-        ReleaseCells();
-        Transform.SetParent(null, true);
-        SceneObject.Destroy(SceneObject);
-    }
-
-    /// <summary>Frees the cell the character holds and the one it has claimed (it is leaving the board).</summary>
-    public void ReleaseCells()
-    {
-        ReleaseHeldCell();
-        if (targetGroundCollider != null)
-        {
-            targetGroundCollider.occupied = false;
-            targetGroundCollider = null;
-        }
-    }
-
-    private void Die()
-    {
-        if (dead) return;
-        dead = true;
-        CharacterDead();
-    }
-
-    /// <summary>The burst always plays at world height 2 and removes itself when its particles are done.</summary>
-    private void PlayDeathEffect()
-    {
-        if (deathPE == null)
-        {
-            Log.Warning($"'{Name}' has no death effect to play.");
-            return;
-        }
-        var effect = Templates.Instantiate(deathPE, Vector3.Zero, Quaternion.Identity);
-        var at = Transform.Position;
-        effect.Transform.Position = new Vector3(at.X, 2f, at.Z);
-        TimedDestroy.SetToParticleLifetime(effect);
-    }
-
-    private IEnumerator DisplayDamage()
-    {
-        whiteWait ??= new Wait(displayDamageTime);
-        normalWait ??= new Wait(displayDamageTime * 2f);
-        while (invincible)
-        {
-            // Only flash when the character's own colours can be given back afterwards.
-            var normal = GameManager.instance?.SelectedMaterial;
-            bool flash = flashWhiteOnDamage && whiteMaterial != null && normal != null;
-            if (flash) Paint(whiteMaterial);
-            yield return whiteWait;
-            if (flash) Paint(normal);
-            yield return normalWait;
-        }
-    }
-
-    private void Paint(Material? material)
-    {
-        foreach (var part in meshParts)
-            if (part != null) part.material = material;
-    }
-
     // ---- the timed motions -----------------------------------------------------------------
     // Each runs its first frame at once when begun, then once per frame (Time.Delta is the frame's duration).
 
@@ -468,8 +374,8 @@ public class QuorCharacterController : Behaviour
             if (!begun)
             {
                 begun = true;
-                // Every character's step records where it set off; the continue puts the player back there.
-                if (GameManager.instance is { } game) game.lastPosition = c.Transform.Position;
+                // The player's steps record where it set off, for the continue (an enemy's step says nothing of where the player was lost).
+                if (c is QuorPlayerController && GameManager.instance is { } game) game.lastPosition = c.Transform.Position;
                 delta = end - start;
                 t = Time.Delta / c.moveTime;
             }

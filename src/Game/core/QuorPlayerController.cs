@@ -26,6 +26,8 @@ public sealed class QuorPlayerController : QuorCharacterController
 #pragma warning restore CS0169, CS0414
     /// <summary>The next idle frame without a direction settles the character onto its cell; every step of the frame code re-arms it.</summary>
     private bool setIdlePosition = true;
+    /// <summary>The cell last looked at for <see cref="GameManager.lastSafeCell"/>.</summary>
+    private GroundCollider? recordedCell;
 
     protected override void OnStart()
     {
@@ -52,6 +54,12 @@ public sealed class QuorPlayerController : QuorCharacterController
             else Log.Warning("You need the QuorManager object in your scene to trigger the next level function!");
             activate = false; // until a mode lets the character go again
             return;
+        }
+
+        if (idle && parentGroundCollider != recordedCell)
+        {
+            recordedCell = parentGroundCollider;
+            if (GameManager.instance is { } manager && SafeGround.IsSafe(recordedCell, this)) manager.lastSafeCell = recordedCell;
         }
 
         if (skipTurn) skipTurn = false; // a cell has just forced this step: obey it in every style

@@ -3,7 +3,8 @@ using Quor.Platform;
 
 /// <summary>
 /// Plays one-shot sound effects and the background music from audio resources. Lives through every
-/// scene load; a second one destroys itself.
+/// scene load; a second one destroys itself. The first one sets the master volume to the stored one,
+/// so that the game plays at the player's level from the start.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
@@ -16,9 +17,17 @@ public sealed class AudioManager : Behaviour
     [RuntimeOnly] public SoundEmitter? bg;
     public SoundClip? beijing;
 
+    /// <summary>The music switch of the settings panel; off keeps every scene's music silent until it is turned on again.</summary>
+    [RuntimeOnly] public bool musicOn = true;
+
+    /// <summary>The sound switch (<see cref="music"/>); off, every scene's listener starts switched off.</summary>
+    [RuntimeOnly] public bool soundOn = true;
+
     protected override void OnCreate()
     {
-        if (SceneSingleton.Claim(ref current, this)) SceneObject.SurviveSceneLoads();
+        if (!SceneSingleton.Claim(ref current, this)) return;
+        SceneObject.SurviveSceneLoads();
+        Audio.MasterVolume = Prefs.GetFloat(SaveKeys.Music, SaveKeys.DefaultMusic);
     }
 
     /// <summary>Plays "audio/" + name once (or looping until a second after it first repeats); a missing clip is silent.</summary>
@@ -38,6 +47,7 @@ public sealed class AudioManager : Behaviour
 
     public void PlayBtnClick() => Play("SoundFXs/StartButtonClick", false);
 
+    /// <summary>Starts (or stops) the menu music "audio/bg", made in the current scene when it has none; the music switch can hold it silent.</summary>
     public void PlayBg(bool play)
     {
         if (bg == null || !bg.Exists())
@@ -52,12 +62,26 @@ public sealed class AudioManager : Behaviour
             bg.loop = true;
             bg.Volume = 0.3f;
         }
-        if (play) bg.Play();
+        if (play && musicOn) bg.Play();
         else bg.Stop();
     }
 
-    public void kai() => bg?.Play();
-    public void guan() => bg?.Stop();
+    /// <summary>The music switch turned on: the menu music plays again.</summary>
+    public void kai()
+    {
+        musicOn = true;
+        PlayBg(true);
+    }
+
+    /// <summary>The music switch turned off.</summary>
+    public void guan()
+    {
+        musicOn = false;
+        if (bg != null && bg.Exists()) bg.Stop();
+    }
+
+    /// <summary>A new scene's ears, switched as the player left the sound.</summary>
+    public static void Hear(AudioListener listener) => listener.Enabled = instance?.soundOn ?? true;
 
     /// <summary>Plays an effect through the live manager, if there is one.</summary>
     public static void PlayEffect(string audioName) => instance?.Play(audioName, false);

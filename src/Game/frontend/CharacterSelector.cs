@@ -1,9 +1,11 @@
+using System.Globalization;
 using Quor.Platform;
 
 /// <summary>
-/// One entry of the character roster: its type, the renderer whose material the character wears in
-/// play, its price in gold and the pieces of the menu that show its state. The game manager keeps an
-/// inactive copy of the chosen entry.
+/// One entry of the character roster: its type, the renderer whose material the character wears, its
+/// price in gold and the pieces of the menu that show its state (lock, check mark, price, the buy
+/// dialog and the not-enough notice). It also sells the two items and shows how many are held.
+/// The game manager keeps an inactive copy of the chosen entry.
 /// </summary>
 public sealed class CharacterSelector : Behaviour
 {
@@ -16,6 +18,9 @@ public sealed class CharacterSelector : Behaviour
         SPEED_UP = 4,
         INCREASE_LIFE = 5,
     }
+
+    public const int SpeedUpPrice = 888;
+    public const int InvinciblePrice = 999;
 
     public CharacterManager? cm;
     public MeshRenderer? mr;
@@ -30,23 +35,97 @@ public sealed class CharacterSelector : Behaviour
     public SceneObject? qita;
     public Label? Text888;
     public Label? Text999;
-}
 
-/// <summary>The menu controller's class-wide part: which character is selected, read afresh from the store.</summary>
-public partial class CharacterManager : Behaviour
-{
-    /// <summary>The stored selection; an unknown name (a store edited by hand) falls back to RED with a warning.</summary>
-    public static CharacterSelector.CharacterType GetSelectedCharacterType()
+    /// <summary>The character's name and what it brings, as keys of the localisation table.</summary>
+    public string displayName = "";
+    public string perk = "";
+
+    protected override void OnStart()
     {
-        var name = Prefs.GetString(SaveKeys.CharacterType, SaveKeys.DefaultCharacterType);
-        if (Enum.TryParse<CharacterSelector.CharacterType>(name, false, out var type) && Enum.IsDefined(type) &&
-            type.ToString() == name)
-            return type;
-        Log.Warning($"The stored character \"{name}\" is not a character of the roster; playing RED.");
-        return CharacterSelector.CharacterType.RED;
+        if (goldText != null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
+        SetCount(Text888, SaveKeys.SpeedUpItems);
+        SetCount(Text999, SaveKeys.InvincibleItems);
+        if (CharacterManager.GetSelectedCharacterType() == type) cm?.SelectCharacterType(type);
+        cm?.UpdateBuy();
     }
 
-    /// <summary>True when the selected character's name contains the perk's name.</summary>
-    public static bool SelectedHas(CharacterSelector.CharacterType perk) =>
-        GetSelectedCharacterType().ToString().Contains(perk.ToString(), StringComparison.Ordinal);
+    /// <summary>A click on the entry: an owned character is chosen, another one offers itself for sale.</summary>
+    public void OnPointerClick()
+    {
+        if (!CharacterManager.IsBuyed(type))
+        {
+            shifumai?.SetActive(true);
+            qita?.SetActive(false);
+            AudioManager.instance?.PlayBtnClick();
+            return;
+        }
+        cm?.SelectCharacterType(type);
+        AudioManager.instance?.PlayBtnClick();
+    }
+
+    /// <summary>Buys this character with gold (the buy dialog's accept button); a further click chooses it.</summary>
+    public void buy()
+    {
+        var ledger = GameManager.instance;
+        if (ledger == null) return;
+        if (ledger.ConsumeGold(gold))
+        {
+            Prefs.SetInt(SaveKeys.Owned(type), 1);
+            Prefs.Flush();
+            lockObject?.SetActive(false);
+            shifumai?.SetActive(false);
+            nowGold();
+            AudioManager.PlayEffect("SoundFXs/buy");
+            Log.Info($"Bought {type} for {gold} gold.");
+        }
+        else
+        {
+            tishi?.SetActive(true);
+            shifumai?.SetActive(false);
+            AudioManager.PlayEffect("SoundFXs/error");
+        }
+    }
+
+    /// <summary>Buys one speed-up item for 888 gold.</summary>
+    public void buy888() => BuyItem(SpeedUpPrice, SaveKeys.SpeedUpItems, Text888);
+
+    /// <summary>Buys one invincibility item for 999 gold.</summary>
+    public void buy999() => BuyItem(InvinciblePrice, SaveKeys.InvincibleItems, Text999);
+
+    public void quxiao() => shifumai?.SetActive(false);
+    public void quxiao11() => shifumai?.SetActive(false);
+    public void quxiao22() => shifumai?.SetActive(false);
+
+    public void fuantishi() => tishi?.SetActive(false);
+
+    /// <summary>Shows the balance after a purchase, here and on the menu's gold line.</summary>
+    public void nowGold()
+    {
+        if (jinbishu != null && GameManager.instance != null)
+            jinbishu.text = GameManager.instance.GetGold().ToString(CultureInfo.InvariantCulture);
+        cm?.ShowGold();
+    }
+
+    /// <summary>An item costs its price in gold; without enough, the not-enough notice says so.</summary>
+    private void BuyItem(int price, string countKey, Label? counter)
+    {
+        var ledger = GameManager.instance;
+        if (ledger == null) return;
+        if (!ledger.ConsumeGold(price))
+        {
+            tishi?.SetActive(true);
+            AudioManager.PlayEffect("SoundFXs/error");
+            return;
+        }
+        Prefs.SetInt(countKey, Prefs.GetInt(countKey, 0) + 1);
+        Prefs.Flush();
+        nowGold();
+        SetCount(counter, countKey);
+        AudioManager.PlayEffect("SoundFXs/buy");
+    }
+
+    private static void SetCount(Label? counter, string countKey)
+    {
+        if (counter != null) counter.text = Prefs.GetInt(countKey, 0).ToString(CultureInfo.InvariantCulture);
+    }
 }

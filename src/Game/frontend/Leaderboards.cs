@@ -100,9 +100,19 @@ public sealed class shopGlod : Behaviour
         J_redShow();
     }
 
-    public void C_redShow() => Show(c_score, SaveKeys.ChapterBoard, "  关", c_1, c_2, c_3, c_4, c_5);
-    public void S_redShow() => Show(s_score, SaveKeys.FloorsBoard, "  层", s_1, s_2, s_3, s_4, s_5);
-    public void J_redShow() => Show(j_score, SaveKeys.EndlessBoard, "  米", j_1, j_2, j_3, j_4, j_5);
+    // A row is the value followed by two spaces and the unit ("12  关"), or the table's form of it in English.
+    public void C_redShow() => Show(c_score, SaveKeys.ChapterBoard, "{0}  关", c_1, c_2, c_3, c_4, c_5);
+    public void S_redShow() => Show(s_score, SaveKeys.FloorsBoard, "{0}  层", s_1, s_2, s_3, s_4, s_5);
+    public void J_redShow() => Show(j_score, SaveKeys.EndlessBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
+
+    /// <summary>Shop, gold tab: the first tab highlighted and its page shown, the other two pages put away.</summary>
+    public void jinbi()
+    {
+        Tabs(first: true, second: false, third: false);
+        shopJb?.SetActive(true);
+        manObject?.SetActive(false);
+        daojushop?.SetActive(false);
+    }
 
     public void Mancolse()
     {
@@ -154,10 +164,10 @@ public sealed class shopGlod : Behaviour
         Button6?.SetActive(third);
     }
 
-    private static void Show(int[] list, string prefix, string suffix, params Label?[] rows)
+    private static void Show(int[] list, string prefix, string row, params Label?[] rows)
     {
         Read(list, prefix);
         for (int i = 0; i < 5; i++)
-            if (rows[i] != null) rows[i]!.text = list[i].ToString(CultureInfo.InvariantCulture) + suffix;
+            if (rows[i] != null) rows[i]!.text = Config.Format(row, list[i]);
     }
 }

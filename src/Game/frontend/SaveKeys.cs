@@ -24,6 +24,9 @@ public static class SaveKeys
     public const string Music = "music";
     public const float DefaultMusic = 1f;
 
+    /// <summary>The language the player chose in the settings, "en" or "cn"; empty (the default) follows the system.</summary>
+    public const string Language = "language";
+
     /// <summary>When the last reward video was shown, "MM/dd/yyyy HH:mm:ss" local time.</summary>
     public const string LastShowVideo = "lastShowVideo";
     public const string DefaultLastShowVideo = "01/01/1970 00:00:00";

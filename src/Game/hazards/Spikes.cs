@@ -7,7 +7,8 @@ namespace Quor;
 /// <summary>
 /// A cell whose spikes rise out of their slots and sink back every <see cref="phaseTime"/> seconds,
 /// with a sound each way. The harm is the "DungeonWeapon" volume on the "Spikes" part: raised, it
-/// reaches whoever stands on the cell, and the character controller takes the life.
+/// reaches whoever stands on the cell, and the character controller takes the life. A moment before
+/// they rise the slots glow (the model's "Warning" part) and the tips peek out, still harmless.
 /// </summary>
 public class Spikes : LevelTiles
 {
@@ -17,7 +18,12 @@ public class Spikes : LevelTiles
     public float spikeMoveUpSpeed = 15f;
     public float spikeMoveDownSpeed = 10f;
     public bool spikeUp;
+    /// <summary>Seconds of warning before the spikes rise.</summary>
+    public float warningTime = 0.5f;
+    /// <summary>How far the tips peek out of the slots during the warning (they harm nobody there).</summary>
+    public float warningPeek = 0.3f;
     private SceneObject? spike;
+    private SceneObject? warning;
     [RuntimeOnly] public SoundEmitter? myAudio;
 
     private SpikeMove? move;
@@ -26,6 +32,9 @@ public class Spikes : LevelTiles
     {
         base.OnStart();
         InvokeRepeating(nameof(SetSpikeState), phaseTime, phaseTime);
+        // The spikes rise at every other change: the first one when they start down, else the second.
+        float firstRise = spikeUp ? 2f * phaseTime : phaseTime;
+        InvokeRepeating(nameof(WarnSpikes), MathF.Max(0f, firstRise - warningTime), 2f * phaseTime);
     }
 
     /// <summary>Binds the moving spikes and the sound emitter among the tile model's children.</summary>
@@ -35,6 +44,7 @@ public class Spikes : LevelTiles
         {
             spike = ModelPart("Spikes");
             myAudio = ModelPart<SoundEmitter>("AudioSource");
+            warning = ModelPart("Warning");
         }
         InspectorUpdate();
     }
@@ -42,11 +52,21 @@ public class Spikes : LevelTiles
     public override void InspectorUpdate()
     {
         if (spike != null) spike.Transform.LocalPosition = new Vector3(0f, spikeUp ? spikeUpY : spikeDownY, 0f);
+        warning?.SetActive(false);
+    }
+
+    /// <summary>The moment before a rise: the slots glow and the tips peek out.</summary>
+    public void WarnSpikes()
+    {
+        if (spikeUp) return;
+        warning?.SetActive(true);
+        ChangeSpikeState(new Vector3(0f, spikeDownY + warningPeek, 0f), spikeMoveDownSpeed);
     }
 
     /// <summary>Raises lowered spikes or lowers raised ones, with the matching sound.</summary>
     public void SetSpikeState()
     {
+        warning?.SetActive(false);
         var repo = AudioClipRepo.Live;
         SoundClip? clip;
         if (spikeUp)

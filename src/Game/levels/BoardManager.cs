@@ -106,16 +106,8 @@ public sealed class BoardManager : Behaviour
         return instance.Get<Pattern>()?.gridZ ?? 1;
     }
 
-    private static string MissingPiece(int level, NumberedBoard.Slot slot, string folder)
-    {
-        string what = slot switch
-        {
-            NumberedBoard.Slot.Start => "no Start piece",
-            NumberedBoard.Slot.End => "no End piece",
-            _ => "no middle piece that joins the board so far, and no Connector piece to fall back on",
-        };
-        return $"Chapter level {level.ToString(CultureInfo.InvariantCulture)} cannot be built: the pattern library under \"{folder}\" has {what}.";
-    }
+    private static string MissingPiece(int level, NumberedBoard.Slot slot, string folder) =>
+        $"Chapter level {level.ToString(CultureInfo.InvariantCulture)} cannot be built: the pattern library under \"{folder}\" has {NumberedBoard.Missing(slot)}.";
 
     /// <summary>
     /// Puts the camera over the middle of the board and fits the board's length to the screen's width:

@@ -18,6 +18,14 @@ public static class NumberedBoard
 
     public enum Slot { Start, Middle, End }
 
+    /// <summary>What a library lacks when <see cref="Lay"/> reports <paramref name="slot"/>, for the log.</summary>
+    public static string Missing(Slot slot) => slot switch
+    {
+        Slot.Start => "no Start piece",
+        Slot.End => "no End piece",
+        _ => "no middle piece that joins the board so far, and no Connector piece to fall back on",
+    };
+
     /// <summary>⌊log2(number)⌋ computed in floats: 0 for 1, 1 for 2 and 3, 2 for 4 to 7, 3 for 8 to 15.</summary>
     public static int EnemyBudget(int number) => number < 1 ? 0 : (int)MathF.Floor(MathF.Log2(number));
 

@@ -86,7 +86,7 @@ public static class PatternPlacement
     {
         bullets.Clear();
         if (root != null) root.CollectInSubtree(bullets);
-        else bullets.AddRange(SceneObject.FindAll<Bullet>());
+        else Engine.Current?.Scene.Collect(bullets, false);
         foreach (var bullet in bullets) QuorObjectPool.instance?.ReleaseObject(bullet.SceneObject);
         bullets.Clear();
     }

@@ -29,12 +29,19 @@ public abstract class Game : Behaviour
     public SoundEmitter? myAudio;
     public Label? Invincible_button_numText, Invincible_button_TimeText;
     public int invin_num_10 = ItemSpell.Seconds;
+    /// <summary>The controls and countdowns of play (arrows, items), put away while the game-over menu is up.</summary>
+    public SceneObject? hud;
+    /// <summary>On the game-over menu: what ended the game, and the mark shown when the best was beaten.</summary>
+    public Label? causeText;
+    public SceneObject? newRecordMark;
 
     /// <summary>Horizontal positions of the game-over menu: in view, and parked off screen to the left.</summary>
     private const float MenuShownX = 0f, MenuHiddenX = -2000f;
 
     public void beforeStart()
     {
+        // A mode scene always starts with its clock running, whatever the scene before it left (a pause, say).
+        Time.Scale = 1f;
         resumeGostGoldText.Set(resumeCostGold);
         refreshGoldText();
         if (GameManager.instance != null) GameManager.instance.currentGame = this;
@@ -69,31 +76,67 @@ public abstract class Game : Behaviour
         });
     }
 
-    /// <summary>Slides a menu in from (or back out to) the left, with a little overshoot.</summary>
-    protected static void SlideMenu(SceneObject? menu, bool show)
+    /// <summary>
+    /// Slides a menu in from (or back out to) the left, with a little overshoot; null when it has no
+    /// rectangle. Parked out of view it is switched off, so that its keys (Enter, Escape, R, H) do nothing
+    /// while the game goes on (a caller may give the slide out a completion of its own instead).
+    /// </summary>
+    protected static Tween? SlideMenu(SceneObject? menu, bool show)
     {
-        if (menu?.Get<UiRect>() is { } rect) Tween.UiX(rect, show ? MenuShownX : MenuHiddenX, 0.5f).Ease(Ease.OutBack).Overshoot(2f);
+        if (menu?.Get<UiRect>() is not { } rect) return null;
+        if (show) menu.SetActive(true);
+        var slide = Tween.UiX(rect, show ? MenuShownX : MenuHiddenX, 0.5f).Ease(Ease.OutBack).Overshoot(2f);
+        if (!show) slide.OnComplete(() =>
+        {
+            if (menu.Exists()) menu.SetActive(false);
+        });
+        return slide;
     }
 
     /// <summary>
-    /// The end of a game as every mode presents it: the result and the best under the mode's key on the
-    /// game-over menu, the overlay, the menu sliding in, the game manager's game-over flag, and the
-    /// result entered on the mode's leaderboard.
+    /// The end of a game as every mode presents it: the result, the best under the mode's key (marked
+    /// "新纪录" when this game beat it) and what ended the game on the game-over menu, the controls of
+    /// play put away, the overlay, the menu sliding in, the game manager's game-over flag, and the result
+    /// entered on the mode's leaderboard.
     /// </summary>
     protected void PresentGameOver(Label? resultText, string result, Label? bestText, string highScoreKey, int score,
-        Action<int> submitToLeaderboard)
+        Action<int> submitToLeaderboard, HarmKind cause = HarmKind.None)
     {
         resultText.Set(result);
-        bestText.Set("最高: " + GetHighScore(highScoreKey, score).ToString(CultureInfo.InvariantCulture));
+        bool beaten = score > Prefs.GetInt(highScoreKey, 0);
+        bestText.Set(Config.Format("最高: {0}", GetHighScore(highScoreKey, score)));
+        newRecordMark?.SetActive(beaten);
+        causeText.Set(CauseText(cause));
+        hud?.SetActive(false);
         ShowOverlay();
         SlideMenu(gameOverMenu, true);
         GameManager.instance?.GameOver();
         submitToLeaderboard(score);
     }
 
+    /// <summary>What the game-over menu says about how the game ended, in the player's language.</summary>
+    public static string CauseText(HarmKind cause) => cause switch
+    {
+        HarmKind.FellBehind => Config.GetLocalize("落后了"),
+        HarmKind.Spikes => Config.GetLocalize("被尖刺刺中"),
+        HarmKind.Fire => Config.GetLocalize("被火烧到"),
+        HarmKind.Axe => Config.GetLocalize("被斧头砍中"),
+        HarmKind.Bullet => Config.GetLocalize("被子弹击中"),
+        HarmKind.Enemy => Config.GetLocalize("被敌人抓住"),
+        HarmKind.Fall => Config.GetLocalize("掉下去了"),
+        _ => "",
+    };
+
+    /// <summary>The invincible character's countdown as the endless and chapter screens show it.</summary>
+    protected const string InvincibleStartText = "无敌时间：{0} 秒";
+
+    /// <summary>What ended the game of <paramref name="player"/>, which may already be gone (its controller keeps the cause).</summary>
+    protected static HarmKind CauseOf(QuorCharacterController? player) => player?.causeOfDeath ?? HarmKind.None;
+
     /// <summary>
     /// The continue: for <see cref="resumeCostGold"/> (nothing at all happens without it) the menu goes,
-    /// a new player character stands where the last one was lost and the game goes on.
+    /// a new player character stands where the last one was lost, protected for a moment as after a
+    /// hit, and the game goes on.
     /// </summary>
     public void Resume()
     {
@@ -104,14 +147,39 @@ public abstract class Game : Behaviour
         SlideMenu(gameOverMenu, false);
         var character = SpawnForContinue(manager.lastPosition);
         var controller = character?.Get<QuorCharacterController>();
-        if (controller != null) controller.activate = true;
+        if (controller != null)
+        {
+            controller.activate = true;
+            controller.Protect();
+        }
         manager.gameOver = false;
+        hud?.SetActive(true);
         OnContinued();
         afterResume();
     }
 
     /// <summary>Creates the player character of a continue (the mode's own way) and returns it.</summary>
     protected abstract SceneObject? SpawnForContinue(Vector3 lastPosition);
+
+    /// <summary>
+    /// Where a continued player should stand (the character's origin, above its cell): the last safe
+    /// cell it stood on, or else the nearest safe cell from where it was lost (<paramref name="lostAt"/>)
+    /// on towards <paramref name="ahead"/>. The lost character must be off the board already (its cells
+    /// freed, its object switched off), or it would count as standing in the way. The mode then brings
+    /// its view there.
+    /// </summary>
+    protected static Vector3 ContinuePosition(Vector3 lostAt, Vector3 ahead)
+    {
+        var preferred = GameManager.instance?.lastSafeCell;
+        var from = preferred != null && preferred.Exists() ? preferred.Transform.Position : lostAt;
+        var cell = SafeGround.Find(preferred, from, ahead);
+        if (cell == null)
+        {
+            Log.Warning("No safe cell was found to continue on; the player stands where it was lost.");
+            return lostAt;
+        }
+        return cell.Transform.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+    }
 
     /// <summary>What a mode does once the continued character is on its way.</summary>
     protected virtual void OnContinued() { }
@@ -125,9 +193,13 @@ public abstract class Game : Behaviour
 
     // ---- pause and leaving ------------------------------------------------------------------------
 
-    /// <summary>Stops the clock with the pause panel shown, or sets it running again.</summary>
+    /// <summary>
+    /// Stops the clock with the pause panel shown, or sets it running again. There is nothing to pause
+    /// once the game is over, nor under the "leave the run?" panel: Escape there belongs to that panel.
+    /// </summary>
     public void Pause()
     {
+        if (GameManager.instance is { gameOver: true } || (fanhui != null && fanhui.ActiveSelf)) return;
         if (MathF.Abs(Time.Scale) < 1e-6f)
         {
             Time.Scale = 1f;
@@ -198,6 +270,13 @@ public abstract class Game : Behaviour
         if (ItemSpell.Invincibility.Begin(Invincible_button_numText, Invincible_button_TimeText, ref invin_num_10))
             InvokeRepeating(nameof(II), 1f, 1f);
     }
+
+    /// <summary>
+    /// Whole seconds left of the shield (the invincibility item, or the mode's invincible start),
+    /// counting the last call that turns it off; 0 when none runs. The bubble on the player blinks near 0.
+    /// </summary>
+    public virtual int ShieldSecondsLeft =>
+        !IsInvoking(nameof(II)) ? 0 : Invincible_button_TimeText.IsShown() ? invin_num_10 + 1 : 1;
 
     private void II()
     {

@@ -18,7 +18,14 @@ public sealed class Game1 : Game
     [RuntimeOnly] public SceneObject? activeCharacter;
     public Vector3 initialCharacterRotation;
     public SceneObject? cameraTarget;
-    public float cameraTargetSpeed = 4f;
+    /// <summary>
+    /// World units per second by which the camera target advances at the start of a run: slow enough to
+    /// learn the first pieces (a step covers 5 units a second). It rises with the distance reached,
+    /// to <see cref="cameraTargetTopSpeed"/> at <see cref="cameraTargetRampDistance"/> metres.
+    /// </summary>
+    public float cameraTargetSpeed = 1.5f;
+    public float cameraTargetTopSpeed = 3f;
+    public float cameraTargetRampDistance = 400f;
     public SceneObject? patternParentContainer;
     [RuntimeOnly] public bool spawnStartPattern = true;
     [RuntimeOnly] public bool spawnCharacter = true;
@@ -43,6 +50,19 @@ public sealed class Game1 : Game
 
     /// <summary>Shown while the run waits for the start button (hidden by <see cref="StartGame"/>).</summary>
     public SceneObject? startObject;
+    /// <summary>The red glow of the trailing edge, deepening as the character nears it.</summary>
+    public EdgeWarning? edgeWarning;
+    /// <summary>Where in the view (viewport x) the glow begins; at 1 the character is lost.</summary>
+    public float edgeWarningFrom = 0.8f;
+    /// <summary>
+    /// How far (world units) the character may run ahead of the camera target before the target keeps
+    /// its pace: a fast character (the speed-up) must not leave the view at the leading edge.
+    /// </summary>
+    public float cameraTargetMaxLead = 6f;
+
+    private QuorCharacterController? activeController;
+    /// <summary>What ended the run, for the menu that follows.</summary>
+    private HarmKind lostTo;
 
     private readonly PlacedPatterns board = new();
     private readonly IReadOnlyList<float> edges;
@@ -135,12 +155,15 @@ public sealed class Game1 : Game
     {
         if (characterPrefab == null) return;
         activeCharacter = PlayerSpawn.Create(characterPrefab, patternParentContainer?.Transform, initialCharacterRotation, movementStyle, position);
+        activeController = activeCharacter.Get<QuorCharacterController>();
         var player = activeCharacter.Get<QuorPlayerController>();
         if (player != null) player.tapToMove = false;
         characterInitialPosition = position.Z;
         if (cameraTarget != null)
         {
-            cameraTarget.Transform.Position = activeCharacter.Transform.Position;
+            // The view follows the character along the board but stays centred across it, so that every lane stays framed.
+            float middle = patternParentContainer != null ? patternParentContainer.Transform.Position.X : 0f;
+            cameraTarget.Transform.Position = new Vector3(middle, position.Y, position.Z);
             var follow = Camera.Main?.Get<SmoothFollowCamera2D>();
             if (follow != null)
             {
@@ -198,6 +221,7 @@ public sealed class Game1 : Game
         if (!Running) return;
         if (activeCharacter == null || !activeCharacter.Exists())
         {
+            lostTo = CauseOf(activeController);
             GameManager.instance!.GameOver();
             Invoke(nameof(GameOver), gameOverMenuDelay);
             return;
@@ -206,11 +230,13 @@ public sealed class Game1 : Game
         var character = activeCharacter.Transform.Position;
         if (camera != null)
         {
+            // Out of view is out of the run, whichever edge the character left by: no one plays on unseen.
             var v = camera.WorldToViewport(character + new Vector3(0, 0, -0.5f * PatternSettings.tiledSize));
-            if (v.X > 1f || v.Y > 1f)
+            if (edgeWarning != null) edgeWarning.level = (v.X - edgeWarningFrom) / (1f - edgeWarningFrom);
+            if (v.X > 1f || v.Y > 1f || v.X < 0f || v.Y < 0f)
             {
-                var controller = activeCharacter.Get<QuorCharacterController>();
-                if (controller != null) controller.activate = false;
+                if (activeController != null) activeController.activate = false;
+                lostTo = CauseOf(activeController) == HarmKind.Fall ? HarmKind.Fall : HarmKind.FellBehind;
                 GameOver();
             }
         }
@@ -218,34 +244,52 @@ public sealed class Game1 : Game
         {
             var t = cameraTarget.Transform;
             float dt = Time.Delta;
-            t.Position += new Vector3(0, 0, -cameraTargetSpeed * dt);
+            t.Position += new Vector3(0, 0, -CameraTargetSpeedNow * dt);
             if (character.Z < t.Position.Z) t.Position += new Vector3(0, 0, -(t.Position.Z - character.Z) * dt);
+            // A character running far ahead takes the target with it.
+            if (t.Position.Z - character.Z > cameraTargetMaxLead)
+                t.Position = new Vector3(t.Position.X, t.Position.Y, character.Z + cameraTargetMaxLead);
         }
         int d = (int)MathF.Floor((characterInitialPosition - character.Z) / PatternSettings.tiledSize);
         if (d > score)
         {
             score = d;
-            scoreText.Set(score.ToString(CultureInfo.InvariantCulture) + "米");
+            scoreText.Set(Config.Format("{0}米", score));
         }
     }
 
+    /// <summary>The camera target's speed at the distance reached so far (a continue does not bring back the slow start).</summary>
+    public float CameraTargetSpeedNow =>
+        cameraTargetSpeed + (cameraTargetTopSpeed - cameraTargetSpeed) *
+        (cameraTargetRampDistance > 0f ? Math.Clamp(score / cameraTargetRampDistance, 0f, 1f) : 1f);
+
     // ---- the end of a run and what follows ----------------------------------------------------
 
-    private void GameOver() =>
-        PresentGameOver(currentScoreText, "得分: " + score.ToString(CultureInfo.InvariantCulture),
-            bestScoreText, SaveKeys.Game1Highscore, score, shopGlod.J_addNum);
+    private void GameOver()
+    {
+        if (edgeWarning != null) edgeWarning.level = 0f;
+        PresentGameOver(currentScoreText, Config.Format("得分: {0}", score),
+            bestScoreText, SaveKeys.Game1Highscore, score, shopGlod.J_addNum, lostTo);
+    }
 
+    /// <summary>
+    /// The continued character stands on the last safe cell the lost one stood on (or the nearest safe
+    /// cell ahead of it), and the camera target comes back to it, so that it starts well inside the view.
+    /// </summary>
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {
         CancelInvoke(nameof(GameOver)); // a menu still on its way must not close the continued run
         // A character that fell out of view was only switched off; the continue replaces it, and the cells
         // it held must not stay taken.
+        var lostAt = lastPosition;
         if (activeCharacter != null && activeCharacter.Exists())
         {
-            activeCharacter.Get<QuorCharacterController>()?.ReleaseCells();
+            lostAt = activeCharacter.Transform.Position;
+            activeController?.ReleaseCells();
+            activeCharacter.SetActive(false);
             SceneObject.Destroy(activeCharacter);
         }
-        _spawnCharacterX(lastPosition);
+        _spawnCharacterX(ContinuePosition(lostAt, -Vector3.UnitZ));
         return activeCharacter;
     }
 
@@ -266,14 +310,16 @@ public sealed class Game1 : Game
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpInvincibleStart(InvincibleText, invincible_10, " 秒")) InvokeRepeating(nameof(mm), 1f, 1f);
+        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
         ItemSpell.SpeedUp.ShowStock(SpeedUP_button_numText, SpeedUP_button_TimeText);
     }
 
+    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
+
     private void mm()
     {
-        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, " 秒", hideWhenOver: true)) CancelInvoke(nameof(mm));
+        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, InvincibleStartText, hideWhenOver: true)) CancelInvoke(nameof(mm));
     }
 
     public void addSpeedUp()

@@ -35,7 +35,7 @@ public sealed class Game2 : Game
 
     private static int Level => GameManager.instance?.game2Level ?? 1;
 
-    private static string LevelName(int level) => "第" + level.ToString(CultureInfo.InvariantCulture) + "关";
+    private static string LevelName(int level) => Config.Format("第{0}关", level);
 
     protected override void OnCreate() => SceneSingleton.Claim(ref current, this);
 
@@ -83,7 +83,7 @@ public sealed class Game2 : Game
     {
         doingSetup = true;
         if (boardScript == null) Log.Error("The chapter scene has no object \"BoardManager\" with a board builder.");
-        HostActivity.Show(LevelName(Level) + "无法生成：关卡片段缺失或损坏。");
+        HostActivity.Show(Config.Format("第{0}关无法生成：关卡片段缺失或损坏。", Level));
         Home();
     }
 
@@ -98,7 +98,9 @@ public sealed class Game2 : Game
     {
         doingSetup = true;
         int level = Level;
-        PresentGameOver(currenLevelText, LevelName(level), bestLevelText, SaveKeys.Game2Highscore, level, shopGlod.C_addNum);
+        // A destroyed character keeps its components, and its controller what killed it.
+        var lost = boardScript?.activeCharacter?.Get<QuorCharacterController>();
+        PresentGameOver(currenLevelText, LevelName(level), bestLevelText, SaveKeys.Game2Highscore, level, shopGlod.C_addNum, CauseOf(lost));
     }
 
     /// <summary>The hub's next-level event: the board goes, the number rises, and the scene reloads for the next board.</summary>
@@ -134,7 +136,7 @@ public sealed class Game2 : Game
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {
         if (boardScript == null) return null;
-        boardScript._spawnCharacter(lastPosition, true);
+        boardScript._spawnCharacter(ContinuePosition(lastPosition, -Vector3.UnitZ), true);
         return boardScript.activeCharacter;
     }
 
@@ -150,13 +152,15 @@ public sealed class Game2 : Game
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpInvincibleStart(InvincibleText, invincible_10, " 秒")) InvokeRepeating(nameof(mm), 1f, 1f);
+        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
+
+    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
 
     /// <summary>The countdown label stays on screen at 0 once the start's invincibility is over.</summary>
     private void mm()
     {
-        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, " 秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
+        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, InvincibleStartText, hideWhenOver: false)) CancelInvoke(nameof(mm));
     }
 }

@@ -6,7 +6,7 @@ using Quor.Platform;
 /// <summary>
 /// The one object that outlives every scene: the gold ledger over the preferences store, the running
 /// mode controller, the chosen character, the chapter level, the game-over flag that input and
-/// movement obey, and where the player last stood.
+/// movement obey, and where the player last stood (and last stood safely).
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -18,6 +18,8 @@ public sealed class GameManager : Behaviour
     [RuntimeOnly] public bool gameOver;
     [RuntimeOnly] public CharacterSelector? selectedCharacter;
     [RuntimeOnly] public Vector3 lastPosition;
+    /// <summary>The last cell the player stood on that was safe to stand on (<see cref="SafeGround"/>): where a continue puts it back.</summary>
+    [RuntimeOnly] public GroundCollider? lastSafeCell;
     private Game? running;
 
     /// <summary>The mode controller of the running mode scene; one destroyed with its scene counts as none.</summary>

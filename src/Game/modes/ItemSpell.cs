@@ -85,31 +85,31 @@ public sealed class ItemSpell
     /// true (the label shown, the flag on) when the selected character is that one; the mode then
     /// repeats "mm" once a second.
     /// </summary>
-    public static bool BeginInvincibleStart(Label? label, int seconds, string unit)
+    public static bool BeginInvincibleStart(Label? label, int seconds, string pattern)
     {
         if (!CharacterManager.SelectedHas(CharacterSelector.CharacterType.INVINCIBLE_10)) return false;
         label.Show(true);
-        label.Set(InvincibleStartText(seconds, unit));
+        label.Set(Config.Format(pattern, seconds));
         QuorCharacterController.isInvincible = true;
         return true;
     }
 
     /// <summary>
-    /// The set-up of a run that keeps no perk from before: the invincible start when the selected
-    /// character has it (true: the mode then repeats "mm"), otherwise both perk flags off and the
-    /// countdown label hidden.
+    /// Every mode's set-up: no perk carries over from an earlier mode, then the chosen character's own —
+    /// the SPEED_UP character keeps its two-cell steps, the INVINCIBLE_10 one starts its countdown (true:
+    /// the mode then repeats "mm"); without it the countdown label is hidden.
     /// </summary>
-    public static bool SetUpInvincibleStart(Label? label, int seconds, string unit)
+    public static bool SetUpPerks(Label? label, int seconds, string pattern)
     {
-        if (BeginInvincibleStart(label, seconds, unit)) return true;
         QuorCharacterController.isInvincible = false;
-        QuorCharacterController.b_isSpeed = false;
+        QuorCharacterController.b_isSpeed = CharacterManager.SelectedHas(CharacterSelector.CharacterType.SPEED_UP);
+        if (BeginInvincibleStart(label, seconds, pattern)) return true;
         label.Show(false);
         return false;
     }
 
     /// <summary>One second of the invincible start; true on the call that ends it (the endless run also hides its label).</summary>
-    public static bool TickInvincibleStart(Label? label, ref int seconds, string unit, bool hideWhenOver)
+    public static bool TickInvincibleStart(Label? label, ref int seconds, string pattern, bool hideWhenOver)
     {
         bool over = seconds <= 0;
         if (over)
@@ -123,10 +123,7 @@ public sealed class ItemSpell
             QuorCharacterController.isInvincible = true;
             seconds--;
         }
-        label.Set(InvincibleStartText(seconds, unit));
+        label.Set(Config.Format(pattern, seconds));
         return over;
     }
-
-    private static string InvincibleStartText(int seconds, string unit) =>
-        "无敌时间：" + seconds.ToString(CultureInfo.InvariantCulture) + unit;
 }

@@ -39,6 +39,9 @@ public sealed class Engine
     /// <summary>Drawing step of the frame (the desktop host draws the scene here).</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>Set once the game asked to close (<see cref="Application.Quit"/>); the host ends its loop.</summary>
+    public bool QuitRequested { get; internal set; }
+
     /// <summary>Hands an input event to the interface; it is handled at the start of the next frame.</summary>
     public void Enqueue(InputEvent e) => Input.Enqueue(e);
 

@@ -24,6 +24,7 @@ public sealed class HeadlessHost
     public PreferenceStore Prefs => Engine.Prefs;
     public IReadOnlyList<LogEntry> Logs => Log.Entries;
     public Scene Scene => Engine.Scene;
+    public bool QuitRequested => Engine.QuitRequested;
 
     public (int Width, int Height) ScreenSize
     {

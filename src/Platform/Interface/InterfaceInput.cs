@@ -18,10 +18,17 @@ public enum InputKind
     ClickNamed,
 }
 
+/// <summary>Which of the player's hands was busy last: the keyboard or the pointer (screens that show mouse-only controls ask).</summary>
+public static class LastInput
+{
+    public static bool WasKeys => Engine.Current?.Input.keysLast ?? false;
+}
+
 /// <summary>
 /// Routes pointer and key events to the interface: the topmost raycast target under the pointer decides
 /// which button, slider or click handler (on it or its ancestors) receives them; keys press the buttons
-/// bound to them.
+/// bound to them, or else move the keyboard focus (Tab, arrows) and press the focused control (Enter,
+/// Space). While a <see cref="FocusScope"/> is open, keys reach only what lies inside it.
 /// </summary>
 internal sealed class InterfaceInput
 {
@@ -30,6 +37,10 @@ internal sealed class InterfaceInput
     private Button? pointerButton;
     private Slider? pointerSlider;
     private readonly Dictionary<Key, Button> keyPressed = new();
+    internal readonly KeyboardFocus focus = new();
+
+    /// <summary>The player's last input came from the keyboard (true) or the pointer (false).</summary>
+    internal bool keysLast;
 
     internal void Enqueue(InputEvent e) => queue.Enqueue(e);
 
@@ -40,10 +51,10 @@ internal sealed class InterfaceInput
             var e = queue.Dequeue();
             switch (e.Kind)
             {
-                case InputKind.PointerDown: PointerDown(scene, e.Position); break;
-                case InputKind.PointerMove: pointerSlider?.SetFromPointer(e.Position.X); break;
+                case InputKind.PointerDown: keysLast = false; PointerDown(scene, e.Position); break;
+                case InputKind.PointerMove: keysLast = false; pointerSlider?.SetFromPointer(e.Position.X); break;
                 case InputKind.PointerUp: PointerUp(scene, e.Position); break;
-                case InputKind.KeyDown: KeyDown(scene, e.Key); break;
+                case InputKind.KeyDown: keysLast = true; KeyDown(scene, e.Key); break;
                 case InputKind.KeyUp: KeyUp(e.Key); break;
                 case InputKind.PressNamed: Named(scene, e.Target)?.Press(); break;
                 case InputKind.ReleaseNamed: Named(scene, e.Target)?.Release(); break;
@@ -64,6 +75,7 @@ internal sealed class InterfaceInput
         pointerButton = null;
         pointerSlider = null;
         keyPressed.Clear();
+        focus.Reset();
     }
 
     private static Button? Named(Scene scene, string? name)
@@ -76,6 +88,7 @@ internal sealed class InterfaceInput
 
     private void PointerDown(Scene scene, Vector2 p)
     {
+        focus.PointerUsed();
         var hit = HitTest(scene, p);
         if (hit == null) return;
         for (var t = hit.Transform; t != null; t = t.Parent)
@@ -84,12 +97,14 @@ internal sealed class InterfaceInput
             if (o.TryGet<Slider>(out var slider))
             {
                 pointerSlider = slider;
+                focus.PointedAt(slider);
                 slider.SetFromPointer(p.X);
                 return;
             }
             if (o.TryGet<Button>(out var button))
             {
                 pointerButton = button;
+                focus.PointedAt(button);
                 button.Press();
                 return;
             }
@@ -122,20 +137,58 @@ internal sealed class InterfaceInput
         }
     }
 
-    /// <summary>A key presses the topmost active, interactable button bound to it (the open panel's, say, not the one beneath).</summary>
+    /// <summary>
+    /// Enter and Space press the focused button while the ring shows; otherwise a key presses the topmost
+    /// active, interactable button bound to it (the open panel's, not one beneath). A key bound to
+    /// nothing moves the focus instead: Tab and the arrows step it, a slider takes Left and Right.
+    /// </summary>
     private void KeyDown(Scene scene, Key key)
     {
         if (keyPressed.ContainsKey(key)) return;
+        if (key is Key.Tab or Key.BackTab)
+        {
+            focus.Navigate(scene, key);
+            return;
+        }
+        focus.Validate(scene);
+        var focused = focus.visible ? focus.current : null;
+        bool activates = key is Key.Enter or Key.Space;
+        if (activates && focused is Button chosen)
+        {
+            Press(chosen, key);
+            return;
+        }
+        var bound = TopBound(scene, key);
+        if (bound != null)
+        {
+            Press(bound, key);
+            return;
+        }
+        if (activates) focus.Reveal(scene);
+        else if (focused is Slider slider && key is Key.Left or Key.Right)
+            slider.Value += (slider.maxValue - slider.minValue) * (key == Key.Right ? 0.05f : -0.05f);
+        else if (key is Key.Up or Key.Down or Key.Left or Key.Right) focus.Navigate(scene, key);
+    }
+
+    private void Press(Button button, Key key)
+    {
+        button.Press();
+        keyPressed[key] = button;
+    }
+
+    private Button? TopBound(Scene scene, Key key)
+    {
         keyScratch.Clear();
-        foreach (var canvas in scene.Canvases)
-            if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, key, keyScratch);
+        var scope = KeyboardFocus.TopScope(scene);
+        if (scope != null) CollectKeyButtons(scope.SceneObject, scope, key, keyScratch);
+        else
+            foreach (var canvas in scene.Canvases)
+                if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, null, key, keyScratch);
         Button? top = null;
         foreach (var b in keyScratch)
             if (b.interactable) top = b;
         keyScratch.Clear();
-        if (top == null) return;
-        top.Press();
-        keyPressed[key] = top;
+        return top;
     }
 
     private void KeyUp(Key key)
@@ -145,11 +198,13 @@ internal sealed class InterfaceInput
         pressed.Click();
     }
 
-    private static void CollectKeyButtons(SceneObject obj, Key key, List<Button> into)
+    /// <summary>Buttons bound to the key in hierarchy order, leaving out panels with a scope of their own.</summary>
+    private static void CollectKeyButtons(SceneObject obj, FocusScope? scope, Key key, List<Button> into)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (obj.TryGet<FocusScope>(out var own) && own != scope) return;
         if (obj.TryGet<Button>(out var b) && Array.IndexOf(b.keys, key) >= 0) into.Add(b);
-        foreach (var child in obj.Transform.children) CollectKeyButtons(child.SceneObject, key, into);
+        foreach (var child in obj.Transform.children) CollectKeyButtons(child.SceneObject, scope, key, into);
     }
 
     /// <summary>The topmost active raycast target under the point, canvases in sort order, later siblings on top.</summary>

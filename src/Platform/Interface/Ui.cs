@@ -11,6 +11,11 @@ public sealed class Canvas : Component
 {
     public Vector2 referenceResolution = new(1280, 720);
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>
+    /// Scales by the smaller of the two ratios instead, so that the whole reference resolution always
+    /// fits in the window and the extra room goes to the longer side (for layouts that must never be cut).
+    /// </summary>
+    public bool fitInside;
     public int sortOrder;
 
     /// <summary>Pixels per canvas unit at the current screen size.</summary>
@@ -18,8 +23,9 @@ public sealed class Canvas : Component
     {
         get
         {
-            float lw = MathF.Log2(Screen.Width / referenceResolution.X);
-            float lh = MathF.Log2(Screen.Height / referenceResolution.Y);
+            float rw = Screen.Width / referenceResolution.X, rh = Screen.Height / referenceResolution.Y;
+            if (fitInside) return MathF.Min(rw, rh);
+            float lw = MathF.Log2(rw), lh = MathF.Log2(rh);
             return MathF.Pow(2f, lw + (lh - lw) * matchWidthOrHeight);
         }
     }
@@ -161,6 +167,8 @@ public enum Key
     Escape, Space, Enter,
     P, R, M, H,
     One, Two, Three,
+    /// <summary>Tab moves the focus to the next control; BackTab (Shift+Tab) to the one before.</summary>
+    Tab, BackTab,
 }
 
 /// <summary>Implemented by components that want pointer clicks on their rectangle.</summary>

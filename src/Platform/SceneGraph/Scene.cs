@@ -17,6 +17,7 @@ public sealed class Scene
     internal readonly List<Canvas> canvases = new();
     internal readonly List<Light> lights = new();
     internal readonly List<AudioListener> listeners = new();
+    internal readonly List<FocusScope> focusScopes = new();
 
     internal Scene(string name) => Name = name;
 
@@ -63,6 +64,7 @@ public sealed class Scene
         canvases.RemoveAll(static c => !c.Exists());
         lights.RemoveAll(static c => !c.Exists());
         listeners.RemoveAll(static c => !c.Exists());
+        focusScopes.RemoveAll(static c => !c.Exists());
     }
 
     // A stable insertion sort: the list is short and nearly always in order already, and it allocates nothing.

@@ -141,6 +141,19 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>The first active descendant carrying this tag, depth first, or null.</summary>
+    public Transform? FindDescendantWithTag(string tag)
+    {
+        foreach (var c in children)
+        {
+            if (!c.SceneObject.ActiveInHierarchy) continue;
+            if (c.SceneObject.CompareTag(tag)) return c;
+            var deeper = c.FindDescendantWithTag(tag);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
     public int SiblingIndex => Parent == null ? -1 : Parent.children.IndexOf(this);
 
     public bool IsChildOf(Transform other)

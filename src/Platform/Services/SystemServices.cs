@@ -101,26 +101,33 @@ public static class HostActivity
 /// <summary>The device: its language, the local time, memory.</summary>
 public static class SystemInfo
 {
-    /// <summary>Two-letter language of the user's system ("en", "zh", ...), from LANGUAGE/LC_ALL/LANG or the culture.</summary>
-    public static string Language
+    /// <summary>
+    /// The user's locale as language and region joined by an underscore ("zh_CN", "en_GB", "zh_TW", or
+    /// just "fr"), from LANGUAGE/LC_ALL/LC_MESSAGES/LANG (encoding and modifier dropped), else the culture.
+    /// </summary>
+    public static string Locale
     {
         get
         {
-            if (LanguageOverride != null) return LanguageOverride;
+            if (LocaleOverride != null) return LocaleOverride;
             foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
             {
                 var value = Environment.GetEnvironmentVariable(v);
-                if (string.IsNullOrEmpty(value) || value == "C" || value.StartsWith("C.", StringComparison.Ordinal) || value == "POSIX") continue;
-                var code = value.Split(':')[0].Split('.')[0].Split('_')[0].Split('-')[0];
-                if (code.Length >= 2) return code.ToLowerInvariant();
+                if (string.IsNullOrEmpty(value)) continue;
+                var first = value.Split(':')[0].Split('.')[0].Split('@')[0];
+                if (first.Length < 2 || first == "C" || first == "POSIX") continue;
+                return first.Replace('-', '_');
             }
-            var culture = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
-            return culture == "iv" ? "en" : culture;
+            var culture = CultureInfo.CurrentUICulture.Name;
+            return culture.Length >= 2 ? culture.Replace('-', '_') : "en";
         }
     }
 
-    /// <summary>Set by tests to pretend another system language.</summary>
-    public static string? LanguageOverride { get; set; }
+    /// <summary>The two-letter language of <see cref="Locale"/> ("en", "zh", ...), lower case.</summary>
+    public static string Language => Locale.Split('_')[0].ToLowerInvariant();
+
+    /// <summary>Set by tests to pretend another system locale ("zh_CN", "en_US").</summary>
+    public static string? LocaleOverride { get; set; }
 
     /// <summary>Set by tests to pretend another local time.</summary>
     public static DateTime? NowOverride { get; set; }

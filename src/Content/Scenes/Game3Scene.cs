@@ -1,0 +1,140 @@
+using System.Numerics;
+using Quor.Platform;
+using static Quor.Content.Build;
+using static Quor.Content.UiBuild;
+
+namespace Quor.Content;
+
+/// <summary>
+/// The climb's scene: the services, the fixed diagonal camera, the two floor containers, the mode
+/// controller and its screen (the title with its start and settings, then the floor label, hearts,
+/// gold, arrows, pause, the item and the game-over menu).
+/// </summary>
+internal static class Game3Scene
+{
+    /// <summary>
+    /// The camera stands beside the floors and looks down across them, turned 295° about y: a floor's
+    /// way ahead (+z) runs to the right and a little up the screen, and its width (x) up and down, so the
+    /// fitting's moves along z slide the floor sideways in the view. The pieces lie turned half a turn
+    /// with the input flipped, which keeps the arrows in world terms: right steps towards +z (Down),
+    /// left towards −z (Up), up towards −x (Right) and down towards +x (Left). A long lens from afar
+    /// keeps the fitting's steps along y from zooming much, so that each lands close to its margin and
+    /// the two fitted views of a long floor cover it between them.
+    /// </summary>
+    public static readonly Vector3 CameraEuler = new(50f, 295f, 0f);
+    public const float CameraDistance = 70f;
+    public const float FieldOfView = 25f;
+
+    public static void Build()
+    {
+        var (hub, input) = ModeScene.Services();
+        // Over the first floor's origin; the fitting moves it along the floor from here.
+        ModeScene.MainCamera(CameraEuler, CameraDistance, Vector3.Zero).fieldOfView = FieldOfView;
+
+        var game = SceneNode("Game3").Add<Game3>();
+        // The margins are measured to the cells' centres: a little more room at the sides and the bottom
+        // keeps the blocks themselves clear of the screen's edges, the item button and the pause button.
+        game.camPadXMin = 0.13f;
+        game.camPadXMax = 0.15f;
+        game.camPadYMin = 0.15f;
+        for (int i = 0; i < game.patternContainers.Length; i++)
+        {
+            var container = SceneNode(i == 0 ? "FloorA" : "FloorB");
+            container.Add<FloorContainer>();
+            game.patternContainers[i] = container;
+        }
+        game.characterPrefab = Templates.Get("Characters/Player");
+        game.coinPickupAudioClip = Resources.LoadClip("audio/SoundFXs/coin");
+        game.potSmashAudioClip = Resources.LoadClip("audio/SoundFXs/pot");
+        ModeScene.Controller(game, hub);
+        hub.nextLevelEvents.Bind(game, nameof(Game3.NextLevel));
+        hub.lifeLostEvents.Bind(game, nameof(Game3.PlayerLifeLost));
+        hub.playerDeadEvents.Bind(game, nameof(Game3.PlayerDead));
+
+        BuildScreen(game, input);
+    }
+
+    private static void BuildScreen(Game3 game, QuorInputControl input)
+    {
+        var ui = RunScreen.Canvas(game);
+        RunScreen.Gold(ui, game);
+        PlayHeader(ui, game);
+        RunScreen.ArrowPad(ui, input, up: nameof(QuorInputControl.Right), down: nameof(QuorInputControl.Left),
+            left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down));
+        RunScreen.InvincibleItem(ui, game);
+        TitleScreen(ui, game);
+
+        // The panels come last, so that they lie over (and block) everything above.
+        RunScreen.Pause(ui, game);
+        (game.textCurrentFloor, game.textBestFloor) = RunScreen.GameOverMenu(ui, game);
+        game.textCurrentFloor.text = "第1层";
+        SettingsMenu(ui, game);
+        RunScreen.ReturnPanel(ui, game);
+        game.screenFader = RunScreen.Fader(ui);
+    }
+
+    /// <summary>The floor label and the hearts at the top, shown once the climb begins; the invincible start's countdown under them.</summary>
+    private static void PlayHeader(SceneObject ui, Game3 game)
+    {
+        // The floor label and the best floor are composed by the mode as it starts.
+        var floorLabel = Text(ui, "FloorText", "", 56, Top, new Vector2(0, -14), new Vector2(420, 76));
+        game.textFloor = floorLabel;
+        game.floorText = Label(floorLabel);
+        floorLabel.SetActive(false);
+
+        const float slot = 58f;
+        var row = Rect(ui, "Hearts", Top, new Vector2(0, -92), new Vector2(slot * 5, slot));
+        for (int i = 0; i < 5; i++)
+        {
+            var x = (i - 2) * slot;
+            var empty = Icon(row, "Heart" + (i + 1), "heart_empty", Look.HeartEmpty, Middle, new Vector2(x, 0), slot - 6);
+            game.individualHeartsYY[i] = empty.Get<Image>();
+            game.individualHearts[i] = Icon(empty, "Lit", "heart", Look.Heart, Middle, Vector2.Zero, slot - 6).Get<Image>();
+        }
+        row.SetActive(false);
+        game.hearts = row;
+
+        game.invincibleText = Label(Text(ui, "InvincibleText", "", 30, Top, new Vector2(0, -156), new Vector2(520, 46)));
+        game.invincibleText.color = Look.ButtonSoft;
+    }
+
+    /// <summary>The title, which drops in from above; under it the start, the best floor and the settings button.</summary>
+    private static void TitleScreen(SceneObject ui, Game3 game)
+    {
+        var title = Rect(ui, "GameTitle", Middle, new Vector2(0, 700), new Vector2(820, 250));
+        title.Get<UiRect>()!.pivot = new Vector2(0.5f, 0f); // at rest its foot stands on the screen's middle
+        var plate = Panel(title, "TitlePlate", Middle, Vector2.Zero, new Vector2(820, 250));
+        Icon(plate, "TitleStar", "star", Look.Gold.Color, Top, new Vector2(0, 30), 64);
+        Text(plate, "TitleText", "地牢之塔", 104, Middle, new Vector2(0, 14), new Vector2(780, 130));
+        Text(plate, "TitleHint", "走到每层的出口，一层一层往上爬", 30, Bottom, new Vector2(0, 22), new Vector2(780, 48))
+            .Get<Label>()!.color = Look.ButtonSoft;
+        game.gameTitle = title;
+
+        var start = TextButton(ui, "TapToStartButton", "点击开始", "play", Middle, new Vector2(0, -110), new Vector2(360, 110), Key.Space, Key.Enter);
+        Button(start).onClick.Bind(game, nameof(Game3.StartGame));
+        game.tapToStartButton = start;
+
+        game.textBestFloorMainMenu = Label(Text(ui, "BestFloorText", "", 36, Middle, new Vector2(0, -196), new Vector2(420, 52)));
+        game.textBestFloorMainMenu.color = Look.ButtonSoft;
+
+        var settings = IconButton(ui, "SettingsButton", "gear", Middle, new Vector2(250, -110), 96, Look.ButtonSoft);
+        Button(settings).onClick.Bind(game, nameof(Game3.ShowSettings));
+        game.settingsButton = settings;
+    }
+
+    /// <summary>The title screen's own settings, waiting off screen to the left: the volume and the reset of the best floor.</summary>
+    private static void SettingsMenu(SceneObject ui, Game3 game)
+    {
+        var menu = Panel(ui, "SettingsMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 470));
+        Text(menu, "SettingsTitle", "设置", 56, Top, new Vector2(0, -24), new Vector2(500, 80));
+        Icon(menu, "VolumeIcon", "sound_on", Look.ButtonSoft, Top, new Vector2(-200, -128), 56);
+        var volume = Slider(menu, "VolumeSlider", Top, new Vector2(40, -134), new Vector2(360, 44), Audio.MasterVolume);
+        volume.onValueChanged.Bind(game, nameof(Game3.SetGameVolume));
+        Button(TextButton(menu, "ResetBestButton", "最高纪录清零", "trophy", Top, new Vector2(0, -216), new Vector2(360, 90)))
+            .onClick.Bind(game, nameof(Game3.ResetHighscore));
+        Button(TextButton(menu, "SettingsCloseButton", "返回", "close", Bottom, new Vector2(0, 30), new Vector2(260, 90), Key.Escape))
+            .onClick.Bind(game, nameof(Game3.HideSettings));
+        menu.SetActive(false);
+        game.gameSettingsMenu = menu;
+    }
+}

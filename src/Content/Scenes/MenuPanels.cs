@@ -1,0 +1,410 @@
+using System.Globalization;
+using System.Numerics;
+using Quor.Platform;
+using static Quor.Content.UiBuild;
+
+namespace Quor.Content;
+
+/// <summary>
+/// The main menu's panels and dialogs, drawn over the main screen in this order: the dimming mask, the
+/// shop, the scores, the guide, the settings, the buy dialogs, the not-enough notice, the short notices
+/// and the quit dialog. Each panel keeps the keyboard to itself while it is open, and Escape closes it.
+/// </summary>
+internal static class MenuPanels
+{
+    private static readonly Color Veil = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Highlight = Look.PanelEdge;
+
+    public static void Build(SceneObject ui, CharacterManager cm, MenuSelector menu, MenuBar bar)
+    {
+        var mask = Rect(ui, "SettingMask", Middle, Vector2.Zero, Vector2.Zero);
+        mask.Get<UiRect>()!.Fill();
+        Shape(mask, UiShape.Rect, Veil);
+        mask.SetActive(false);
+        cm.settingMask = mask;
+
+        var shopGold = Shop(ui, cm, bar.Shop);
+        Scores(ui, cm, bar.Scores);
+        Guide(ui, cm, bar.Guide);
+        Settings(ui, cm, bar.Settings);
+
+        var tishi = NotEnoughGold(ui, cm.selectors[0]);
+        foreach (var entry in cm.selectors)
+        {
+            entry.shifumai = BuyDialog(ui, entry);
+            entry.tishi = tishi;
+            entry.jinbishu = shopGold;
+        }
+        menu.modeClosed = Notice(ui, "ModeClosedNotice", "这个模式还没有开放，敬请期待！");
+        cm.noVideoNotice = Notice(ui, "NoVideoNotice", "现在没有可以观看的视频。");
+        cm.quitDialog = QuitDialog(ui, cm);
+    }
+
+    // ---- the shop ---------------------------------------------------------------------------------
+
+    /// <summary>The shop with its gold, characters and items tabs; returns the label of the gold it shows.</summary>
+    private static Label Shop(SceneObject ui, CharacterManager cm, Button open)
+    {
+        var panel = Box(ui, "ShopPanel", new Vector2(900, 560));
+        cm.shopJinbi = panel;
+        var shop = panel.Add<shopGlod>();
+        Text(panel, "ShopTitle", "商店", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
+        var gold = Panel(panel, "ShopGold", TopLeft, new Vector2(24, -22), new Vector2(200, 56));
+        Icon(gold, "Coin", "coin", Look.Gold.Color, Left, new Vector2(10, 0), 38);
+        shop.jinbishu = Label(Text(gold, "ShopGoldText", "0", 30, Right, new Vector2(-14, 0), new Vector2(130, 52), TextAlign.Right));
+        var close = Close(panel, "CloseShop");
+        close.onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
+        close.onClick.Bind(shop, nameof(shopGlod.colseshop));
+
+        (shop.JinBOne, shop.JinBTwo) = Tab(panel, "GoldTab", "金币", 0, shop, nameof(shopGlod.jinbi));
+        (shop.ManOne, shop.ManTwo) = Tab(panel, "CharactersTab", "角色", 1, shop, nameof(shopGlod.Mancolse));
+        (shop.Button5, shop.Button6) = Tab(panel, "ItemsTab", "道具", 2, shop, nameof(shopGlod.daoju));
+
+        shop.shopJb = GoldPage(panel, cm);
+        shop.manObject = CharactersPage(panel, cm.selectors);
+        shop.daojushop = ItemsPage(panel, cm.selectors[0]);
+        cm.Daoju = shop.daojushop;
+        shop.jinbi();
+
+        open.onClick.Bind(cm, nameof(CharacterManager.ShowVideoAds));
+        open.onClick.Bind(shop, nameof(shopGlod.jinbi));
+        open.onClick.Bind(shop, nameof(shopGlod.nowGold));
+        panel.SetActive(false);
+        return shop.jinbishu;
+    }
+
+    private static SceneObject Page(SceneObject panel, string name)
+    {
+        var page = Rect(panel, name, Top, new Vector2(0, -178), new Vector2(840, 360));
+        return page;
+    }
+
+    /// <summary>How gold is earned, and the video button, which says that no video can be watched.</summary>
+    private static SceneObject GoldPage(SceneObject panel, CharacterManager cm)
+    {
+        var page = Page(panel, "GoldPage");
+        Icon(page, "BigCoin", "coin", Look.Gold.Color, Top, new Vector2(0, -10), 110);
+        Text(page, "EarnGold", "在地牢里捡金币、砸陶罐就能赚到金币。", 30, Top, new Vector2(0, -136), new Vector2(780, 84));
+        var video = TextButton(page, "VideoButton", "暂无视频", "film", Bottom, new Vector2(-60, 24), new Vector2(400, 90));
+        cm.showVideoBtn = Button(video);
+        cm.showVideoBtn.onClick.Bind(cm, nameof(CharacterManager.WatchVideo));
+        var left = Text(page, "VideoTimeLeft", "05:00", 34, Bottom, new Vector2(220, 44), new Vector2(130, 50));
+        cm.leftTimeText = Label(left);
+        left.SetActive(false);
+        return page;
+    }
+
+    /// <summary>The six characters with what each brings; a row chooses its character, or offers it for sale.</summary>
+    private static SceneObject CharactersPage(SceneObject panel, CharacterSelector[] entries)
+    {
+        var page = Page(panel, "CharactersPage");
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var entry = entries[i];
+            int column = i % 2, row = i / 2;
+            var item = Rect(page, "Row" + entry.type, TopLeft, new Vector2(12 + column * 414, -row * 120), new Vector2(402, 108));
+            Shape(item, UiShape.Rounded, Look.ButtonDark, 0.2f).outline = Look.PanelEdge;
+            var button = item.Add<Button>();
+            button.onClick.Bind(entry, nameof(CharacterSelector.OnPointerClick));
+            MainScene.Portrait(item, entry.type, Left, new Vector2(12, 0), 76);
+            Text(item, "Name", entry.displayName, 28, TopLeft, new Vector2(100, -8), new Vector2(190, 40), TextAlign.Left);
+            var perk = Text(item, "Perk", entry.perk, 21, BottomLeft, new Vector2(100, 8), new Vector2(292, 54), TextAlign.TopLeft);
+            Label(perk).color = Look.ButtonSoft;
+            if (entry.gold <= 0) continue; // the first hero is everyone's from the start
+            var price = Rect(item, "Price", TopRight, new Vector2(-10, -10), new Vector2(110, 36));
+            Icon(price, "Coin", "coin", Look.Gold.Color, Left, Vector2.Zero, 30);
+            Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 26, Right, Vector2.Zero, new Vector2(74, 36), TextAlign.Right);
+        }
+        return page;
+    }
+
+    /// <summary>The two items, each bought for its price from any roster entry (they share the counters).</summary>
+    private static SceneObject ItemsPage(SceneObject panel, CharacterSelector seller)
+    {
+        var page = Page(panel, "ItemsPage");
+        ItemRow(page, "InvincibleItem", "shield", "无敌", "十秒内不受伤害", CharacterSelector.InvinciblePrice, 0, seller, nameof(CharacterSelector.buy999));
+        ItemRow(page, "SpeedUpItem", "bolt", "加速", "十秒内一步两格（无尽模式）", CharacterSelector.SpeedUpPrice, 1, seller, nameof(CharacterSelector.buy888));
+        return page;
+    }
+
+    private static void ItemRow(SceneObject page, string name, string icon, string title, string what, int price, int row,
+        CharacterSelector seller, string operation)
+    {
+        var item = Rect(page, name, Top, new Vector2(0, -20 - row * 160), new Vector2(800, 140));
+        Shape(item, UiShape.Rounded, Look.ButtonDark, 0.2f).outline = Look.PanelEdge;
+        Icon(item, "Icon", icon, Look.ButtonSoft, Left, new Vector2(24, 0), 88);
+        Text(item, "Title", title, 32, TopLeft, new Vector2(136, -16), new Vector2(380, 46), TextAlign.Left);
+        Label(Text(item, "What", what, 24, BottomLeft, new Vector2(136, 18), new Vector2(400, 60), TextAlign.TopLeft)).color = Look.ButtonSoft;
+        var buy = TextButton(item, name + "Buy", price.ToString(CultureInfo.InvariantCulture), "coin", Right, new Vector2(-20, 0), new Vector2(220, 84));
+        Button(buy).onClick.Bind(seller, operation);
+    }
+
+    // ---- the scores ---------------------------------------------------------------------------------
+
+    /// <summary>The five best results of each mode, a tab each; the same five rows show the tab's list.</summary>
+    private static void Scores(SceneObject ui, CharacterManager cm, Button open)
+    {
+        var panel = Box(ui, "ScoresPanel", new Vector2(680, 560));
+        cm.paihang = panel;
+        var scores = panel.Add<shopGlod>();
+        Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
+        Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
+
+        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "章节", 0, scores, nameof(shopGlod.paihangOne), spacing: 210);
+        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 1, scores, nameof(shopGlod.paihangTwo), spacing: 210);
+        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 2, scores, nameof(shopGlod.paihangTrue), spacing: 210);
+
+        var rows = new Label[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var row = Rect(panel, "Rank" + (i + 1), Top, new Vector2(0, -184 - i * 70), new Vector2(520, 60));
+            Shape(row, UiShape.Rounded, i == 0 ? Look.ButtonDark : new Color(0.16f, 0.13f, 0.19f, 0.9f), 0.3f, blocks: false);
+            var rank = Rect(row, "Place", Left, new Vector2(10, 0), new Vector2(44, 44));
+            Shape(rank, UiShape.Circle, i == 0 ? Look.Gold.Color : Look.ButtonSoft, blocks: false);
+            Ink(Text(rank, "Digit", (i + 1).ToString(CultureInfo.InvariantCulture), 26, Middle, Vector2.Zero, new Vector2(44, 44)));
+            rows[i] = Label(Text(row, "Value", "0", 30, Right, new Vector2(-24, 0), new Vector2(400, 56), TextAlign.Right));
+        }
+        (scores.c_1, scores.c_2, scores.c_3, scores.c_4, scores.c_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
+        (scores.s_1, scores.s_2, scores.s_3, scores.s_4, scores.s_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
+        (scores.j_1, scores.j_2, scores.j_3, scores.j_4, scores.j_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
+
+        open.onClick.Bind(cm, nameof(CharacterManager.ShowPaihang));
+        open.onClick.Bind(scores, nameof(shopGlod.paihangOne));
+        panel.SetActive(false);
+    }
+
+    // ---- the guide -------------------------------------------------------------------------------------
+
+    private static void Guide(SceneObject ui, CharacterManager cm, Button open)
+    {
+        var root = Dialog(ui, "GuidePanel", new Vector2(920, 580), out var box);
+        var pages = root.Add<zn_Open>();
+        var one = GuidePage(box, "GuidePageOne", "怎么玩",
+            "用方向键、WASD 或屏幕上的箭头一格一格地走。",
+            "别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。",
+            "捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。",
+            "按 1 用无敌道具，按 2 用加速道具，Esc 暂停。");
+        var two = GuidePage(box, "GuidePageTwo", "三种玩法",
+            "无尽模式：地牢不停地向前延伸，走得越远得分越高。",
+            "章节模式：一关一关地走到终点。",
+            "爬塔模式：带着三颗心一层一层往上爬。",
+            "有些角色自带本领：开局无敌、一步两格或者五条命。");
+        two.SetActive(false);
+        var next = IconButton(box, "GuideNext", "arrow_right", BottomRight, new Vector2(-24, 20), 72, Look.ButtonFace, Key.Right);
+        var back = IconButton(box, "GuideBack", "arrow_left", BottomLeft, new Vector2(24, 20), 72, Look.ButtonFace, Key.Left);
+        Button(next).onClick.Bind(pages, nameof(zn_Open.open_r));
+        Button(back).onClick.Bind(pages, nameof(zn_Open.open_l));
+        back.SetActive(false);
+        (pages.znOne, pages.znTwo, pages.Btn_l, pages.Btn_r, pages.SC) = (one, two, back, next, root);
+        (cm.zhinan, cm.shezhiee, cm.oba, cm.obb, cm.obc, cm.obd) = (root, root, two, one, next, back);
+
+        var close = Close(box, "CloseGuide");
+        close.onClick.Bind(cm, nameof(CharacterManager.Closezn));
+        close.onClick.Bind(pages, nameof(zn_Open.colseZN));
+        open.onClick.Bind(cm, nameof(CharacterManager.OpenZN));
+        root.SetActive(false);
+    }
+
+    private static SceneObject GuidePage(SceneObject box, string name, string title, params string[] lines)
+    {
+        var page = Rect(box, name, Middle, Vector2.Zero, Vector2.Zero);
+        page.Get<UiRect>()!.Fill();
+        Text(page, "Title", title, 42, Top, new Vector2(0, -20), new Vector2(600, 60));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var bullet = Rect(page, "Bullet" + i, TopLeft, new Vector2(52, -116 - i * 96), new Vector2(16, 16));
+            Shape(bullet, UiShape.Circle, Look.PanelEdge, blocks: false);
+            Text(page, "Line" + i, lines[i], 28, TopLeft, new Vector2(84, -100 - i * 96), new Vector2(780, 84), TextAlign.TopLeft);
+        }
+        return page;
+    }
+
+    // ---- the settings ------------------------------------------------------------------------------------
+
+    private static void Settings(SceneObject ui, CharacterManager cm, Button open)
+    {
+        var root = Dialog(ui, "SettingsPanel", new Vector2(720, 560), out var box);
+        cm.shezhi = root;
+        var looks = root.Add<SettingScript>();
+        looks.gameSettingsMenu = root;
+        var sound = cm.SceneObject.Get<music>()!;
+        var audio = AudioManager.instance;
+        Text(box, "SettingsTitle", "设置", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
+        Close(box, "CloseSettings").onClick.Bind(cm, nameof(CharacterManager.CloseSetting));
+
+        RowLabel(box, "VolumeLabel", "音量", 0);
+        var slider = Slider(box, "VolumeSlider", TopLeft, new Vector2(260, -122), new Vector2(400, 40), 1f);
+        slider.onValueChanged.Bind(cm, nameof(CharacterManager.SetGameVolume));
+        cm.volumeSlider = slider;
+
+        RowLabel(box, "SoundLabel", "声音", 1);
+        (looks.Btn_up1, looks.Btn_up2) = Switch(box, "Sound", 1, "sound_on", "sound_off");
+        Button(looks.Btn_up1).onClick.Bind(sound, nameof(music.play));
+        Button(looks.Btn_up1).onClick.Bind(looks, nameof(SettingScript.up));
+        Button(looks.Btn_up2).onClick.Bind(sound, nameof(music.stop));
+        Button(looks.Btn_up2).onClick.Bind(looks, nameof(SettingScript.upt));
+
+        RowLabel(box, "MusicLabel", "音乐", 2);
+        (looks.Btn_down1, looks.Btn_down2) = Switch(box, "Music", 2, "sound_on", "sound_off");
+        if (audio != null)
+        {
+            Button(looks.Btn_down1).onClick.Bind(audio, nameof(AudioManager.guan));
+            Button(looks.Btn_down2).onClick.Bind(audio, nameof(AudioManager.kai));
+        }
+        Button(looks.Btn_down1).onClick.Bind(looks, nameof(SettingScript.down));
+        Button(looks.Btn_down2).onClick.Bind(looks, nameof(SettingScript.downt));
+
+        RowLabel(box, "LanguageLabel", "语言", 3);
+        Language(box, "English", "English", Config.LOCALE_EN, 0, cm);
+        Language(box, "Chinese", "中文", Config.LOCALE_CN, 1, cm);
+
+        open.onClick.Bind(cm, nameof(CharacterManager.Setting));
+        root.SetActive(false);
+    }
+
+    private static float RowY(int row) => -102 - row * 100;
+
+    private static void RowLabel(SceneObject box, string name, string text, int row) =>
+        Text(box, name, text, 32, TopLeft, new Vector2(40, RowY(row)), new Vector2(200, 80), TextAlign.Left);
+
+    /// <summary>A switch's two looks in one place: on (shown first) and off.</summary>
+    private static (SceneObject on, SceneObject off) Switch(SceneObject box, string name, int row, string onIcon, string offIcon)
+    {
+        var on = TextButton(box, name + "On", "开", onIcon, TopLeft, new Vector2(260, RowY(row) - 6), new Vector2(200, 68));
+        var off = TextButton(box, name + "Off", "关", offIcon, TopLeft, new Vector2(260, RowY(row) - 6), new Vector2(200, 68));
+        off.Get<Image>()!.color = Look.ButtonSoft;
+        off.SetActive(false);
+        return (on, off);
+    }
+
+    /// <summary>A language button, lit when it is the language in use.</summary>
+    private static void Language(SceneObject box, string name, string text, string code, int slot, CharacterManager cm)
+    {
+        var button = Rect(box, name, TopLeft, new Vector2(260 + slot * 210, RowY(3) - 6), new Vector2(196, 68));
+        var face = Shape(button, UiShape.Rounded, Config.locale == code ? Look.ButtonFace : Look.ButtonSoft, 0.45f);
+        face.outline = Look.ButtonDark;
+        button.Add<Button>().onClick.Bind(cm, nameof(CharacterManager.SetLanguage), code);
+        Ink(Text(button, "Label", text, 28, Middle, Vector2.Zero, new Vector2(180, 64)));
+    }
+
+    // ---- dialogs and notices -------------------------------------------------------------------------------
+
+    /// <summary>The dialog that offers a character for sale: its face, name, perk and price.</summary>
+    private static SceneObject BuyDialog(SceneObject ui, CharacterSelector entry)
+    {
+        var root = Dialog(ui, "BuyDialog" + entry.type, new Vector2(600, 420), out var box);
+        Text(box, "Question", "购买这个角色吗？", 36, Top, new Vector2(0, -22), new Vector2(540, 56));
+        MainScene.Portrait(box, entry.type, Top, new Vector2(-170, -100), 110);
+        Text(box, "Name", entry.displayName, 34, TopLeft, new Vector2(250, -100), new Vector2(320, 48), TextAlign.Left);
+        Label(Text(box, "Perk", entry.perk, 24, TopLeft, new Vector2(250, -150), new Vector2(320, 66), TextAlign.TopLeft)).color = Look.ButtonSoft;
+        var price = Rect(box, "Price", Top, new Vector2(0, -236), new Vector2(180, 48));
+        Icon(price, "Coin", "coin", Look.Gold.Color, Left, new Vector2(10, 0), 40);
+        Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 34, Left, new Vector2(60, 0), new Vector2(120, 48), TextAlign.Left);
+        Answers(root, box, ("BuyButton", "购买", "cart", entry, nameof(CharacterSelector.buy)),
+            ("CancelButton", "取消", "close", entry, nameof(CharacterSelector.quxiao)));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static SceneObject NotEnoughGold(SceneObject ui, CharacterSelector entry)
+    {
+        var root = Dialog(ui, "NotEnoughGold", new Vector2(600, 320), out var box);
+        Icon(box, "Coin", "coin", Look.Gold.Color, Top, new Vector2(-150, -26), 52);
+        Text(box, "Title", "金币不足", 40, Top, new Vector2(30, -24), new Vector2(320, 56));
+        Text(box, "Advice", "捡金币、砸陶罐，攒够了再来！", 28, Top, new Vector2(0, -104), new Vector2(540, 80));
+        Button(TextButton(box, "OkButton", "好的", "check", Bottom, new Vector2(0, 26), new Vector2(240, 84), Key.Enter, Key.Escape))
+            .onClick.Bind(entry, nameof(CharacterSelector.fuantishi));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static SceneObject QuitDialog(SceneObject ui, CharacterManager cm)
+    {
+        var root = Dialog(ui, "QuitDialog", new Vector2(560, 300), out var box);
+        Text(box, "Question", "退出游戏吗？", 42, Top, new Vector2(0, -40), new Vector2(500, 70));
+        Answers(root, box, ("QuitYes", "退出", "power", cm, nameof(CharacterManager.QuitGame)),
+            ("QuitNo", "取消", "close", cm, nameof(CharacterManager.CancelQuit)));
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A short message over the model, clear of the mode buttons, that puts itself away; it does not stop the pointer.</summary>
+    private static MenuNotice Notice(SceneObject ui, string name, string text)
+    {
+        var panel = Rect(ui, name, Top, new Vector2(-110, -176), new Vector2(640, 76));
+        Shape(panel, UiShape.Rounded, Look.Panel, 0.3f, blocks: false).outline = Look.PanelEdge;
+        Text(panel, "Text", text, 28, Middle, Vector2.Zero, new Vector2(610, 70));
+        var notice = panel.Add<MenuNotice>();
+        panel.SetActive(false);
+        return notice;
+    }
+
+    // ---- the pieces -----------------------------------------------------------------------------------------
+
+    /// <summary>A panel over the dimming mask, a little below the middle so that the counters stay in sight; it keeps the keyboard while open.</summary>
+    private static SceneObject Box(SceneObject ui, string name, Vector2 size)
+    {
+        var panel = Solid(Panel(ui, name, Middle, new Vector2(0, -36), size));
+        panel.Add<FocusScope>();
+        return panel;
+    }
+
+    /// <summary>A menu panel hides what lies beneath it completely.</summary>
+    private static SceneObject Solid(SceneObject panel)
+    {
+        var image = panel.Get<Image>()!;
+        image.color = image.color.WithAlpha(1f);
+        return panel;
+    }
+
+    /// <summary>A dialog: a veil over the whole menu (which stops the pointer) with a panel in the middle.</summary>
+    private static SceneObject Dialog(SceneObject ui, string name, Vector2 size, out SceneObject box)
+    {
+        var root = Rect(ui, name, Middle, Vector2.Zero, Vector2.Zero);
+        root.Get<UiRect>()!.Fill();
+        Shape(root, UiShape.Rect, Veil);
+        root.Add<FocusScope>();
+        box = Solid(Panel(root, name + "Box", Middle, Vector2.Zero, size));
+        return root;
+    }
+
+    /// <summary>A dialog's two answers side by side at its foot: Enter gives the first (where the keyboard starts), Escape the second.</summary>
+    private static void Answers(SceneObject root, SceneObject box, (string name, string text, string icon, Component target, string operation) yes,
+        (string name, string text, string icon, Component target, string operation) no)
+    {
+        var first = Button(TextButton(box, yes.name, yes.text, yes.icon, Bottom, new Vector2(-135, 28), new Vector2(235, 84), Key.Enter));
+        first.onClick.Bind(yes.target, yes.operation);
+        Button(TextButton(box, no.name, no.text, no.icon, Bottom, new Vector2(135, 28), new Vector2(235, 84), Key.Escape))
+            .onClick.Bind(no.target, no.operation);
+        root.Get<FocusScope>()!.firstSelected = first;
+    }
+
+    private static Button Close(SceneObject box, string name) =>
+        Button(IconButton(box, name, "close", TopRight, new Vector2(-16, -16), 60, Look.ButtonSoft, Key.Escape));
+
+    /// <summary>A tab: its normal look is a button, its highlighted look a lit plate in the same place.</summary>
+    private static (SceneObject normal, SceneObject lit) Tab(SceneObject panel, string name, string text, int slot, shopGlod owner,
+        string operation, float spacing = 250f)
+    {
+        var position = new Vector2((slot - 1) * spacing, -96);
+        var size = new Vector2(spacing - 20, 64);
+        var normal = Rect(panel, name, Top, position, size);
+        Shape(normal, UiShape.Rounded, Look.ButtonSoft, 0.4f).outline = Look.ButtonDark;
+        normal.Add<Button>().onClick.Bind(owner, operation);
+        Ink(Text(normal, "Label", text, 28, Middle, Vector2.Zero, size));
+
+        var lit = Rect(panel, name + "Lit", Top, position, size);
+        Shape(lit, UiShape.Rounded, Highlight, 0.4f).outline = Look.ButtonDark;
+        Ink(Text(lit, "Label", text, 30, Middle, Vector2.Zero, size));
+        lit.SetActive(false);
+        return (normal, lit);
+    }
+
+    /// <summary>Dark text without a shadow, for light faces.</summary>
+    private static void Ink(SceneObject text)
+    {
+        var label = Label(text);
+        label.color = Look.ButtonDark;
+        label.outline = Color.Clear;
+    }
+}

@@ -1,0 +1,20 @@
+using Quor.Platform;
+
+/// <summary>A short message over the menu: shown on demand, it puts itself away after a few seconds.</summary>
+public sealed class MenuNotice : Behaviour
+{
+    public float duration = 2.5f;
+
+    public void Show()
+    {
+        SceneObject.SetActive(true);
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), duration);
+    }
+
+    public void Hide()
+    {
+        CancelInvoke(nameof(Hide));
+        SceneObject.SetActive(false);
+    }
+}

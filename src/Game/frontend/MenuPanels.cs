@@ -1,0 +1,90 @@
+using Quor.Platform;
+
+/// <summary>
+/// The sound switch: off silences every sound by switching the scene's listeners off. The audio
+/// manager keeps the choice for the rest of the session, so every later scene's listener starts
+/// switched the way the player left it.
+/// </summary>
+#pragma warning disable CS8981 // the switch's name is the game's own, lower case and all
+public sealed class music : Behaviour
+#pragma warning restore CS8981
+{
+    public AudioListener? main;
+    public AudioListener? game1;
+    public AudioListener? game2;
+    public AudioListener? game3;
+
+    /// <summary>Switches the sound off.</summary>
+    public void play() => Switch(false);
+
+    /// <summary>Switches the sound on again.</summary>
+    public void stop() => Switch(true);
+
+    private void Switch(bool on)
+    {
+        if (AudioManager.instance != null) AudioManager.instance.soundOn = on;
+        foreach (var listener in (ReadOnlySpan<AudioListener?>)[main, game1, game2, game3])
+            if (listener != null && listener.Exists()) listener.Enabled = on;
+    }
+}
+
+/// <summary>
+/// The two looks of the settings panel's two switches (the first is the sound, the second the music):
+/// each switch shows its first look, or its second while it is off.
+/// </summary>
+public sealed class SettingScript : Behaviour
+{
+    public SceneObject? Btn_up1, Btn_up2;
+    public SceneObject? Btn_down1, Btn_down2;
+    public SceneObject? gameSettingsMenu;
+
+    protected override void OnStart()
+    {
+        Btn_up1?.SetActive(true);
+        Btn_down1?.SetActive(true);
+        // The switches were perhaps turned off in an earlier visit to the menu.
+        if (AudioManager.instance is { soundOn: false }) up();
+        if (AudioManager.instance is { musicOn: false }) down();
+    }
+
+    public void ShowSettings() => gameSettingsMenu?.SetActive(true);
+
+    public void up() => Swap(Btn_up1, Btn_up2);
+    public void upt() => Swap(Btn_up2, Btn_up1);
+    public void down() => Swap(Btn_down1, Btn_down2);
+    public void downt() => Swap(Btn_down2, Btn_down1);
+
+    public void colsSetting() { }
+
+    private static void Swap(SceneObject? hide, SceneObject? show)
+    {
+        hide?.SetActive(false);
+        show?.SetActive(true);
+    }
+}
+
+/// <summary>The guide's two pages and the buttons that turn them.</summary>
+public sealed class zn_Open : Behaviour
+{
+    public SceneObject? znOne, znTwo;
+    public SceneObject? Btn_l, Btn_r;
+    public SceneObject? SC;
+
+    public void open_l()
+    {
+        znTwo?.SetActive(false);
+        znOne?.SetActive(true);
+        Btn_l?.SetActive(false);
+        Btn_r?.SetActive(true);
+    }
+
+    public void open_r()
+    {
+        znOne?.SetActive(false);
+        znTwo?.SetActive(true);
+        Btn_r?.SetActive(false);
+        Btn_l?.SetActive(true);
+    }
+
+    public void colseZN() => SC?.SetActive(false);
+}

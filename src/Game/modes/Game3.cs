@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using Quor;
+using Quor.Platform;
+
+/// <summary>
+/// The climb: numbered floors, each one board fitted to the screen that ends at a goal; reaching it
+/// slides the next floor in (see the floor half of this class). The hero has three lives shown as
+/// hearts (five for the INCREASE_LIFE character), and the result is the floor reached. The mode opens
+/// on a title that drops in while the pieces load and flies out when the climb begins.
+/// </summary>
+public sealed partial class Game3 : Game
+{
+    public ScreenFader? screenFader;
+    public SceneObject? gameTitle;
+    public SceneObject? settingsButton;
+    public Label? textBestFloorMainMenu;
+    public SceneObject? textFloor;
+    public SceneObject? hearts;
+    /// <summary>The lit hearts, one per life: slot i stands for the (i+1)-th life.</summary>
+    public Image?[] individualHearts = new Image?[HeartSlots];
+    /// <summary>The empty heart behind each lit one; only slots 3 and 4 are ever hidden.</summary>
+    public Image?[] individualHeartsYY = new Image?[HeartSlots];
+    public SceneObject? tapToStartButton;
+    public SceneObject? gameSettingsMenu;
+    public Label? textCurrentFloor, textBestFloor;
+    public SceneObject? characterPrefab;
+    public QuorCharacterController.MovementStyle movementStyle = QuorCharacterController.MovementStyle.CONTINUOS_WALK;
+    public int playerLives = 3;
+    /// <summary>The floors' pieces are turned half a turn, so steps are negated to keep world directions.</summary>
+    public bool flipVerticalInput = true;
+    public bool flipHorizontalInput = true;
+    [RuntimeOnly] public SceneObject? activeCharacter;
+    public Vector3 initialCharacterRotation;
+    [RuntimeOnly] public bool patternsLoaded;
+    public float minGameTitleDisplayTime = 2.5f;
+    public int InVinCible_10Time = 10;
+    public Label? invincibleText;
+    public Label? floorText;
+    [RuntimeOnly] public int floor = 1;
+    public SoundClip? coinPickupAudioClip, potSmashAudioClip;
+    /// <summary>Shows where the pieces are loaded from, for a title that never gives way.</summary>
+    public Label? debugText;
+
+    private const int HeartSlots = 5;
+    private const int IncreasedLives = 5;
+
+    // The title's vertical positions: at rest, a little raised, and gone above the screen.
+    private const float TitleRestY = 0f, TitleRaisedY = 250f, TitleGoneY = 500f;
+    // The elastic swing of the title, in canvas units; the tween takes it relative to the distance moved.
+    private const float TitleSwing = 20f, TitlePeriod = 0.625f;
+
+    /// <summary>The settings menu is open: the title waits for it to close.</summary>
+    private bool settingsOpen;
+
+    protected override void OnStart()
+    {
+        beforeStart();
+        SystemInfo.CollectMemory();
+        MoveTitle(TitleRestY, 2f, Ease.OutElastic);
+        PatternLoader.instance?.LoadPatterns();
+        SetUpCameraStart();
+        floorText.Set(FloorLabel(floor));
+        textBestFloorMainMenu.Set(Config.Format("最高 {0}", GetHighScore(SaveKeys.Game3Highscore, 0)));
+        QuorCharacterController.flipVerticalInput = QuorInputControl.flipVerticalInput = flipVerticalInput;
+        QuorCharacterController.flipHorizontalInput = QuorInputControl.flipHorizontalInput = flipHorizontalInput;
+        debugText.Set(PatternSettings.patternPath ?? "");
+        SetUpHearts();
+        SetUpPerks();
+    }
+
+    protected override void OnFrame()
+    {
+        // The title shows at least its time, and until the pieces are ready (and the settings are closed).
+        if (minGameTitleDisplayTime >= 0f)
+        {
+            minGameTitleDisplayTime -= Time.Delta;
+            return;
+        }
+        if (patternsLoaded || settingsOpen || PatternLoader.instance is not { patternsLoaded: true } ||
+            PatternSettings.patternPath is not { Length: > 0 }) return;
+        patternsLoaded = true;
+        ShowGameMenu();
+    }
+
+    private void ShowGameMenu()
+    {
+        SpawnIntroductoryPattern();
+        SetupCamera();
+        MoveTitle(TitleRaisedY, 0.65f, Ease.InBack, delay: 0.125f);
+        HideOverlay();
+        StartGame();
+    }
+
+    /// <summary>
+    /// The climb begins: the title flies out, the hero may move, and the play screen's floor label and
+    /// hearts replace the title screen's controls. Tapped while the title still waits, it cuts the
+    /// wait short: the first floor comes as soon as the pieces are ready.
+    /// </summary>
+    public void StartGame()
+    {
+        MoveTitle(TitleGoneY, 0.5f, Ease.InElastic);
+        var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
+        if (controller != null) controller.activate = true;
+        if (!patternsLoaded) minGameTitleDisplayTime = MathF.Min(minGameTitleDisplayTime, 0f);
+        tapToStartButton?.SetActive(false);
+        settingsButton?.SetActive(false);
+        textBestFloorMainMenu?.SceneObject.SetActive(false);
+        textFloor?.SetActive(true);
+        hearts?.SetActive(true);
+    }
+
+    private void MoveTitle(float y, float duration, Ease ease, float delay = 0f)
+    {
+        if (gameTitle?.Get<UiRect>() is not { } rect) return;
+        var tween = Tween.UiY(rect, y, duration).Ease(ease).Delay(delay);
+        if (ease == Ease.InBack) tween.Overshoot(2f);
+        else tween.Elastic(MathF.Max(1f, TitleSwing / MathF.Max(1f, MathF.Abs(y - rect.anchoredPosition.Y))), TitlePeriod);
+    }
+
+    /// <summary>"第n层" — written "第 n层" once a floor has been exchanged for the next.</summary>
+    private static string FloorLabel(int number, bool exchanged = false) => Config.Format(exchanged ? "第 {0}层" : "第{0}层", number);
+
+    // ---- the hero and its hearts ------------------------------------------------------------------
+
+    /// <summary>Creates the hero on the current floor with the mode's lives; a new floor's hero sets the progress origin.</summary>
+    private void _spawnCharacter(Vector3 position, bool resume)
+    {
+        if (characterPrefab == null) return;
+        activeCharacter = PlayerSpawn.Create(characterPrefab, CurrentContainer?.Transform, initialCharacterRotation, movementStyle, position);
+        if (!resume) initialCharacterZPosition = activeCharacter.Transform.Position.Z;
+        var controller = activeCharacter.Get<QuorCharacterController>();
+        if (controller != null) controller.lives = playerLives;
+        if (GameManager.instance is { } manager) manager.lastPosition = position;
+    }
+
+    private static bool HasMoreLives => CharacterManager.SelectedHas(CharacterSelector.CharacterType.INCREASE_LIFE);
+
+    /// <summary>Three hearts, or five and five lives for the INCREASE_LIFE character.</summary>
+    private void SetUpHearts()
+    {
+        if (HasMoreLives)
+        {
+            playerLives = IncreasedLives;
+            return;
+        }
+        for (int slot = 3; slot < HeartSlots; slot++)
+        {
+            ShowHeart(individualHeartsYY, slot, false);
+            ShowHeart(individualHearts, slot, false);
+        }
+    }
+
+    /// <summary>
+    /// Every climb starts with neither perk on, whatever an earlier mode left: then the chosen
+    /// character's own perk (the speed-up keeps its two-cell steps, the invincible one counts down).
+    /// </summary>
+    private void SetUpPerks()
+    {
+        if (ItemSpell.SetUpPerks(invincibleText, InVinCible_10Time, "无敌时间：{0}秒")) InvokeRepeating(nameof(mm), 1f, 1f);
+        ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
+    }
+
+    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? InVinCible_10Time + 1 : 0);
+
+    private void mm()
+    {
+        if (ItemSpell.TickInvincibleStart(invincibleText, ref InVinCible_10Time, "无敌时间：{0}秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
+    }
+
+    private static void ShowHeart(Image?[] row, int slot, bool on)
+    {
+        var heart = slot < row.Length ? row[slot] : null;
+        if (heart != null && heart.Exists()) heart.SceneObject.SetActive(on);
+    }
+
+    /// <summary>A hit with <paramref name="currentLives"/> left puts out the heart of the life just lost.</summary>
+    public void PlayerLifeLost(int currentLives)
+    {
+        if (currentLives is < 1 or > 4) return;
+        ShowHeart(individualHearts, currentLives, false);
+        AudioManager.PlayEffect("SoundFXs/heart");
+    }
+
+    /// <summary>The last life is gone: the last hearts go out and the game-over menu shows the floor reached.</summary>
+    public void PlayerDead()
+    {
+        int slots = HasMoreLives ? HeartSlots : 3;
+        for (int slot = 0; slot < slots; slot++) ShowHeart(individualHearts, slot, false);
+        PresentGameOver(textCurrentFloor, FloorLabel(floor), textBestFloor, SaveKeys.Game3Highscore, floor, shopGlod.S_addNum,
+            CauseOf(activeCharacter?.Get<QuorCharacterController>()));
+    }
+
+    protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
+    {
+        // The climb's floors run towards +z.
+        _spawnCharacter(ContinuePosition(lastPosition, Vector3.UnitZ), true);
+        return activeCharacter;
+    }
+
+    /// <summary>A continue lights every heart of the character again.</summary>
+    protected override void OnContinued()
+    {
+        for (int slot = 0; slot < HeartSlots; slot++) ShowHeart(individualHearts, slot, true);
+        SetUpHearts();
+    }
+
+    public void RestartGame()
+    {
+        if (screenFader != null && screenFader.Exists()) screenFader.EndScene("Game3");
+        else Scenes.Load("Game3");
+        AudioManager.instance?.PlayBtnClick();
+        SetUpHearts();
+    }
+
+    // ---- the title screen's settings ----------------------------------------------------------------
+
+    public void ShowSettings()
+    {
+        settingsOpen = true;
+        gameSettingsMenu?.SetActive(true);
+        SlideMenu(gameSettingsMenu, true);
+        ShowOverlay();
+        gameTitle?.SetActive(false);
+        tapToStartButton?.SetActive(false);
+    }
+
+    /// <summary>Closes the settings (the volume chosen is kept); the menu is put away once off screen, so that its keys rest.</summary>
+    public void HideSettings()
+    {
+        settingsOpen = false;
+        var menu = gameSettingsMenu;
+        SlideMenu(menu, false)?.OnComplete(() =>
+        {
+            if (menu != null && menu.Exists() && !settingsOpen) menu.SetActive(false);
+        });
+        HideOverlay();
+        gameTitle?.SetActive(true);
+        tapToStartButton?.SetActive(true);
+        Prefs.SetFloat(SaveKeys.Music, Audio.MasterVolume);
+        Prefs.Flush();
+    }
+
+    public void SetGameVolume(float currentVolume) => Audio.MasterVolume = currentVolume;
+
+    public void ResetHighscore()
+    {
+        // Kept in memory until the next flush (the game flushes on leaving, too).
+        Prefs.SetInt(SaveKeys.Game3Highscore, 0);
+        textBestFloorMainMenu.Set(Config.Format("BEST {0}", 0));
+    }
+
+    // ---- pickups -----------------------------------------------------------------------------------
+
+    public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, coinPickupAudioClip);
+    public void SmashedPot(Vector3 position) => Pay(potScore, position, potSmashAudioClip);
+
+    /// <summary>The climb's turned pieces are its own: leaving it gives the enemies of other boards back their plain steps.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        QuorCharacterController.flipVerticalInput = false;
+        QuorCharacterController.flipHorizontalInput = false;
+    }
+}

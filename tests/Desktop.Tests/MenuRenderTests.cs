@@ -1,0 +1,143 @@
+using Quor.Desktop;
+using Quor.Platform;
+
+namespace Quor.Tests;
+
+/// <summary>
+/// The main menu and its panels as a player sees them, in English and in Chinese, in a wide, a 4:3
+/// and a tall window: every glyph in the font, every text inside its box, the model and the buttons
+/// on screen. The screenshots stay in artifacts/ for people to look at.
+/// </summary>
+[Collection("Window")]
+public sealed class MenuRenderTests(WindowFixture window)
+{
+    private const float Frame = 1f / 60f;
+    private DesktopHost Host => window.Host;
+
+    /// <summary>The panels and dialogs, each with the buttons that open it from the menu.</summary>
+    private static readonly (string name, string[] clicks)[] Panels =
+    [
+        ("shop-gold", ["ShopButton"]),
+        ("shop-characters", ["ShopButton", "CharactersTab"]),
+        ("shop-items", ["ShopButton", "ItemsTab"]),
+        ("scores", ["ScoresButton", "EndlessTab"]),
+        ("guide-1", ["GuideButton"]),
+        ("guide-2", ["GuideButton", "GuideNext"]),
+        ("settings", ["SettingsButton"]),
+        ("buy", ["CardSPEED_UP"]),
+        ("quit", ["QuitButton"]),
+    ];
+
+    [Theory]
+    [InlineData("en", 1280, 720)]
+    [InlineData("cn", 1280, 720)]
+    [InlineData("en", 1024, 768)]
+    [InlineData("cn", 1024, 768)]
+    [InlineData("en", 720, 1280)]
+    [InlineData("cn", 720, 1280)]
+    public void The_menu_and_its_panels_show_every_text_whole_inside_its_box(string language, int width, int height)
+    {
+        Config.ForceLocale(language);
+        try
+        {
+            ResizeTo(width, height);
+            Host.LoadScene("Main");
+            Host.RunFrames(30, Frame);
+            var path = WindowFixture.Artifact($"render-menu-{language}-{width}x{height}.png");
+            Host.Screenshot(path);
+            using (var picture = new Picture(path))
+            {
+                // The chosen hero (red) stands in the model's spot, and the ways in show their faces.
+                var spot = Box("ModelSpot");
+                Assert.True(picture.Share(spot, CharacterColour(), 0.2f) > 0.03f, "the turning hero is not in its spot");
+                foreach (var button in new[] { "EndlessButton", "ChapterButton", "FloorsButton", "CardRED", "QuitButton", "SettingsButton" })
+                {
+                    Assert.InRange(Box(button).X, -0.5f, Screen.Width - Box(button).Width + 0.5f);
+                    Assert.InRange(Box(button).Y, -0.5f, Screen.Height - Box(button).Height + 0.5f);
+                    Assert.True(picture.Share(Box(button), ColourOf(button), 0.12f) > 0.2f, $"{button} is missing");
+                }
+            }
+
+            // Every label of the menu and of its panels, shown or not, fits its box at this size.
+            Assert.Empty(Overflowing());
+
+            foreach (var (name, clicks) in Panels)
+            {
+                foreach (var click in clicks)
+                {
+                    Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: click));
+                    Host.RunFrames(2, Frame);
+                }
+                Host.Screenshot(WindowFixture.Artifact($"render-menu-{language}-{width}x{height}-{name}.png"));
+                Host.LoadScene("Main");
+                Host.RunFrames(2, Frame);
+            }
+            Assert.DoesNotContain(Log.Entries, l => l.Message.Contains("charset.txt", StringComparison.Ordinal) || l.Message.Contains("font lacks", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Config.ForceLocale(Config.LOCALE_CN);
+            ResizeTo(WindowFixture.Width, WindowFixture.Height);
+        }
+    }
+
+    [Theory]
+    [InlineData("en", 1, "Dash's two-cell steps are for the endless run only.")]
+    [InlineData("cn", 2, "强心的五条命只在爬塔模式里有用。")]
+    public void A_refused_mode_shows_the_hosts_notice_in_the_players_language(string language, int code, string message)
+    {
+        Config.ForceLocale(language);
+        try
+        {
+            Host.LoadScene("Main");
+            Host.RunFrames(2, Frame);
+            HostActivity.Call("Show", code);
+            Thread.Sleep(400); // the notice fades in over real time, not over frames
+            Host.RunFrames(2, Frame);
+            Assert.Equal(message, Host.Notice.Text);
+            Host.Screenshot(WindowFixture.Artifact($"render-menu-notice-{language}.png"));
+        }
+        finally
+        {
+            Host.Notice.Hide();
+            Config.ForceLocale(Config.LOCALE_CN);
+        }
+    }
+
+    /// <summary>"Scene path: text" of every label whose laid-out text runs past its box.</summary>
+    private List<string> Overflowing()
+    {
+        var labels = new List<Label>();
+        Host.Scene.Collect(labels, includeInactive: true);
+        var lines = new List<TextLine>();
+        var problems = new List<string>();
+        foreach (var label in labels)
+        {
+            if (label.text.Length == 0 || !label.SceneObject.TryGet<UiRect>(out var rect)) continue;
+            var box = rect.ScreenBox;
+            float size = label.fontSize * (rect.Canvas?.ScaleFactor ?? 1f);
+            float scale = size / Font.BaseSize;
+            TextLayout.Break(label.text, box.Width / scale, label.wrap, Font.Advance, lines);
+            float height = (lines.Count - 1) * size * label.lineSpacing + size;
+            float widest = lines.Max(l => l.Width) * scale;
+            if (height > box.Height + 1f || widest > box.Width + 1f)
+                problems.Add($"{label.SceneObject.Name} \"{label.text}\": {widest:F0}×{height:F0} in {box.Width:F0}×{box.Height:F0}");
+        }
+        return problems;
+    }
+
+    private static UiFont? font;
+    private static UiFont Font => font ??= UiFont.Load("");
+
+    private UiBox Box(string name) => Host.Scene.Find(name, true)!.Get<UiRect>()!.ScreenBox;
+    private Color ColourOf(string name) => Host.Scene.Find(name, true)!.Get<Image>()!.color;
+    private static Color CharacterColour() => new(0.88f, 0.33f, 0.25f);
+
+    private void ResizeTo(int width, int height)
+    {
+        Host.SetWindowSize(width, height);
+        for (int i = 0; i < 120 && (Screen.Width != width || Screen.Height != height); i++) Host.RunFrames(1, Frame);
+        Host.RunFrames(2, Frame);
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+    }
+}

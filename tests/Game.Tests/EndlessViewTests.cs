@@ -1,0 +1,122 @@
+using System.Numerics;
+using Quor.Platform;
+using static Quor.Tests.EndlessRunTests;
+
+namespace Quor.Tests;
+
+/// <summary>What the endless camera shows: every lane, the character well inside, and nothing that can leave unseen.</summary>
+public sealed class EndlessViewTests : IDisposable
+{
+    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
+
+    public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 1024, 768 }, { 900, 600 } };
+
+    /// <summary>The screen box of a named interface rectangle, in pixels.</summary>
+    private static UiBox Box(HeadlessHost host, string name) => host.Find(name)!.Get<UiRect>()!.ScreenBox;
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_lane_is_inside_the_view_and_clear_of_the_controls_and_the_character_starts_a_third_in(int width, int height)
+    {
+        var (host, game) = Run(screen: (width, height));
+        host.RunFrames(30);
+        var camera = Camera.Main!;
+        var character = camera.WorldToViewport(game.activeCharacter!.Transform.Position);
+        Assert.InRange(character.X, 0.6f, 0.75f);
+
+        // Both outer edges of the board, all along the stretch in view: on screen with a margin, and
+        // never under the arrows or the items.
+        var controls = new[] { Box(host, "ArrowPad"), Box(host, "InvincibleButton"), Box(host, "SpeedUpButton") };
+        float half = PatternSettings.tiledSize * PatternSettings.gridX / 2f;
+        int seen = 0;
+        for (float z = -120f; z <= 60f; z += 0.5f)
+            foreach (float x in new[] { -half, half })
+            {
+                var v = camera.WorldToViewport(new Vector3(x, 0f, z));
+                if (v.X < 0f || v.X > 1f) continue;
+                seen++;
+                Assert.InRange(v.Y, 0.03f, 0.97f);
+                var pixel = new Vector2(v.X * width, v.Y * height);
+                foreach (var box in controls)
+                    Assert.False(box.Contains(pixel), $"the lane edge at x {x}, z {z} lies under a control at {pixel}");
+            }
+        Assert.True(seen > 40);
+    }
+
+    [Fact]
+    public void Falling_behind_through_the_bottom_edge_ends_the_run()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        // Take the view across the board until the character's lane runs out of the bottom of the screen.
+        game.cameraTarget!.Transform.Position -= new Vector3(12f, 0f, 0f);
+        host.RunUntil(() => GameManager.instance!.gameOver, 120);
+        var seen = Camera.Main!.WorldToViewport(game.activeCharacter!.Transform.Position);
+        Assert.True(seen.Y < 0.05f, $"lost at {seen}");
+        Assert.InRange(seen.X, 0f, 1f);
+        host.RunSeconds(1f);
+        Assert.Equal("落后了", game.causeText!.text);
+    }
+
+    [Fact]
+    public void A_character_running_ahead_takes_the_camera_with_it()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        // Ten units a second, the pace of the speed-up's two-cell steps, for four seconds (carried, not
+        // stepping, so that the way ahead does not matter).
+        var character = game.activeCharacter!.Transform;
+        character.SetParent(null, true);
+        float lowest = 1f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            character.Position -= new Vector3(0f, 0f, 10f / 60f);
+            host.RunFrames(1);
+            lowest = MathF.Min(lowest, Camera.Main!.WorldToViewport(character.Position).X);
+        }
+        Assert.False(GameManager.instance!.gameOver);
+        Assert.True(lowest > 0.2f, $"the character came within {lowest:F2} of the leading edge");
+    }
+
+    [Fact]
+    public void The_trailing_edge_glows_as_the_character_nears_it()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        var glow = game.edgeWarning!;
+        Assert.Equal(0f, glow.strips.Max(s => s.color.A));
+        float strongest = 0f;
+        while (!GameManager.instance!.gameOver)
+        {
+            host.RunFrames(1);
+            strongest = MathF.Max(strongest, glow.strips.Sum(s => s.color.A));
+        }
+        Assert.True(strongest > 0.2f, $"the glow reached {strongest}");
+        host.RunSeconds(1f);
+        Assert.False(glow.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_arrows_fade_while_the_keyboard_plays_and_come_back_when_the_mouse_moves()
+    {
+        var (host, game) = Run();
+        var pad = host.Find("ArrowPad")!.Get<ArrowPadFade>()!;
+        var up = host.Find("UpButton")!.Get<Image>()!;
+        float shown = up.color.A;
+        host.Key(Key.Space, true);
+        host.RunFrames(1);
+        host.Key(Key.Space, false);
+        host.RunSeconds(0.5f);
+        Assert.True(game.gameStarted);
+        Assert.Equal(0f, pad.Shown);
+        Assert.Equal(0f, up.color.A);
+
+        host.Pointer(InputKind.PointerMove, 600, 300);
+        host.RunSeconds(0.5f);
+        Assert.Equal(1f, pad.Shown);
+        Assert.Equal(shown, up.color.A);
+    }
+}

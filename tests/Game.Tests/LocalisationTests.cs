@@ -1,0 +1,126 @@
+using Quor.Platform;
+
+namespace Quor.Tests;
+
+/// <summary>The localisation table's rules, the choice of language and the composed texts.</summary>
+public sealed class LocalisationTests : IDisposable
+{
+    private readonly HeadlessHost host = Fixture.Host();
+
+    public void Dispose()
+    {
+        Config.LoadTable(null);
+        Config.ForceLocale(null);
+        SystemInfo.LocaleOverride = null;
+    }
+
+    private static (string en, string cn) Both(string key)
+    {
+        using (Language.Forced(Config.LOCALE_EN))
+        {
+            var en = Config.GetLocalize(key);
+            using (Language.Forced(Config.LOCALE_CN)) return (en, Config.GetLocalize(key));
+        }
+    }
+
+    [Fact]
+    public void A_row_gives_its_texts_by_language_and_a_broken_row_is_skipped_with_its_line()
+    {
+        Config.LoadTable("key,en,cn\nstart,Start,开始\nbroken,Only English\ntwo,First\\nSecond,一\\n二\nstart,Go,走\n", "test.csv");
+
+        Assert.Equal(("Go", "走"), Both("start")); // the later row of a key wins in every language
+        Assert.Equal(("First\nSecond", "一\n二"), Both("two"));
+        Assert.Equal(("broken", "broken"), Both("broken"));
+        Assert.Equal(("missing", "missing"), Both("missing"));
+        var warning = Assert.Single(host.Logs, l => l.Level == LogLevel.Warning);
+        Assert.StartsWith("test.csv:3: line 3 not corret!", warning.Message, StringComparison.Ordinal);
+        Assert.Empty(host.Errors()); // the final line break is no row at all
+    }
+
+    [Fact]
+    public void The_shipped_table_reads_without_a_warning()
+    {
+        Config.LoadTable(null);
+
+        Assert.DoesNotContain(host.Logs, l => l.Level != LogLevel.Info);
+        Assert.Equal(("Endless run", "无尽模式"), Both("无尽模式"));
+    }
+
+    [Theory]
+    [InlineData(PreferenceStore.OtherCopyNotice)]
+    [InlineData(PreferenceStore.SaveFailedNotice)]
+    [InlineData(PreferenceStore.DamagedNotice)]
+    public void The_platforms_notices_for_the_player_read_in_both_languages(string notice)
+    {
+        var (en, cn) = Both(notice);
+        Assert.Equal(notice, cn);
+        Assert.NotEqual(notice, en);
+    }
+
+    [Fact]
+    public void Line_ends_written_as_CR_LF_leave_every_language_working()
+    {
+        Config.LoadTable("key,en,cn\r\nstart,Start,开始\r\n", "test.csv");
+
+        Assert.Equal(("Start", "开始"), Both("start"));
+        Assert.DoesNotContain(host.Logs, l => l.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData("", "localize info not exist!")]
+    [InlineData("\nstart,Start,开始", "localize title not correct!")]
+    public void A_missing_table_or_header_is_reported_and_every_text_shows_its_key(string table, string error)
+    {
+        Config.LoadTable(table, "test.csv");
+
+        Assert.Contains(host.Errors(), e => e.StartsWith("test.csv", StringComparison.Ordinal) && e.Contains(error, StringComparison.Ordinal));
+        Assert.Equal(("start", "start"), Both("start"));
+    }
+
+    [Theory]
+    [InlineData("zh_CN", "", null, "cn")]
+    [InlineData("zh", "", null, "cn")]
+    [InlineData("zh_TW", "", null, "en")]
+    [InlineData("zh_Hant_HK", "", null, "en")]
+    [InlineData("en_US", "", null, "en")]
+    [InlineData("fr_FR", "", null, "en")]
+    [InlineData("zh_CN", "en", null, "en")]   // the player's choice over the system's
+    [InlineData("en_US", "cn", null, "cn")]
+    [InlineData("en_US", "cn", "en", "en")]   // a language forced for the session over both
+    [InlineData("en_US", "klingon", null, "en")] // a stored choice that is no language is ignored
+    public void The_language_is_the_forced_one_else_the_stored_choice_else_the_systems(string system, string stored, string? forced, string expected)
+    {
+        SystemInfo.LocaleOverride = system;
+        host.Prefs.SetString(SaveKeys.Language, stored);
+        Assert.True(Config.ForceLocale(forced));
+
+        Assert.Equal(expected, Config.locale);
+    }
+
+    [Fact]
+    public void A_choice_made_in_the_settings_is_stored_and_takes_over_from_a_forced_language()
+    {
+        Config.ForceLocale(Config.LOCALE_EN);
+        Config.ChooseLocale(Config.LOCALE_CN);
+
+        Assert.Equal(Config.LOCALE_CN, Config.locale);
+        Assert.Equal(Config.LOCALE_CN, host.Prefs.GetString(SaveKeys.Language));
+    }
+
+    [Fact]
+    public void Composed_texts_follow_the_tables_pattern_and_a_broken_pattern_falls_back_to_the_keys()
+    {
+        Assert.Equal(("Level 7", "第7关"), (Format("第{0}关", 7, Config.LOCALE_EN), Format("第{0}关", 7, Config.LOCALE_CN)));
+        Assert.Equal("12 m", Format("{0}米", 12, Config.LOCALE_EN));
+
+        Config.LoadTable("key,en,cn\n第{0}关,Level {1},第{0}关\n", "test.csv");
+        Assert.Equal("第7关", Format("第{0}关", 7, Config.LOCALE_EN));
+        Assert.Contains(host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("第{0}关", StringComparison.Ordinal));
+        Assert.False(Config.ForceLocale("fr"));
+    }
+
+    private static string Format(string key, int value, string language)
+    {
+        using (Language.Forced(language)) return Config.Format(key, value);
+    }
+}

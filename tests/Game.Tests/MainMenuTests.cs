@@ -1,0 +1,386 @@
+using System.Globalization;
+using Quor.Platform;
+using static CharacterSelector;
+
+namespace Quor.Tests;
+
+/// <summary>The main menu played headless through its own buttons and keys: the roster, purchases, panels and settings.</summary>
+public sealed class MainMenuTests : IDisposable
+{
+    private readonly string prefs = Path.Combine(Path.GetTempPath(), "quor-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+
+    /// <summary>A launch of the game straight into the menu, over what earlier launches saved.</summary>
+    private HeadlessHost Launch(Action<PreferenceStore>? saved = null)
+    {
+        var host = new HeadlessHost(prefs, 7);
+        saved?.Invoke(host.Prefs);
+        host.LoadScene("Main");
+        host.RunFrames(1);
+        return host;
+    }
+
+    public void Dispose()
+    {
+        SystemInfo.NowOverride = null;
+        Config.ForceLocale(null);
+    }
+
+    private static CharacterManager Menu(HeadlessHost host) => host.Find("CharacterManager")!.Get<CharacterManager>()!;
+    private static CharacterSelector Entry(HeadlessHost host, CharacterType type) => Menu(host).selectors.Single(s => s.type == type);
+    private static bool Shown(HeadlessHost host, string name) => host.Find(name)!.ActiveInHierarchy;
+    private static string Text(HeadlessHost host, string name) => host.Find(name)!.Get<Label>()!.text;
+    private static string Text(HeadlessHost host, string parent, string child) =>
+        host.Find(parent)!.Transform.FindChild(child)!.SceneObject.Get<Label>()!.text;
+
+    private static void Click(HeadlessHost host, string name, int frames = 1)
+    {
+        host.Click(name);
+        host.RunFrames(frames);
+    }
+
+    [Fact]
+    public void A_fresh_install_shows_no_gold_and_no_items_with_red_chosen_and_the_others_locked()
+    {
+        var host = Launch();
+        var menu = Menu(host);
+
+        Assert.Equal(["0", "0", "0"], [Text(host, "GoldText"), Text(host, "ShieldCount", "Count"), Text(host, "BoltCount", "Count")]);
+        foreach (var entry in menu.selectors)
+        {
+            bool red = entry.type == CharacterType.RED;
+            Assert.Equal(red, entry.hook!.ActiveSelf);
+            Assert.Equal(!red, entry.lockObject!.ActiveSelf);
+        }
+        Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType));
+        Assert.Equal(CharacterType.RED, GameManager.instance!.selectedCharacter!.type);
+        Assert.All(menu.mainViewCharacterMr, r => Assert.Same(Entry(host, CharacterType.RED).mr!.material, r.material));
+        Assert.True(menu.showVideoBtn!.interactable);
+        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void The_chosen_character_is_stored_and_is_the_one_chosen_at_the_next_launch()
+    {
+        var first = Launch(p =>
+        {
+            p.SetInt(SaveKeys.Owned(CharacterType.BLUE), 1);
+            p.SetInt(SaveKeys.Owned(CharacterType.GREEN), 2); // anything but 1 is not owned
+        });
+        Click(first, "CardBLUE");
+        Assert.Equal("BLUE", first.Prefs.GetString(SaveKeys.CharacterType));
+        Assert.True(Entry(first, CharacterType.BLUE).hook!.ActiveSelf);
+        Assert.False(Entry(first, CharacterType.RED).hook!.ActiveSelf);
+        Assert.True(Entry(first, CharacterType.GREEN).lockObject!.ActiveSelf);
+
+        var second = Launch();
+        var menu = Menu(second);
+        Assert.True(Entry(second, CharacterType.BLUE).hook!.ActiveSelf);
+        Assert.Equal(CharacterType.BLUE, GameManager.instance!.selectedCharacter!.type);
+        Assert.All(menu.mainViewCharacterMr, r => Assert.Same(Entry(second, CharacterType.BLUE).mr!.material, r.material));
+    }
+
+    [Fact]
+    public void A_locked_character_offers_itself_for_sale_and_changes_nothing_until_bought()
+    {
+        var host = Launch();
+        Click(host, "CardGREEN");
+
+        Assert.True(Shown(host, "BuyDialogGREEN"));
+        Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType));
+        Assert.True(Entry(host, CharacterType.RED).hook!.ActiveSelf);
+        host.Tap(Key.Escape);
+        Assert.False(Shown(host, "BuyDialogGREEN"));
+    }
+
+    [Theory]
+    [InlineData(999, false)]
+    [InlineData(1000, true)]
+    public void A_character_is_bought_with_exactly_its_price_and_without_it_the_gold_is_said_to_be_short(int gold, bool bought)
+    {
+        var host = Launch(p => p.SetInt(SaveKeys.Gold, gold));
+        var entry = Entry(host, CharacterType.INVINCIBLE_10);
+        Assert.Equal(1000, entry.gold);
+        Click(host, "CardINVINCIBLE_10");
+        Click(host, "BuyButton");
+
+        Assert.False(Shown(host, "BuyDialogINVINCIBLE_10"));
+        Assert.Equal(!bought, Shown(host, "NotEnoughGold"));
+        Assert.Equal(bought ? 0 : 999, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(bought, CharacterManager.IsBuyed(CharacterType.INVINCIBLE_10));
+        Assert.Equal(!bought, entry.lockObject!.ActiveSelf);
+        // The menu's gold line follows the purchase, like the shop's.
+        Assert.Equal(host.Prefs.GetInt(SaveKeys.Gold).ToString(CultureInfo.InvariantCulture), Text(host, "GoldText"));
+        Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType)); // bought is not chosen
+    }
+
+    [Theory]
+    [InlineData("InvincibleItemBuy", 999, "999", "ShieldCount")]
+    [InlineData("SpeedUpItemBuy", 888, "888", "BoltCount")]
+    public void An_item_costs_its_price_and_without_it_the_gold_is_said_to_be_short(string button, int price, string countKey, string counter)
+    {
+        var host = Launch(p => p.SetInt(SaveKeys.Gold, price - 1));
+        Click(host, "ShopButton");
+        Click(host, "ItemsTab");
+        Click(host, button);
+        Assert.True(Shown(host, "NotEnoughGold"));
+        Assert.Equal(0, host.Prefs.GetInt(countKey));
+        Assert.Equal(price - 1, host.Prefs.GetInt(SaveKeys.Gold));
+        Click(host, "OkButton");
+
+        GameManager.instance!.AddGold(1);
+        Click(host, button);
+        Assert.False(Shown(host, "NotEnoughGold"));
+        Assert.Equal(1, host.Prefs.GetInt(countKey));
+        Assert.Equal(0, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal("1", Text(host, counter, "Count"));
+        Assert.Equal("0", Text(host, "GoldText"));
+    }
+
+    [Theory]
+    [InlineData(CharacterType.SPEED_UP, "EndlessButton", "Game1", 0)]
+    [InlineData(CharacterType.SPEED_UP, "ChapterButton", "Game2", 1)]
+    [InlineData(CharacterType.SPEED_UP, "FloorsButton", "Game3", 1)]
+    [InlineData(CharacterType.INCREASE_LIFE, "EndlessButton", "Game1", 2)]
+    [InlineData(CharacterType.INCREASE_LIFE, "ChapterButton", "Game2", 2)]
+    [InlineData(CharacterType.INCREASE_LIFE, "FloorsButton", "Game3", 0)]
+    [InlineData(CharacterType.INVINCIBLE_10, "ChapterButton", "Game2", 0)]
+    [InlineData(CharacterType.RED, "FloorsButton", "Game3", 0)]
+    public void Each_mode_refuses_the_characters_it_has_no_use_for_and_a_mode_not_built_yet_says_so(
+        CharacterType chosen, string button, string scene, int refusal)
+    {
+        var host = Launch(p =>
+        {
+            p.SetString(SaveKeys.CharacterType, chosen.ToString());
+            p.SetInt(SaveKeys.Owned(chosen), 1);
+        });
+        Click(host, button, frames: 2);
+
+        if (refusal != 0)
+        {
+            Assert.Equal([("Show", refusal)], HostActivity.Calls);
+            Assert.Equal("Main", Scenes.Current);
+        }
+        else if (Scenes.IsRegistered(scene)) Assert.Equal(scene, Scenes.Current);
+        else
+        {
+            Assert.Equal("Main", Scenes.Current);
+            Assert.Empty(HostActivity.Calls);
+            Assert.True(Shown(host, "ModeClosedNotice"));
+            host.RunSeconds(3f);
+            Assert.False(Shown(host, "ModeClosedNotice"));
+        }
+        Assert.Empty(host.Errors());
+    }
+
+    [Theory]
+    [InlineData("ShopButton", "ShopPanel")]
+    [InlineData("ScoresButton", "ScoresPanel")]
+    [InlineData("GuideButton", "GuidePanel")]
+    [InlineData("SettingsButton", "SettingsPanel")]
+    public void An_open_panel_keeps_the_other_panels_and_the_modes_shut_until_Escape_closes_it(string opener, string panel)
+    {
+        string[] panels = ["ShopPanel", "ScoresPanel", "GuidePanel", "SettingsPanel", "QuitDialog"];
+        var host = Launch();
+        Click(host, opener);
+        Assert.True(Shown(host, panel));
+        Assert.False(Shown(host, "Chara"));
+
+        foreach (var other in new[] { "ShopButton", "ScoresButton", "GuideButton", "SettingsButton", "EndlessButton", "QuitButton" })
+            Click(host, other, frames: 2);
+        Assert.Equal("Main", Scenes.Current);
+        Assert.Equal([panel], panels.Where(p => Shown(host, p)));
+
+        host.Tap(Key.Escape);
+        Assert.DoesNotContain(panels, p => Shown(host, p));
+        Assert.True(Shown(host, "Chara"));
+        Assert.False(CharacterManager.seting);
+    }
+
+    [Fact]
+    public void Escape_from_the_menu_asks_before_quitting()
+    {
+        var host = Launch();
+        host.Tap(Key.Escape);
+        Assert.True(Shown(host, "QuitDialog"));
+        host.Tap(Key.Escape);
+        Assert.False(Shown(host, "QuitDialog"));
+        Assert.False(host.QuitRequested);
+
+        host.Tap(Key.Escape);
+        host.Tap(Key.Enter);
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_settings_fade_in_to_the_stored_volume_and_a_relaunch_plays_at_it()
+    {
+        var first = Launch();
+        Assert.Equal(1f, Audio.MasterVolume);
+        Click(first, "SettingsButton");
+        var slider = Menu(first).volumeSlider!;
+        Assert.Equal(0f, Audio.MasterVolume);
+        first.RunSeconds(0.5f);
+        Assert.InRange(Audio.MasterVolume, 0.45f, 0.55f);
+        slider.Value = 0.2f; // moved during the fade: the fade goes on regardless
+        first.RunFrames(1);
+        Assert.InRange(Audio.MasterVolume, 0.45f, 0.6f);
+        first.RunSeconds(0.55f);
+        Assert.Equal(1f, Audio.MasterVolume);
+        Assert.Equal(1f, slider.Value);
+
+        slider.Value = 0.4f;
+        Assert.Equal(0.4f, Audio.MasterVolume);
+        first.Tap(Key.Escape);
+        Assert.Equal(0.4f, first.Prefs.GetFloat(SaveKeys.Music));
+
+        Audio.MasterVolume = 1f;
+        var second = Launch();
+        Assert.Equal(0.4f, Audio.MasterVolume, 4);
+        Click(second, "SettingsButton");
+        second.RunSeconds(1.1f);
+        Assert.Equal(0.4f, Audio.MasterVolume, 4);
+        Assert.Equal(0.4f, Menu(second).volumeSlider!.Value, 4);
+    }
+
+    [Fact]
+    public void The_sound_and_music_switches_hold_into_the_modes_and_back()
+    {
+        var host = Launch();
+        var bg = AudioManager.instance!.bg!;
+        Assert.True(bg.IsPlaying);
+        Click(host, "SettingsButton");
+        Click(host, "SoundOn");
+        Click(host, "MusicOn");
+        Assert.False(host.Find("Main Camera")!.Get<AudioListener>()!.Enabled);
+        Assert.False(bg.IsPlaying);
+        Assert.True(Shown(host, "SoundOff") && Shown(host, "MusicOff"));
+        host.Tap(Key.Escape);
+
+        Click(host, "EndlessButton", frames: 2);
+        Assert.Equal("Game1", Scenes.Current);
+        Assert.False(host.Find("Main Camera")!.Get<AudioListener>()!.Enabled);
+        Assert.False(host.Find("Music")!.Get<SoundEmitter>()!.IsPlaying);
+
+        GameManager.instance!.Home();
+        host.RunFrames(2);
+        Click(host, "SettingsButton");
+        Assert.True(Shown(host, "SoundOff") && Shown(host, "MusicOff"));
+        Click(host, "SoundOff");
+        Click(host, "MusicOff");
+        Assert.True(host.Find("Main Camera")!.Get<AudioListener>()!.Enabled);
+        Assert.True(AudioManager.instance!.bg!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_language_switch_is_stored_and_the_menu_shows_it_at_once()
+    {
+        SystemInfo.LocaleOverride = "en_US";
+        try
+        {
+            var host = Launch();
+            Assert.Equal("Endless run", Text(host, "EndlessButton", "Label"));
+            Click(host, "SettingsButton");
+            Click(host, "Chinese", frames: 2);
+            Assert.Equal("cn", host.Prefs.GetString(SaveKeys.Language));
+            Assert.False(Shown(host, "SettingsPanel"));
+            Assert.Equal("无尽模式", Text(host, "EndlessButton", "Label"));
+
+            var relaunched = Launch();
+            Assert.Equal("无尽模式", Text(relaunched, "EndlessButton", "Label"));
+        }
+        finally { SystemInfo.LocaleOverride = null; }
+    }
+
+    [Fact]
+    public void The_guide_opens_on_its_first_page_and_the_arrows_turn_its_pages()
+    {
+        var host = Launch();
+        Click(host, "GuideButton");
+        Assert.True(Shown(host, "GuidePageOne") && !Shown(host, "GuidePageTwo") && !Shown(host, "GuideBack"));
+        host.Tap(Key.Right);
+        Assert.True(Shown(host, "GuidePageTwo") && !Shown(host, "GuidePageOne") && Shown(host, "GuideBack"));
+        host.Tap(Key.Left);
+        Assert.True(Shown(host, "GuidePageOne"));
+        host.Tap(Key.Escape);
+        Click(host, "GuideButton");
+        Assert.True(Shown(host, "GuidePageOne") && Shown(host, "GuideNext"));
+    }
+
+    [Fact]
+    public void The_score_tabs_fill_the_five_rows_with_their_list_in_the_players_language()
+    {
+        var host = Launch();
+        shopGlod.J_addNum(12);
+        shopGlod.C_addNum(3);
+        string Row(int i) => Text(host, "Rank" + i, "Value");
+
+        using (Language.Forced(Config.LOCALE_EN))
+        {
+            Click(host, "ScoresButton");
+            Assert.Equal(["Level 3", "Level 0"], [Row(1), Row(2)]);
+            Click(host, "EndlessTab");
+            Assert.Equal(["12 m", "0 m"], [Row(1), Row(5)]);
+            Assert.True(Shown(host, "EndlessTabLit") && !Shown(host, "EndlessTab") && Shown(host, "ChapterTab"));
+        }
+        using (Language.Forced(Config.LOCALE_CN))
+        {
+            Click(host, "FloorsTab");
+            Assert.Equal("0  层", Row(1));
+        }
+    }
+
+    [Theory]
+    [InlineData(100.4, new[] { "03:19", "03:18" }, "00:00", 200)]
+    [InlineData(300.0, new string[0], "", 0)]
+    [InlineData(-3600.0, new[] { "05:00", "04:59" }, "00:01", 300)] // the clock was set back an hour
+    public void The_video_button_waits_out_five_minutes_from_the_last_video_with_a_countdown(
+        double secondsSince, string[] first, string last, int waits)
+    {
+        var shown = new DateTime(2030, 6, 1, 12, 0, 0, DateTimeKind.Local);
+        SystemInfo.NowOverride = shown.AddSeconds(secondsSince);
+        var host = Launch(p => p.SetString(SaveKeys.LastShowVideo, shown.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture)));
+        var menu = Menu(host);
+        var seen = new List<string>();
+        foreach (var _ in first)
+        {
+            Assert.False(menu.showVideoBtn!.interactable);
+            seen.Add(menu.leftTimeText!.text);
+            host.RunSeconds(1f);
+        }
+        Assert.Equal(first, seen);
+
+        if (waits > 0)
+        {
+            host.RunSeconds(waits - first.Length - 0.5f);
+            Assert.False(menu.showVideoBtn!.interactable);
+            Assert.Equal(last, menu.leftTimeText!.text);
+            host.RunSeconds(1f);
+        }
+        Assert.True(menu.showVideoBtn!.interactable);
+        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_video_button_says_no_video_can_be_watched_and_pays_nothing()
+    {
+        var host = Launch(p => p.SetInt(SaveKeys.Gold, 5));
+        Click(host, "ShopButton");
+        Click(host, "VideoButton");
+
+        Assert.True(Shown(host, "NoVideoNotice"));
+        Assert.Equal(5, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.True(AdsManager4Video.instance!.needload);
+        Assert.DoesNotContain(host.Logs, l => l.Message.Contains("success", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void The_menu_allocates_nothing_frame_by_frame()
+    {
+        var host = Launch();
+        host.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
