@@ -228,7 +228,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         float span = MathF.Max(atmosphere.fogEnd - atmosphere.fogStart, 1e-3f);
-        l.Fog = new Vector4(atmosphere.fogStart, 1f / span, Math.Clamp(atmosphere.fogDensity, 0f, 1f),
+        float start = Vector3.Distance(l.Eye, focus) + atmosphere.fogStart;
+        l.Fog = new Vector4(start, 1f / span, Math.Clamp(atmosphere.fogDensity, 0f, 1f),
             atmosphere.depthFade > 0f ? 1f / atmosphere.depthFade : 0f);
         l.FloorLevel = atmosphere.floorLevel;
         var f = atmosphere.fogColor;

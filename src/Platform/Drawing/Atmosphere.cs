@@ -10,8 +10,11 @@ public sealed class Atmosphere : Component
 {
     /// <summary>What fog fades things to; also the backdrop's colour at the edges.</summary>
     public Color fogColor = new(0.04f, 0.03f, 0.05f);
-    /// <summary>Distances from the camera where the fog begins and where it is at its thickest.</summary>
-    public float fogStart = 32f, fogEnd = 75f;
+    /// <summary>
+    /// How far beyond the point the camera looks at the fog begins, and where it is at its thickest: so
+    /// the board in the middle of the view stays clear whether a mode's camera stands near or far.
+    /// </summary>
+    public float fogStart = 2f, fogEnd = 45f;
     /// <summary>How much of a far object's colour the fog takes at its thickest (0 to 1).</summary>
     public float fogDensity = 0.55f;
     /// <summary>The height of the board's surface, and how far under it things are lost in the dark.</summary>
