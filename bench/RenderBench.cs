@@ -11,13 +11,16 @@ using Mesh = Quor.Platform.Mesh;
 namespace Quor.Bench;
 
 /// <summary>
-/// "render [seconds]": frames per second of a full board drawn by the game's renderer in a
-/// 1280×720 window with no pacing, then of a bare raylib loop drawing the same boxes through the
-/// same camera, then the ratio of the two. Each loop runs for the given seconds (10 by default).
+/// "render [seconds]": two boards in a 1280×720 window with no pacing — the game's own endless run as
+/// a player sees it (its board, its dungeon and its screen, 25 s into a run played by
+/// <see cref="ScriptedPlayer"/>), and a grid of 1400 stone boxes. For each: frames per second of whole game frames, of the scene renderer alone, and of a bare
+/// raylib loop that draws the very same instances with DrawMeshInstanced and the same shader (the
+/// fair ceiling of this stack), then the renderer's ratio to it. Each board takes the given seconds
+/// (15 by default).
 /// </summary>
 internal static unsafe class RenderBench
 {
-    private const string SceneName = "Render benchmark board";
+    private const string GridScene = "Render benchmark grid";
     private const int Strips = 40, Columns = 7, Rows = 5;
     private const float Cell = 2f;
 
@@ -30,12 +33,12 @@ internal static unsafe class RenderBench
 
     public static void Run(string[] args)
     {
-        float seconds = args.Length > 0 && float.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 10f;
+        float seconds = args.Length > 0 && float.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 15f;
         Log.Echo = static e => { if (e.Level != LogLevel.Info) Console.Error.WriteLine(e); };
-        Scenes.Register(SceneName, BuildBoard);
+        Scenes.Register(GridScene, BuildGrid);
 
         DesktopHost host;
-        try { host = new DesktopHost(1280, 720, Path.Combine(Path.GetTempPath(), "quor-bench", "prefs.json"), 1, DesktopOptions.Unpaced); }
+        try { host = new DesktopHost(1280, 720, Path.Combine(Path.GetTempPath(), "quor-bench", Guid.NewGuid().ToString("N"), "prefs.json"), 1, DesktopOptions.Unpaced with { Muted = true }); }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -45,25 +48,74 @@ internal static unsafe class RenderBench
         }
         using (host)
         {
-            host.LoadScene(SceneName);
-            host.RunFrames(120); // uploads meshes and warms the code up
-            double renderer = FramesPerSecond(seconds, () => host.RunFrames(1));
-
-            var bare = new BareLoop(host.Scene);
-            bare.Frame();
-            double raw = FramesPerSecond(seconds, bare.Frame);
-            bare.Dispose();
-
-            Console.Error.WriteLine($"{host.Scene.Renderers.Count} boxes on the board, {host.SceneRenderer.DrawnLastFrame} in view " +
-                $"({bare.Count} in the bare loop), {seconds:0.#} s per loop");
-            Console.WriteLine($"render fps: {renderer:F1}");
-            Console.WriteLine($"bare raylib fps: {raw:F1}");
-            Console.WriteLine($"ratio: {renderer / raw:F2}");
+            Measure(host, "Game1", "Game1", seconds);
+            Measure(host, "grid", GridScene, seconds);
         }
+    }
+
+    private static void Measure(DesktopHost host, string label, string scene, float seconds)
+    {
+        host.LoadScene(scene);
+        host.RunFrames(1); // the scene sets itself up (the run lays its first pieces and its character)
+        // The endless run is played for a while first, so that the board holds what a run meets: hazards,
+        // their glows, enemies. Meanwhile the meshes are uploaded and the code is warmed up.
+        var game1 = host.Scene.Find("Game1", true)?.Get<Game1>();
+        var player = game1 != null ? new ScriptedPlayer(host.Engine.Prefs) : null;
+        void Game()
+        {
+            if (game1 != null && player != null)
+            {
+                if (!game1.gameStarted) game1.StartGame();
+                else player.Think(game1, game1.activeCharacter);
+            }
+            host.RunFrames(1, 1f / 60f);
+        }
+        for (int i = 0; i < WarmUpFrames; i++) Game();
+        using var bare = new BareLoop(host.SceneRenderer);
+        void Renderer()
+        {
+            Raylib.BeginDrawing();
+            host.SceneRenderer.Draw(host.Scene);
+            Raylib.EndDrawing();
+        }
+
+        // The three loops take turns in short rounds, so that whatever else the machine is doing weighs
+        // on each of them alike; each figure is the median of its rounds.
+        var game = new List<double>();
+        var renderer = new List<double>();
+        var raw = new List<double>();
+        var ratios = new List<double>();
+        float slice = seconds / (3 * Rounds);
+        for (int round = 0; round < Rounds; round++)
+        {
+            game.Add(FramesPerSecond(slice, Game));
+            renderer.Add(FramesPerSecond(slice, Renderer));
+            raw.Add(FramesPerSecond(slice, bare.Frame));
+            ratios.Add(renderer[^1] / raw[^1]);
+        }
+
+        Console.Error.WriteLine($"{label}: {(game1 != null ? $"{game1.score} m into the run, " : "")}{host.Scene.Renderers.Count} renderers, {host.SceneRenderer.DrawnLastFrame} drawn " +
+            $"({bare.Calls} instanced calls in the bare loop), {host.SceneRenderer.PointLightsLastFrame} point lights, " +
+            $"{Rounds} rounds in {seconds:0.#} s");
+        Console.WriteLine($"{label} game fps: {Median(game):F1}");
+        Console.WriteLine($"{label} render fps: {Median(renderer):F1}");
+        Console.WriteLine($"{label} bare raylib fps: {Median(raw):F1}");
+        Console.WriteLine($"{label} ratio: {Median(ratios):F2}");
+    }
+
+    private const int Rounds = 15;
+    private const int WarmUpFrames = 1500;
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 
     private static double FramesPerSecond(float seconds, Action frame)
     {
+        frame(); // the first frame after a change of loop pays for the switch
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -75,7 +127,7 @@ internal static unsafe class RenderBench
     }
 
     /// <summary>40 strips of 7×5 stone cells laid along +z, with a few taller walls in each, seen as the game sees a board.</summary>
-    private static void BuildBoard()
+    private static void BuildGrid()
     {
         var light = SceneObject.Create("Light");
         light.Transform.LocalEuler = new Vector3(55f, 20f, 0f);
@@ -115,40 +167,81 @@ internal static unsafe class RenderBench
     }
 
     /// <summary>
-    /// What raylib alone does for the same picture: DrawMesh of a cube per box in view, with its
-    /// default material, through the camera's matrices — no scene graph, no culling pass, no interface.
+    /// What raylib alone does for the same picture: the instances the renderer drew in its last frame,
+    /// grouped by mesh and look, each group one DrawMeshInstanced call of raylib's own meshes (built from
+    /// the same triangles) with the game's shader and lighting; the same backdrop around
+    /// them. No scene graph, no culling pass, no interface — the camera stands still.
     /// </summary>
     private sealed class BareLoop : IDisposable
     {
-        private readonly Raylib_cs.Mesh cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        private Raylib_cs.Material material = Raylib.LoadMaterialDefault();
-        private readonly (Matrix4x4 World, Raylib_cs.Color Colour)[] boxes;
-        private readonly Matrix4x4 view, projection;
-        private readonly Raylib_cs.Color background;
+        private sealed record Group(Raylib_cs.Mesh Mesh, Vector4 Colour, Vector4 Glow, Matrix4x4[] Placements, int Pass);
 
-        public BareLoop(Scene scene)
+        private const int Opaque = 0, Mirrored = 1, Blended = 2;
+
+        private readonly SceneRenderer renderer;
+        private readonly List<Raylib_cs.Mesh> meshes = new();
+        private readonly List<Group> groups = new();
+        private readonly Matrix4x4 view, projection;
+        // raylib's own matrices for flat drawing, which the backdrop uses.
+        private readonly Matrix4x4 flat = Rlgl.GetMatrixProjection(), flatView = Rlgl.GetMatrixModelview();
+        private readonly Raylib_cs.Color background;
+        private readonly Atmosphere? atmosphere;
+        private Raylib_cs.Material material;
+
+        public BareLoop(SceneRenderer renderer)
         {
+            this.renderer = renderer;
             var camera = Camera.Main!;
-            view = Matrix4x4.Transpose(camera.ViewMatrix);
-            projection = Matrix4x4.Transpose(camera.ProjectionMatrix(Screen.Aspect));
-            var c = camera.background;
-            background = new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
-            // The boxes the renderer finds in view, picked once with the same test: the camera stands still.
-            var frustum = Frustum.From(camera.ViewMatrix * camera.ProjectionMatrix(Screen.Aspect));
-            var list = new List<(Matrix4x4, Raylib_cs.Color)>();
-            for (int i = 0; i < scene.Renderers.Count; i++)
+            view = camera.ViewMatrix.ToRaylib();
+            projection = camera.ProjectionMatrix(Screen.Aspect).ToRaylib();
+            atmosphere = camera.SceneObject.Get<Atmosphere>();
+            background = (atmosphere?.fogColor ?? camera.background).ToRaylib();
+
+            var shader = renderer.Shader.Shader;
+            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = renderer.Shader.MvpLocation;
+            // raylib finds the instance placements where the model matrix would be.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = (int)LitShader.PlacementAttribute;
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+
+            foreach (var gpu in renderer.DrawnMeshes)
             {
-                var r = scene.Renderers[i];
-                var size = r.Transform.WorldScale;
-                if (!frustum.Sees(r.Transform.Position, size.Length() * 0.5f)) continue;
-                var m = r.material!.Color;
-                list.Add((Matrix4x4.Transpose(r.Transform.LocalToWorld),
-                    new Raylib_cs.Color((byte)(m.R * 255), (byte)(m.G * 255), (byte)(m.B * 255), (byte)255)));
+                var mesh = RaylibMesh(gpu.Geometry);
+                meshes.Add(mesh);
+                Collect(mesh, gpu.Opaque, Opaque);
+                Collect(mesh, gpu.Mirrored, Mirrored);
+                Collect(mesh, gpu.Blended, Blended);
             }
-            boxes = list.ToArray();
         }
 
-        public int Count => boxes.Length;
+        public int Calls => groups.Count;
+
+        private void Collect(Raylib_cs.Mesh mesh, InstanceList list, int pass)
+        {
+            var looks = new Dictionary<(Vector4, Vector4), List<Matrix4x4>>();
+            var floats = list.Floats;
+            for (int at = 0; at < floats.Length; at += GpuMesh.FloatsPerInstance)
+            {
+                var d = floats.Slice(at, GpuMesh.FloatsPerInstance);
+                var placement = System.Runtime.InteropServices.MemoryMarshal.Read<Matrix4x4>(System.Runtime.InteropServices.MemoryMarshal.AsBytes(d));
+                var key = (new Vector4(d[16], d[17], d[18], d[19]), new Vector4(d[20], d[21], d[22], d[23]));
+                if (!looks.TryGetValue(key, out var placements)) looks[key] = placements = new List<Matrix4x4>();
+                placements.Add(placement.ToRaylib());
+            }
+            foreach (var ((colour, glow), placements) in looks) groups.Add(new Group(mesh, colour, glow, placements.ToArray(), pass));
+        }
+
+        private static Raylib_cs.Mesh RaylibMesh(MeshGeometry geometry)
+        {
+            var mesh = new Raylib_cs.Mesh(geometry.VertexCount, geometry.VertexCount / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocTexCoords();
+            geometry.Positions.CopyTo(mesh.VerticesAs<float>());
+            geometry.Normals.CopyTo(mesh.NormalsAs<float>());
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
 
         public void Frame()
         {
@@ -157,21 +250,52 @@ internal static unsafe class RenderBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(view);
+            renderer.Shader.SetLighting(renderer.Lighting);
             Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
-            foreach (var (world, colour) in boxes)
+            Rlgl.EnableBackfaceCulling();
+            for (int pass = Opaque; pass <= Blended; pass++)
             {
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-                Raylib.DrawMesh(cube, material, world);
+                Rlgl.SetCullFace(pass == Mirrored ? 0 : 1);
+                if (pass == Blended)
+                {
+                    Rlgl.SetCullFace(1);
+                    if (atmosphere != null) BackdropBehind();
+                    Rlgl.DisableDepthMask();
+                }
+                foreach (var g in groups)
+                {
+                    if (g.Pass != pass) continue;
+                    var colour = g.Colour;
+                    var glow = g.Glow;
+                    Rlgl.SetVertexAttributeDefault((int)LitShader.ColourAttribute, &colour, (int)ShaderAttributeDataType.Vec4, 4);
+                    Rlgl.SetVertexAttributeDefault((int)LitShader.GlowAttribute, &glow, (int)ShaderAttributeDataType.Vec4, 4);
+                    Raylib.DrawMeshInstanced(g.Mesh, material, g.Placements, g.Placements.Length);
+                }
             }
+            Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(flat);
+            Rlgl.SetMatrixModelView(flatView);
             Raylib.EndDrawing();
+        }
+
+        /// <summary>The same backdrop as the renderer's, drawn flat between the solid pieces and the see-through ones.</summary>
+        private void BackdropBehind()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(flat);
+            Rlgl.SetMatrixModelView(flatView);
+            renderer.Backdrop.Draw(atmosphere!);
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(view);
         }
 
         public void Dispose()
         {
-            Raylib.UnloadMesh(cube);
+            foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
+            // The shader is the renderer's: only the material's own maps go.
+            material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             Raylib.UnloadMaterial(material);
         }
     }

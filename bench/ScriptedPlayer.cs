@@ -14,7 +14,7 @@ namespace Quor.Bench;
 internal sealed class ScriptedPlayer
 {
     private const int Columns = 9, Ahead = 14, Behind = 3, Rows = Ahead + Behind + 1;
-    private readonly HeadlessHost host;
+    private readonly PreferenceStore prefs;
     private readonly int[] previous = new int[Columns * Rows];
     private readonly int[] queue = new int[Columns * Rows];
     private readonly bool[] open = new bool[Columns * Rows];
@@ -25,9 +25,12 @@ internal sealed class ScriptedPlayer
     /// <summary>1 where the way ahead is −z, −1 where it is +z (and the board is turned).</summary>
     private readonly float turn;
 
-    public ScriptedPlayer(HeadlessHost host, bool aheadIsPlusZ = false)
+    public ScriptedPlayer(HeadlessHost host, bool aheadIsPlusZ = false) : this(host.Prefs, aheadIsPlusZ) { }
+
+    /// <summary>A player of whichever host runs the game (the window's, for the render benchmark).</summary>
+    public ScriptedPlayer(PreferenceStore prefs, bool aheadIsPlusZ = false)
     {
-        this.host = host;
+        this.prefs = prefs;
         turn = aheadIsPlusZ ? -1f : 1f;
     }
 
@@ -53,7 +56,7 @@ internal sealed class ScriptedPlayer
         {
             // Continue the way a player does: once the menu has slid in.
             if (game.gameOverMenu?.Get<UiRect>() is { } menu && menu.anchoredPosition.X < -1f) return;
-            host.Prefs.SetInt(SaveKeys.Gold, game.resumeCostGold);
+            prefs.SetInt(SaveKeys.Gold, game.resumeCostGold);
             game.Resume();
             held = -1;
             Continues++;

@@ -1,16 +1,19 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Quor.Platform;
 using Raylib_cs;
 
 namespace Quor.Desktop;
 
-/// <summary>How the window paces itself.</summary>
+/// <summary>How the window paces itself, and whether it makes a sound.</summary>
 /// <param name="VSync">Wait for the display's refresh.</param>
-/// <param name="TargetFps">Frames per second to hold to; 0 runs as fast as it can.</param>
+/// <param name="TargetFps">Frames per second to hold to; 0 runs as fast as it can (or as the display paces it).</param>
 /// <param name="Msaa">Four-sample anti-aliasing of the window.</param>
-public sealed record DesktopOptions(bool VSync, int TargetFps, bool Msaa)
+/// <param name="Muted">Silence for the session: no sound device is opened at all.</param>
+public sealed record DesktopOptions(bool VSync, int TargetFps, bool Msaa, bool Muted = false)
 {
-    /// <summary>Playing: smooth edges and sixty frames a second.</summary>
-    public static DesktopOptions Play { get; } = new(true, 60, true);
+    /// <summary>Playing: smooth edges, frames paced to the display.</summary>
+    public static DesktopOptions Play { get; } = new(true, 0, true);
 
     /// <summary>Measuring and testing: no pacing, so frames come as fast as the machine draws them.</summary>
     public static DesktopOptions Unpaced { get; } = new(false, 0, false);
@@ -59,10 +62,12 @@ public sealed class DesktopHost : IDisposable
                 "Start the game with ./play.sh, which provides a virtual screen when there is no display.");
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, close a panel)
-        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetWindowMinSize(WindowSettings.MinimumWidth, WindowSettings.MinimumHeight);
+        ShowIcon();
+        PaceFrames(options);
         SyncScreen();
 
-        audio = new RaylibAudio();
+        audio = new RaylibAudio(options.Muted);
         // Before the engine opens the saves, which may already have something to tell the player.
         HostActivity.Handler = notice.Handle;
         HostActivity.TextHandler = notice.ShowText;
@@ -89,11 +94,43 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < count; i++) Step(fixedDt ?? RealDelta());
     }
 
-    /// <summary>Plays until the window is closed (or the game quits), then keeps the player's preferences.</summary>
+    /// <summary>Plays until the window is closed, the game quits or the system asks it to end, then keeps the player's preferences.</summary>
     public void Run()
     {
-        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested) Step(RealDelta());
+        var signals = CloseOnSignals();
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && !closeRequested) Step(RealDelta());
+        }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+        }
         Engine.Prefs.Flush();
+    }
+
+    private volatile bool closeRequested;
+
+    /// <summary>
+    /// Ctrl+C in a terminal, a logout or a shutdown end the game the way the window's close button does:
+    /// after the frame under way, with everything kept.
+    /// </summary>
+    private List<PosixSignalRegistration> CloseOnSignals()
+    {
+        var list = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                list.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    closeRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return list;
     }
 
     /// <summary>Asks for another window size; <see cref="Screen"/> follows as the window changes.</summary>
@@ -120,11 +157,74 @@ public sealed class DesktopHost : IDisposable
     private void Step(float dt)
     {
         SyncScreen();
+        WindowKeys();
         input.Feed(Engine);
         Raylib.BeginDrawing();
         Engine.Frame(dt);
         audio.Update();
         Raylib.EndDrawing();
+    }
+
+    // ---- the window itself: pacing, fullscreen ------------------------------------------------
+
+    /// <summary>
+    /// With vsync the display sets the pace; a cap a little above its rate keeps the loop from spinning
+    /// where the driver ignores vsync (a virtual screen, a minimised window) and never holds a frame back
+    /// where it honours it.
+    /// </summary>
+    private static void PaceFrames(DesktopOptions options)
+    {
+        int fps = options.TargetFps;
+        if (fps == 0 && options.VSync)
+        {
+            int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            fps = (rate > 0 ? rate : 60) * 11 / 10;
+        }
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>Fullscreen here is borderless: the window covers its monitor at the desktop's own resolution.</summary>
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private Vector2 windowedSize, windowedPosition;
+
+    /// <summary>The window's size and position when it is not fullscreen (remembered while it is).</summary>
+    public (Vector2 Size, Vector2 Position) WindowedPlacement =>
+        Fullscreen ? (windowedSize, windowedPosition) : (new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetWindowPosition());
+
+    public void ToggleFullscreen()
+    {
+        if (!Fullscreen) (windowedSize, windowedPosition) = WindowedPlacement;
+        Raylib.ToggleBorderlessWindowed();
+        SyncScreen();
+    }
+
+    /// <summary>The game's icon on the window and in the task bar (assets/icon.png, drawn by tools/IconGen).</summary>
+    private static void ShowIcon()
+    {
+        var path = Path.Combine(Resources.Root, "icon.png");
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    private static readonly KeyboardKey[] EnterKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter];
+
+    /// <summary>F11 and Alt+Enter toggle fullscreen; the Enter of Alt+Enter never reaches the game (a panel's main button).</summary>
+    private void WindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool altEnter = false;
+        foreach (var enter in EnterKeys)
+        {
+            if (!alt || !Raylib.IsKeyPressed(enter)) continue;
+            input.LeaveToWindow(enter);
+            altEnter = true;
+        }
+        if (altEnter || Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
 
     private static void SyncScreen()

@@ -12,13 +12,14 @@ namespace Quor.Desktop;
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    public const int FloatsPerInstance = 24; // placement 16, colour 4, glow 4
+    public const int FloatsPerInstance = 24; // placement 16, colour 4, glow 3 and rim 1
     private const int Stride = FloatsPerInstance * sizeof(float);
 
     private readonly uint vao, positionBuffer, normalBuffer;
 
     public GpuMesh(MeshGeometry geometry)
     {
+        Geometry = geometry;
         VertexCount = geometry.VertexCount;
         Centre = geometry.Centre;
         Radius = geometry.Radius;
@@ -36,6 +37,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    public MeshGeometry Geometry { get; }
     public int VertexCount { get; }
     public Vector3 Centre { get; }
     public float Radius { get; }
@@ -85,7 +87,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 }
 
-/// <summary>Instances gathered in a frame: placement (our row-vector matrix, which GLSL reads as its column form), colour, glow.</summary>
+/// <summary>Instances gathered in a frame: placement (our row-vector matrix, which GLSL reads as its column form), colour, glow and rim strength.</summary>
 internal sealed class InstanceList
 {
     private float[] data = new float[GpuMesh.FloatsPerInstance * 16];
@@ -97,14 +99,14 @@ internal sealed class InstanceList
 
     public void Clear() => Count = 0;
 
-    public void Add(in Matrix4x4 placement, Color colour, Color glow)
+    public void Add(in Matrix4x4 placement, Color colour, Color glow, float rim)
     {
         int at = Count * GpuMesh.FloatsPerInstance;
         if (at + GpuMesh.FloatsPerInstance > data.Length) Array.Resize(ref data, data.Length * 2);
         var d = data.AsSpan(at, GpuMesh.FloatsPerInstance);
         System.Runtime.InteropServices.MemoryMarshal.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(d), in placement);
         d[16] = colour.R; d[17] = colour.G; d[18] = colour.B; d[19] = colour.A;
-        d[20] = glow.R; d[21] = glow.G; d[22] = glow.B; d[23] = glow.A;
+        d[20] = glow.R; d[21] = glow.G; d[22] = glow.B; d[23] = rim;
         Count++;
     }
 }

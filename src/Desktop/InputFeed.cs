@@ -23,6 +23,8 @@ internal sealed class InputFeed
 
     /// <summary>Whether the engine was last told that each key of the table is down.</summary>
     private readonly bool[] told = new bool[keys.Length];
+    /// <summary>Keys the window took for itself (the Enter of Alt+Enter): the game hears nothing of them until they are let go.</summary>
+    private readonly bool[] windowsOwn = new bool[keys.Length];
     private Vector2 lastPointer = new(float.NaN);
 
     public void Feed(Engine engine)
@@ -49,7 +51,7 @@ internal sealed class InputFeed
                 continue;
             }
             int i = IndexOf((KeyboardKey)code);
-            if (i < 0) continue;
+            if (i < 0 || windowsOwn[i]) continue;
             if (told[i]) Tell(engine, i, false); // released and pressed again between two frames
             Tell(engine, i, true);
         }
@@ -57,8 +59,16 @@ internal sealed class InputFeed
         for (int i = 0; i < keys.Length; i++)
         {
             bool down = Raylib.IsKeyDown(keys[i].From);
-            if (down != told[i]) Tell(engine, i, down);
+            if (windowsOwn[i]) windowsOwn[i] = down;
+            else if (down != told[i]) Tell(engine, i, down);
         }
+    }
+
+    /// <summary>Keeps <paramref name="key"/>, just pressed for a window shortcut, from the game until it is released.</summary>
+    public void LeaveToWindow(KeyboardKey key)
+    {
+        int i = IndexOf(key);
+        if (i >= 0 && !told[i]) windowsOwn[i] = true;
     }
 
     private void Tell(Engine engine, int i, bool down)

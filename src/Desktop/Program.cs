@@ -7,11 +7,22 @@ internal static class Program
     /// <summary>The scene the game opens with: the first of these that the content registers.</summary>
     private static readonly string[] openingScenes = ["Splash", "Main", "Game1"];
 
-    public static int Main()
+    public static int Main(string[] args)
     {
         Log.Echo = static e => Console.Error.WriteLine(e.ToString());
+        if (CommandLine.Answer(args, Console.Out, Console.Error, out var launch) is { } answered) return answered;
+        if (!DisplayAnswers()) return 1;
+        if (OpeningScene(launch) is not { } first) return launch.Scene != null ? CommandLine.MistakeExitCode : 1;
+
+        var dataDir = launch.DataDir ?? Path.GetDirectoryName(Prefs.DefaultPath())!;
+        using var window = WindowSettings.Load(dataDir);
+        window.Apply(launch);
         DesktopHost host;
-        try { host = new DesktopHost(1280, 720, Prefs.DefaultPath(), Environment.TickCount); }
+        try
+        {
+            host = new DesktopHost(window.Width, window.Height, Path.Combine(dataDir, "prefs.json"), launch.Seed ?? Environment.TickCount,
+                DesktopOptions.Play with { Muted = launch.Mute });
+        }
         catch (NoDisplayException e)
         {
             Log.Error(e.Message);
@@ -19,15 +30,45 @@ internal static class Program
         }
         using (host)
         {
-            var first = Array.Find(openingScenes, Scenes.IsRegistered);
-            if (first == null)
-            {
-                Log.Error($"There is no scene to open: none of {string.Join(", ", openingScenes)} is registered.");
-                return 1;
-            }
+            window.Restore(host);
             host.LoadScene(first);
             host.Run();
+            window.Keep(host);
         }
         return 0;
+    }
+
+    /// <summary>Without a display that is all the game says, before it reads any of its content.</summary>
+    private static bool DisplayAnswers()
+    {
+        try
+        {
+            DisplayCheck.EnsureDisplay();
+            return true;
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The scene asked for on the command line, else the first opening scene the content registers;
+    /// null, with the reason logged, when there is none. The content registers its scenes in its
+    /// start-up hooks, run here so that a wrong name is told before any window opens.
+    /// </summary>
+    private static string? OpeningScene(LaunchOptions launch)
+    {
+        StartupHooks.RunOnce();
+        if (launch.Scene != null)
+        {
+            if (Scenes.IsRegistered(launch.Scene)) return launch.Scene;
+            Log.Error($"There is no scene named \"{launch.Scene}\"; the scenes are {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
+            return null;
+        }
+        var first = Array.Find(openingScenes, Scenes.IsRegistered);
+        if (first == null) Log.Error($"There is no scene to open: none of {string.Join(", ", openingScenes)} is registered.");
+        return first;
     }
 }

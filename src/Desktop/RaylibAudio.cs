@@ -19,8 +19,14 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<string, OneShots> oneShots = new(StringComparer.Ordinal);
     private readonly List<Voice> voices = new();
 
-    public RaylibAudio()
+    /// <param name="muted">Silence for the session: no device is opened, and the stored volume is left alone.</param>
+    public RaylibAudio(bool muted = false)
     {
+        if (muted)
+        {
+            Log.Info("Sound is off for this session (--mute).");
+            return;
+        }
         if (DeviceMayExist())
         {
             // raylib reports a missing device at warning level; the game says it once in its own words.

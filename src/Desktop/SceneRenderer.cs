@@ -9,7 +9,9 @@ namespace Quor.Desktop;
 /// <summary>
 /// Draws the scene's mesh renderers and particles through the main camera. Renderers are gathered per
 /// mesh and drawn as instances, one call per mesh, with the camera's own view and projection — so a
-/// point the camera maps to a pixel headless is drawn at that very pixel.
+/// point the camera maps to a pixel headless is drawn at that very pixel. A camera that carries an
+/// <see cref="Atmosphere"/> sees the board in its dungeon: a backdrop, fog, a vignette; point lights
+/// glow wherever they are.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -18,34 +20,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private static readonly Vector3 FallbackTowardLight = Vector3.Normalize(new Vector3(-0.3f, 1f, -0.4f));
+    private static readonly Vector3 DefaultRim = new(Atmosphere.DefaultRim.R, Atmosphere.DefaultRim.G, Atmosphere.DefaultRim.B);
     private const float ParticleGlow = 0.35f;
 
     private readonly LitShader shader = new();
+    private readonly Backdrop backdrop = new();
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuMesh> used = new();
     private readonly uint[] instanceBuffers = new uint[InstanceBuffers];
     private readonly int[] instanceCapacity = new int[InstanceBuffers];
+    private readonly FrameLighting lighting = new();
+    private readonly float[] pointDistances = new float[LitShader.MaxPointLights];
+    // Squared distance (from the middle of the view) of the nearest point light left out this frame.
+    private float cut;
+    // Over this many units before the cut, the kept lights fade out.
+    private const float LightFade = 6f;
     private int frame;
 
     /// <summary>Renderers and particles drawn in the last frame, after culling.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Point lights that lit the last frame (the nearest few in view).</summary>
+    public int PointLightsLastFrame => lighting.PointCount;
+
+    /// <summary>The meshes drawn in the last frame, with their instances (for the benchmark's bare loop).</summary>
+    internal IReadOnlyList<GpuMesh> DrawnMeshes => used;
+    internal LitShader Shader => shader;
+    internal FrameLighting Lighting => lighting;
+    internal Backdrop Backdrop => backdrop;
+
     public void Draw(Scene scene)
     {
         DrawnLastFrame = 0;
         var camera = Camera.Main;
-        Raylib.ClearBackground((camera?.background ?? Color.Black).ToRaylib());
+        var atmosphere = camera != null && camera.SceneObject.TryGet<Atmosphere>(out var a) ? a : null;
+        Raylib.ClearBackground((atmosphere?.fogColor ?? camera?.background ?? Color.Black).ToRaylib());
         if (camera == null || !shader.IsReady) return;
 
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(Screen.Aspect);
         var frustum = Frustum.From(viewProjection);
         Gather(scene, in frustum);
-        if (used.Count == 0) return;
-
+        if (used.Count == 0)
+        {
+            if (atmosphere != null) backdrop.Draw(atmosphere);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         uint buffer = Upload();
-        var (towardLight, lightColour, ambient) = KeyLight(scene);
-        shader.Begin(in viewProjection, towardLight, lightColour, ambient);
+        Light(scene, camera, atmosphere, in frustum);
+        shader.Begin(in viewProjection, lighting);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         foreach (var mesh in used) Draw(mesh, mesh.Opaque, buffer);
@@ -53,6 +76,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         foreach (var mesh in used) Draw(mesh, mesh.Mirrored, buffer);
         Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        // The backdrop after the solid pieces, behind them: only the void around them is filled.
+        if (atmosphere != null)
+        {
+            backdrop.Draw(atmosphere);
+            shader.Resume();
+        }
         // See-through pieces go last, over what they cover, without hiding each other.
         Rlgl.DisableDepthMask();
         foreach (var mesh in used) Draw(mesh, mesh.Blended, buffer);
@@ -86,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var colour = material.Color;
             Note(gpu);
             var list = colour.A < 0.999f ? gpu.Blended : Mirrors(world) ? gpu.Mirrored : gpu.Opaque;
-            list.Add(world, colour, material.Emission);
+            list.Add(world, colour, material.Emission, material.Rim);
             DrawnLastFrame++;
         }
 
@@ -104,7 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var placement = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
                 var colour = effect.ColorOf(p);
                 Note(gpu);
-                gpu.Blended.Add(placement, colour, colour.Scale(ParticleGlow));
+                gpu.Blended.Add(placement, colour, colour.Scale(ParticleGlow), 0f);
                 DrawnLastFrame++;
             }
         }
@@ -158,19 +189,91 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
-    /// <summary>The scene's first active light, or a soft light from above when there is none.</summary>
-    private static (Vector3 towardLight, Vector3 colour, Vector3 ambient) KeyLight(Scene scene)
+    /// <summary>The frame's lighting: the key light, the nearest point lights in view, the atmosphere's fog and rim.</summary>
+    private void Light(Scene scene, Camera camera, Atmosphere? atmosphere, in Frustum frustum)
     {
+        var l = lighting;
+        (l.TowardLight, l.LightColour, l.Ambient) = (FallbackTowardLight, new Vector3(0.8f), new Vector3(0.35f));
+        l.Eye = camera.Transform.Position;
+        l.PointCount = 0;
+        cut = float.PositiveInfinity;
+        var focus = camera.LookPoint(atmosphere?.floorLevel ?? 0f);
+        bool keyFound = false;
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
             if (!light.Exists() || !light.SceneObject.ActiveInHierarchy) continue;
             var c = light.color;
-            var a = light.ambient;
-            return (-Vector3.Normalize(light.Direction), new Vector3(c.R, c.G, c.B) * light.intensity, new Vector3(a.R, a.G, a.B));
+            var colour = new Vector3(c.R, c.G, c.B) * light.intensity;
+            if (light.kind == LightKind.Directional)
+            {
+                if (keyFound) continue;
+                keyFound = true;
+                var ambient = light.ambient;
+                (l.TowardLight, l.LightColour, l.Ambient) = (-Vector3.Normalize(light.Direction), colour, new Vector3(ambient.R, ambient.G, ambient.B));
+                continue;
+            }
+            var at = light.Transform.Position;
+            if (light.intensity <= 0f || light.range <= 0f || !frustum.Sees(at, light.range)) continue;
+            AddPoint(at, light.range, colour, Vector3.DistanceSquared(at, focus));
         }
-        return (FallbackTowardLight, new Vector3(0.8f), new Vector3(0.35f));
+        FadeTowardsTheCut();
+
+        if (atmosphere == null)
+        {
+            l.Fog = Vector4.Zero;
+            l.Vignette = 0f;
+            l.RimColour = DefaultRim;
+            return;
+        }
+        float span = MathF.Max(atmosphere.fogEnd - atmosphere.fogStart, 1e-3f);
+        float start = Vector3.Distance(l.Eye, focus) + atmosphere.fogStart;
+        l.Fog = new Vector4(start, 1f / span, Math.Clamp(atmosphere.fogDensity, 0f, 1f),
+            atmosphere.depthFade > 0f ? 1f / atmosphere.depthFade : 0f);
+        l.FloorLevel = atmosphere.floorLevel;
+        var f = atmosphere.fogColor;
+        l.FogColour = new Vector3(f.R, f.G, f.B);
+        var r = atmosphere.rimColor;
+        l.RimColour = new Vector3(r.R, r.G, r.B);
+        l.Vignette = Math.Clamp(atmosphere.vignette, 0f, 1f);
+    }
+
+    /// <summary>Keeps the point lights nearest the middle of the view, nearest first, when there are more than the shader takes.</summary>
+    private void AddPoint(Vector3 at, float range, Vector3 colour, float distance)
+    {
+        var l = lighting;
+        int n = l.PointCount;
+        if (n == LitShader.MaxPointLights)
+        {
+            // The nearest light left out marks the cut; the one it pushes out is left out now.
+            cut = MathF.Min(cut, MathF.Max(distance, pointDistances[n - 1]));
+            if (distance >= pointDistances[n - 1]) return;
+        }
+        int slot = n < LitShader.MaxPointLights ? n++ : n - 1;
+        while (slot > 0 && pointDistances[slot - 1] > distance)
+        {
+            pointDistances[slot] = pointDistances[slot - 1];
+            l.PointPlaces[slot] = l.PointPlaces[slot - 1];
+            l.PointColours[slot] = l.PointColours[slot - 1];
+            slot--;
+        }
+        pointDistances[slot] = distance;
+        l.PointPlaces[slot] = new Vector4(at, 1f / (range * range));
+        l.PointColours[slot] = colour;
+        l.PointCount = n;
+    }
+
+    /// <summary>
+    /// When lights were left out, those kept dim as they near the first one left out, so that a glow
+    /// fades as the view moves away from it instead of going out at once.
+    /// </summary>
+    private void FadeTowardsTheCut()
+    {
+        if (float.IsPositiveInfinity(cut)) return;
+        float edge = MathF.Sqrt(cut);
+        for (int i = 0; i < lighting.PointCount; i++)
+            lighting.PointColours[i] *= Math.Clamp((edge - MathF.Sqrt(pointDistances[i])) / LightFade, 0f, 1f);
     }
 
     private static bool Mirrors(in Matrix4x4 m) =>
@@ -187,5 +290,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in instanceBuffers)
             if (b != 0) Rlgl.UnloadVertexBuffer(b);
         shader.Dispose();
+        backdrop.Dispose();
     }
 }

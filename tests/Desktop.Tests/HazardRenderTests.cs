@@ -20,7 +20,8 @@ public sealed class HazardRenderTests(WindowFixture window)
     private static void Build()
     {
         Harms.Clear();
-        DungeonView.CameraAndLight(new Vector3(48f, 20f, 0f), new Vector3(5f, 0f, 2f), 26f);
+        var camera = DungeonView.CameraAndLight(new Vector3(48f, 20f, 0f), new Vector3(5f, 0f, 2f), 26f);
+        camera.SceneObject.Add<Atmosphere>(); // harm must read through the dungeon's fog, vignette and glows
         SceneObject.Create("Pool").Add<QuorObjectPool>();
         var board = SceneObject.Create("Board").Transform;
 

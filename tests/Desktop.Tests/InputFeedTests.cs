@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Quor.Platform;
+using static Quor.Tests.WindowFixture;
 
 namespace Quor.Tests;
 
@@ -29,14 +29,5 @@ public sealed class InputFeedTests(WindowFixture window)
         host.RunFrames(3, 1f / 60f);
         Assert.Equal(3, clicks);
         Assert.False(button.IsPressed);
-    }
-
-    private static void Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
     }
 }

@@ -32,7 +32,8 @@ public sealed class SoundTests(WindowFixture window)
         if (!audio.IsReady)
         {
             Assert.Single(Log.Entries, e => e.Message.Contains("no sound device", StringComparison.OrdinalIgnoreCase));
-            Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+            // Other tests log errors of their own on purpose (a damaged file); none may be about sound.
+            Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("sound", StringComparison.OrdinalIgnoreCase));
             return;
         }
         Assert.True(audio.LoopsOf(looping) > 0, "The looping sound was not started again when its clip ended.");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quor.Desktop;
 using Quor.Platform;
 
@@ -23,13 +24,28 @@ public sealed class WindowFixture : IDisposable
     public DesktopHost Host { get; }
     public string PrefsPath { get; }
 
-    /// <summary>The repository's artifacts/ folder, where screenshots are kept for people to look at.</summary>
-    public static string Artifact(string name)
+    /// <summary>The repository the tests were built from.</summary>
+    public static string RepositoryRoot
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "QuorDungeon.slnx"))) dir = dir.Parent;
-        var root = dir?.FullName ?? Directory.GetCurrentDirectory();
-        return Path.Combine(root, "artifacts", name);
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "QuorDungeon.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? Directory.GetCurrentDirectory();
+        }
+    }
+
+    /// <summary>The repository's artifacts/ folder, where screenshots are kept for people to look at.</summary>
+    public static string Artifact(string name) => Path.Combine(RepositoryRoot, "artifacts", name);
+
+    /// <summary>Types or moves the pointer on the virtual screen, as a player would (xdotool; ./test.sh installs it).</summary>
+    public static void Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
     }
 
     public void Dispose()

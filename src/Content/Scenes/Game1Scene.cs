@@ -32,6 +32,7 @@ internal static class Game1Scene
         var cameraTarget = SceneNode("CameraTarget");
         // The camera looks ahead of the character, so that most of the view is the board to come.
         var camera = Services.FollowCamera(CameraEuler, CameraDistance, CameraLook);
+        DungeonDecor.Add(camera);
 
         var game = SceneNode("Game1").Add<Game1>();
         game.characterPrefab = Templates.Get("Characters/Player");

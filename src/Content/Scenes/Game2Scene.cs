@@ -33,7 +33,7 @@ internal static class Game2Scene
     {
         var (hub, input) = ModeScene.Services();
         var board = SceneNode("Board");
-        ModeScene.MainCamera(CameraEuler, CameraDistance, CameraLooksAt);
+        DungeonDecor.Add(ModeScene.MainCamera(CameraEuler, CameraDistance, CameraLooksAt));
 
         var builder = SceneNode("BoardManager").Add<BoardManager>();
         builder.characterPrefab = Templates.Get("Characters/Player");

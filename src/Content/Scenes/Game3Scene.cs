@@ -29,7 +29,9 @@ internal static class Game3Scene
     {
         var (hub, input) = ModeScene.Services();
         // Over the first floor's origin; the fitting moves it along the floor from here.
-        ModeScene.MainCamera(CameraEuler, CameraDistance, Vector3.Zero).fieldOfView = FieldOfView;
+        var camera = ModeScene.MainCamera(CameraEuler, CameraDistance, Vector3.Zero);
+        camera.fieldOfView = FieldOfView;
+        DungeonDecor.Add(camera);
 
         var game = SceneNode("Game3").Add<Game3>();
         // The margins are measured to the cells' centres: a little more room at the sides and the bottom

@@ -25,18 +25,21 @@ internal static class CharacterModel
 
     private static readonly Material EyeWhite = new("Eye white", Color.Hex("#fbf7f0"));
     private static readonly Material Pupil = new("Pupil", Color.Hex("#1d1820"));
+    /// <summary>How strongly a character's edges catch the rim light that lifts it off the stone.</summary>
+    public const float Rim = 0.85f;
+
     private static readonly Material Boots = new("Boots", Color.Hex("#3a2c2a"));
     private static readonly Material Shadow = new("Blob shadow", new Color(0.04f, 0.03f, 0.05f, 0.45f));
 
     /// <summary>The roster's colours, in the order of the character types (blue, green, red, invincible, speed, extra life).</summary>
     public static readonly Material[] RosterColours =
     [
-        new("Roster blue", Color.Hex("#4a8fe0")),
-        new("Roster green", Color.Hex("#5cbf5a")),
-        new("Roster red", Color.Hex("#e0533f")),
-        new("Roster gold (invincible)", Color.Hex("#f0b93a"), Color.Hex("#3a2604")),
-        new("Roster cyan (speed)", Color.Hex("#3fd0d8")),
-        new("Roster pink (extra life)", Color.Hex("#f07cb4")),
+        new("Roster blue", Color.Hex("#4a8fe0")) { Rim = Rim },
+        new("Roster green", Color.Hex("#5cbf5a")) { Rim = Rim },
+        new("Roster red", Color.Hex("#e0533f")) { Rim = Rim },
+        new("Roster gold (invincible)", Color.Hex("#f0b93a"), Color.Hex("#3a2604")) { Rim = Rim },
+        new("Roster cyan (speed)", Color.Hex("#3fd0d8")) { Rim = Rim },
+        new("Roster pink (extra life)", Color.Hex("#f07cb4")) { Rim = Rim },
     ];
 
     /// <summary>Builds the figure under <paramref name="root"/> and returns its "Body", whose pieces all wear <paramref name="body"/>.</summary>

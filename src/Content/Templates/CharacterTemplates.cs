@@ -7,7 +7,7 @@ namespace Quor.Content;
 internal static class CharacterTemplates
 {
     /// <summary>White flash worn for a moment after a hit.</summary>
-    private static readonly Material Flash = new("Hit flash", Color.White, Color.Hex("#b0b0b0"));
+    private static readonly Material Flash = new("Hit flash", Color.White, Color.Hex("#b0b0b0")) { Rim = CharacterModel.Rim };
     /// <summary>The shield's bubble: clear, faintly glowing glass.</summary>
     private static readonly Material ShieldGlass = new("Shield bubble", new Color(0.6f, 0.88f, 1f, 0.3f), Color.Hex("#2a5a7a"));
 

@@ -86,6 +86,16 @@ internal static class HazardTemplates
         Volume(obj, center, size, trigger: true);
     }
 
+    /// <summary>A point light carried by a hot part: it glows on the cells around it and goes where the part goes.</summary>
+    private static void Glow(SceneObject parent, Vector3 at, string colour, float intensity, float range)
+    {
+        var light = Node("Glow", parent, at).Add<Light>();
+        light.kind = LightKind.Point;
+        light.color = Color.Hex(colour);
+        light.intensity = intensity;
+        light.range = range;
+    }
+
     private static void Sound(SceneObject parent, string clip)
     {
         var source = Node("AudioSource", parent);
@@ -120,6 +130,9 @@ internal static class HazardTemplates
             }
         warning.Add<Tremble>();
         warning.SetActive(false);
+        // The glow rides with the spikes: lowered, it is deep in the housing and lights nothing around;
+        // raised, it stands over the plate and reddens the neighbouring cells.
+        Glow(spikes, V(0, -1.5f, 0), "#ff4a1e", 1.3f, 3.6f);
         Node("AudioSource", root).Add<SoundEmitter>();
         return root;
     }
@@ -146,6 +159,7 @@ internal static class HazardTemplates
         fire.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/fire");
         fire.Add<SoundOnEnable>();
         fire.Add<FlameFlicker>();
+        Glow(fire, V(0, 0.9f, 0), "#ff6a1c", 1.1f, 4.5f); // only while the flames are up
         (float x, float z, float h)[] tongues = [(0, 0, 1.5f), (-0.45f, 0.35f, 1f), (0.45f, -0.3f, 1.1f), (0.35f, 0.45f, 0.8f), (-0.4f, -0.4f, 0.9f)];
         foreach (var (x, z, h) in tongues)
         {
@@ -209,6 +223,7 @@ internal static class HazardTemplates
         Piece(barrel, "Tube", Mesh.Cylinder, V(-0.45f, 0, 0), V(0.36f, 0.9f, 0.36f), HotMetal, V(0, 0, 90));
         Piece(barrel, "Muzzle", Mesh.Cylinder, V(-0.06f, 0, 0), V(0.5f, 0.14f, 0.5f), BarrelGlow, V(0, 0, 90));
         Piece(barrel, "Bore", Mesh.Cylinder, V(0f, 0, 0), V(0.22f, 0.02f, 0.22f), HotMetal, V(0, 0, 90));
+        Glow(barrel, V(0.15f, 0, 0), "#ff7a22", 0.9f, 2.6f);
         return root;
     }
 
@@ -222,6 +237,7 @@ internal static class HazardTemplates
         root.Add<SoundOnEnable>();
         Piece(root, "Glow", Mesh.Sphere, Vector3.Zero, V(0.46f, 0.46f, 0.46f), HotMetal);
         Piece(root, "Core", Mesh.Sphere, Vector3.Zero, V(0.3f, 0.3f, 0.3f), ShotCore);
+        Glow(root, Vector3.Zero, "#ff8c2a", 1.1f, 2.8f);
         return root;
     }
 
@@ -251,6 +267,7 @@ internal static class HazardTemplates
         }
         Piece(body, "Mouth", Mesh.Cylinder, V(0, -0.1f, 0.52f), V(0.34f, 0.12f, 0.34f), BarrelGlow, V(90, 0, 0));
         var barrel = Node("Barrel", root, V(0, -0.1f, 0.85f));
+        Glow(body, V(0, 0.1f, 0.6f), "#ff5a24", 0.7f, 2.4f);
 
         var c = root.Add<QuorAIController>();
         c.movementDelay = 1.2f;

@@ -112,6 +112,14 @@ public sealed class Camera : Component
         return Vector3.Transform(local, Transform.Rotation) + Transform.Position;
     }
 
+    /// <summary>Where the camera's line of sight meets the level plane at <paramref name="height"/> (a point ahead when it looks level or up).</summary>
+    public Vector3 LookPoint(float height = 0f)
+    {
+        var eye = Transform.Position;
+        var forward = Transform.Forward;
+        return forward.Y < -1e-3f ? eye + forward * ((eye.Y - height) / -forward.Y) : eye + forward * 20f;
+    }
+
     public Vector3 WorldToScreen(Vector3 world)
     {
         var v = WorldToViewport(world);
@@ -125,17 +133,34 @@ public sealed class Camera : Component
     public static Vector3 ScreenToViewport(Vector3 s) => new(s.X / Screen.Width, s.Y / Screen.Height, s.Z);
 }
 
-/// <summary>The scene's key light (shining along its object's +z) and the ambient light.</summary>
+public enum LightKind
+{
+    /// <summary>The scene's key light: shines along its object's +z over everything, and brings the ambient light.</summary>
+    Directional,
+    /// <summary>A light that glows from its object's position over what lies within its range: a flame, a hot hazard.</summary>
+    Point,
+}
+
+/// <summary>A light: the scene's key light (with the ambient light), or a point light that brightens its neighbourhood.</summary>
 public sealed class Light : Component
 {
+    public LightKind kind = LightKind.Directional;
     public Color color = new(1f, 0.95f, 0.85f);
     public float intensity = 1f;
     public Color ambient = new(0.35f, 0.33f, 0.38f);
+    /// <summary>How far a point light reaches, in world units; it fades out smoothly towards this distance.</summary>
+    public float range = 4f;
+    private bool listed;
 
     public Vector3 Direction => Transform.Forward;
 
+    // Listed from its first activation on (pooled hazards carry lights and are activated again and again).
     internal override void Activated()
     {
-        if (!SceneObject.scene!.lights.Contains(this)) SceneObject.scene.lights.Add(this);
+        if (listed) return;
+        listed = true;
+        SceneObject.scene!.lights.Add(this);
     }
+
+    internal override void LeftScene() => listed = false;
 }

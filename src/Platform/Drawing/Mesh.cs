@@ -53,7 +53,11 @@ public sealed class Mesh
     public override string ToString() => Name;
 }
 
-/// <summary>Surface look of a renderer: a base colour and an emission (glow) colour. Shared by reference.</summary>
+/// <summary>
+/// Surface look of a renderer: a base colour, an emission (glow) colour and a rim light — a bright edge
+/// where the surface turns away from the camera, which lifts a character off the stone behind it.
+/// Shared by reference.
+/// </summary>
 public sealed class Material
 {
     public Material(string name, Color color, Color? emission = null)
@@ -66,6 +70,8 @@ public sealed class Material
     public string Name { get; }
     public Color Color { get; set; }
     public Color Emission { get; set; }
+    /// <summary>Strength of the rim light, from 0 (none) to 1.</summary>
+    public float Rim { get; set; }
 
     public override string ToString() => Name;
 }

@@ -1,0 +1,74 @@
+#!/usr/bin/env bash
+# Builds the game's archives to install: for each platform a self-contained build (the player needs no
+# .NET) with the assets, a launcher and the licences of everything it bundles; the Linux one also
+# brings a desktop entry, its icon and a script that puts both into the application menu.
+#
+#   ./package.sh                  dist/quor-dungeon-<version>-linux-x64.tar.gz and ...-win-x64.zip
+#   ./package.sh linux-x64        only the platforms named (linux-x64, win-x64)
+#   ./package.sh --out DIR ...    the archives go into DIR instead of dist/
+set -euo pipefail
+cd "$(dirname "$0")"
+
+usage() { sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; }
+
+out=dist
+platforms=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --out) [ $# -ge 2 ] || { echo "--out wants a folder" >&2; exit 2; }; out=$2; shift 2 ;;
+        --out=*) out=${1#--out=}; shift ;;
+        linux-x64|win-x64) platforms+=("$1"); shift ;;
+        -h|--help) usage; exit 0 ;;
+        *) echo "package.sh: unknown argument \"$1\"" >&2; usage >&2; exit 2 ;;
+    esac
+done
+[ ${#platforms[@]} -gt 0 ] || platforms=(linux-x64 win-x64)
+
+project=src/Desktop/Quor.Desktop.csproj
+version=$(dotnet msbuild "$project" -getProperty:Version -nologo)
+packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+for platform in "${platforms[@]}"; do
+    echo "Building $platform..." >&2
+    game="$work/$platform/quor-dungeon"
+    options=(-c Release -r "$platform" --self-contained -p:DebugType=none -o "$game" -nologo -v quiet)
+    case "$platform" in
+        # Linux players may lack the ICU library: the game compares and formats text culture-free anyway,
+        # and reads the language from the environment.
+        linux-x64) options+=(-p:InvariantGlobalization=true) ;;
+    esac
+    dotnet publish "$project" "${options[@]}"
+
+    # The licences: the game's libraries and font from the repository, the runtime's from its package.
+    mkdir -p "$game/licenses"
+    cp packaging/licenses/* "$game/licenses/"
+    cp assets/fonts/LICENSE.txt "$game/licenses/font-LICENSE.txt"
+    runtime=$(grep -o "Microsoft\.NETCore\.App\.Runtime\.$platform/[0-9][^\"]*" "$game/Quor.Desktop.deps.json" | head -1 | cut -d/ -f2)
+    pack="$packages/microsoft.netcore.app.runtime.$platform/$runtime"
+    if [ -z "$runtime" ] || [ ! -f "$pack/LICENSE.TXT" ]; then
+        echo "package.sh: the .NET runtime's licence was not found (looked in $pack)" >&2
+        exit 1
+    fi
+    cp "$pack/LICENSE.TXT" "$game/licenses/dotnet-LICENSE.txt"
+    cp "$pack/THIRD-PARTY-NOTICES.TXT" "$game/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
+
+    archive="$out/quor-dungeon-$version-$platform"
+    case "$platform" in
+        linux-x64)
+            # The program's own launcher, under the name players type.
+            mv "$game/Quor.Desktop" "$game/quor-dungeon"
+            cp packaging/quor-dungeon.desktop packaging/install-desktop-entry.sh "$game/"
+            cp assets/icon.png "$game/quor-dungeon.png"
+            tar -C "$work/$platform" -czf "$archive.tar.gz" quor-dungeon
+            echo "$archive.tar.gz" ;;
+        win-x64)
+            mv "$game/Quor.Desktop.exe" "$game/QuorDungeon.exe"
+            rm -f "$archive.zip"
+            (cd "$work/$platform" && python3 -m zipfile -c "$archive.zip" quor-dungeon)
+            echo "$archive.zip" ;;
+    esac
+done

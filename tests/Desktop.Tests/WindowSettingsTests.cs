@@ -1,0 +1,139 @@
+using System.Numerics;
+using Quor.Desktop;
+using Quor.Platform;
+
+namespace Quor.Tests;
+
+/// <summary>The window opens as the player left it; fullscreen covers the monitor and gives the window back.</summary>
+[Collection("Window")]
+public sealed class WindowSettingsTests(WindowFixture window)
+{
+    private DesktopHost Host => window.Host;
+
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "quor-window-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Fullscreen_covers_the_monitor_and_going_back_restores_the_window()
+    {
+        Host.LoadScene(TestBoard.Name);
+        Host.SetWindowSize(960, 540);
+        Settle(() => Screen.Width == 960);
+        try
+        {
+            Host.ToggleFullscreen();
+            Settle(() => Host.Fullscreen && Screen.Width != 960);
+            Assert.True(Host.Fullscreen);
+            Assert.Equal((Raylib_cs.Raylib.GetMonitorWidth(0), Raylib_cs.Raylib.GetMonitorHeight(0)), (Screen.Width, Screen.Height));
+            // While fullscreen, the window to come back to is what would be remembered.
+            Assert.Equal(new Vector2(960, 540), Host.WindowedPlacement.Size);
+
+            Host.ToggleFullscreen();
+            Settle(() => !Host.Fullscreen && Screen.Width == 960);
+            Assert.Equal((960, 540), (Screen.Width, Screen.Height));
+        }
+        finally
+        {
+            if (Host.Fullscreen) Host.ToggleFullscreen();
+            Host.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            Settle(() => Screen.Width == WindowFixture.Width);
+        }
+    }
+
+    [Fact]
+    public void Alt_Enter_and_F11_switch_fullscreen_and_the_game_never_hears_that_Enter()
+    {
+        Host.LoadScene(TestBoard.Name);
+        var button = Host.Scene.Find("Button", false)!.Get<Button>()!;
+        button.keys = [Key.Enter];
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        WindowFixture.Xdotool("mousemove", "640", "360"); // keys go to the window under the pointer on a bare X server
+        Host.RunFrames(3, 1f / 60f);
+        try
+        {
+            // A player holds a key for a few frames at least.
+            WindowFixture.Xdotool("keydown", "alt", "keydown", "Return");
+            Settle(() => Host.Fullscreen);
+            WindowFixture.Xdotool("keyup", "Return", "keyup", "alt");
+            Host.RunFrames(3, 1f / 60f);
+            Assert.True(Host.Fullscreen);
+
+            // Alt let go before Enter: the Enter still held belongs to the window all the same.
+            WindowFixture.Xdotool("keydown", "alt", "keydown", "Return");
+            Settle(() => !Host.Fullscreen);
+            WindowFixture.Xdotool("keyup", "alt");
+            Host.RunFrames(3, 1f / 60f);
+            WindowFixture.Xdotool("keyup", "Return");
+            Host.RunFrames(3, 1f / 60f);
+            Assert.False(Host.Fullscreen);
+            Assert.Equal(0, clicks);
+
+            WindowFixture.Xdotool("keydown", "F11");
+            Settle(() => Host.Fullscreen);
+            WindowFixture.Xdotool("keyup", "F11");
+            Assert.True(Host.Fullscreen);
+            // And Enter alone is the game's again.
+            WindowFixture.Xdotool("key", "Return");
+            Host.RunFrames(3, 1f / 60f);
+            Assert.Equal(1, clicks);
+        }
+        finally
+        {
+            if (Host.Fullscreen) Host.ToggleFullscreen();
+            Settle(() => !Host.Fullscreen);
+        }
+    }
+
+    [Fact]
+    public void The_window_is_remembered_in_its_own_file_and_the_command_line_wins_over_it()
+    {
+        var folder = NewFolder();
+        Host.SetWindowSize(1000, 600);
+        Settle(() => Screen.Width == 1000);
+        try
+        {
+            using (var settings = WindowSettings.Load(folder))
+            {
+                Assert.Equal((1280, 720, false), (settings.Width, settings.Height, settings.Fullscreen)); // nothing remembered yet
+                settings.Keep(Host);
+            }
+
+            using var again = WindowSettings.Load(folder);
+            Assert.Equal((1000, 600, false), (again.Width, again.Height, again.Fullscreen));
+            Assert.NotNull(again.Position);
+            Assert.False(File.Exists(Path.Combine(folder, "prefs.json")), "the window settings stay out of the saves");
+
+            again.Apply(new LaunchOptions { Window = (1024, 768), Fullscreen = true });
+            Assert.Equal((1024, 768, true), (again.Width, again.Height, again.Fullscreen));
+        }
+        finally
+        {
+            Host.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            Settle(() => Screen.Width == WindowFixture.Width);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_or_strange_window_file_gives_a_usable_window_and_is_kept_aside()
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, WindowSettings.FileName);
+        File.WriteAllText(file, "{ \"ints\": { \"width\": 12, \"height\": 99999999 } }");
+        using (var tiny = WindowSettings.Load(folder))
+            Assert.Equal((WindowSettings.MinimumWidth, WindowSettings.MaximumSide), (tiny.Width, tiny.Height));
+
+        File.WriteAllText(file, "{ \"ints\": { \"width\": 1100,\n oops");
+        int logged = Log.Entries.Count;
+        using var broken = WindowSettings.Load(folder);
+        Assert.Equal((1280, 720), (broken.Width, broken.Height));
+        Assert.Contains(Log.Entries.Skip(logged), e => e.Level == LogLevel.Error && e.Message.Contains(file, StringComparison.Ordinal) && e.Message.Contains("line 2", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, WindowSettings.FileName + ".corrupt-*"));
+    }
+
+    private void Settle(Func<bool> done)
+    {
+        for (int i = 0; i < 120 && !done(); i++) Host.RunFrames(1, 1f / 60f);
+        Host.RunFrames(2, 1f / 60f);
+    }
+}

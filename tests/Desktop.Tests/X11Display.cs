@@ -1,0 +1,108 @@
+using System.Runtime.InteropServices;
+
+namespace Quor.Tests;
+
+/// <summary>
+/// A connection of our own to an X display, for looking at another program's window from outside:
+/// how many colours the screen shows, and asking a window to close the way a window manager's close
+/// button does (WM_DELETE_WINDOW).
+/// </summary>
+internal sealed partial class X11Display : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const int ZPixmap = 2, ClientMessage = 33;
+
+    private readonly IntPtr display;
+
+    private X11Display(IntPtr display) => this.display = display;
+
+    public static X11Display? Open(string name)
+    {
+        var display = XOpenDisplay(name);
+        return display == IntPtr.Zero ? null : new X11Display(display);
+    }
+
+    /// <summary>How many different colours the whole screen shows now.</summary>
+    public unsafe int Colours(int width, int height)
+    {
+        var image = (XImage*)XGetImage(display, XDefaultRootWindow(display), 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
+        if (image == null) return 0;
+        var seen = new HashSet<int>();
+        if (image->bits_per_pixel == 32)
+            for (int y = 0; y < image->height; y++)
+            {
+                var row = (uint*)(image->data + y * image->bytes_per_line);
+                for (int x = 0; x < image->width; x++) seen.Add((int)(row[x] & 0xffffff));
+            }
+        XFree(image->data);
+        XFree((IntPtr)image);
+        return seen.Count;
+    }
+
+    /// <summary>Asks the top-level window titled <paramref name="title"/> to close; false when there is none.</summary>
+    public unsafe bool RequestClose(string title)
+    {
+        ulong root = XDefaultRootWindow(display);
+        if (XQueryTree(display, root, out _, out _, out var children, out uint count) == 0) return false;
+        ulong found = 0;
+        for (int i = 0; i < count && found == 0; i++)
+        {
+            ulong window = ((ulong*)children)[i];
+            if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
+            {
+                if (Marshal.PtrToStringUTF8(name) == title) found = window;
+                XFree(name);
+            }
+        }
+        if (children != IntPtr.Zero) XFree(children);
+        if (found == 0) return false;
+
+        var message = new XClientMessageEvent
+        {
+            type = ClientMessage,
+            window = found,
+            message_type = XInternAtom(display, "WM_PROTOCOLS", false),
+            format = 32,
+            data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
+        };
+        XSendEvent(display, found, false, 0, ref message);
+        XFlush(display);
+        return true;
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private unsafe struct XImage
+    {
+        public int width, height, xoffset, format;
+        public IntPtr data;
+        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
+    }
+
+    // XEvent is a union of 24 longs; a client message fills its start.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct XClientMessageEvent
+    {
+        [FieldOffset(0)] public int type;
+        [FieldOffset(8)] public ulong serial;
+        [FieldOffset(16)] public int send_event;
+        [FieldOffset(24)] public IntPtr display;
+        [FieldOffset(32)] public ulong window;
+        [FieldOffset(40)] public ulong message_type;
+        [FieldOffset(48)] public int format;
+        [FieldOffset(56)] public long data0;
+        [FieldOffset(64)] public long data1;
+    }
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport(X11)] private static partial ulong XDefaultRootWindow(IntPtr display);
+    [LibraryImport(X11)] private static partial IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [LibraryImport(X11)] private static partial int XFree(IntPtr data);
+    [LibraryImport(X11)] private static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+    [LibraryImport(X11)] private static partial int XFetchName(IntPtr display, ulong window, out IntPtr name);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+    [LibraryImport(X11)] private static partial int XSendEvent(IntPtr display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long mask, ref XClientMessageEvent e);
+    [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+}
