@@ -23,12 +23,12 @@ internal static class PatternReport
 
         // Across the top of the screen, under the gold and the distance, clear of the arrows below.
         float scale = Screen.Height / 720f;
-        float size = 19f * scale, lineHeight = size * 1.3f, margin = 24f * scale, pad = 14f * scale;
+        float size = 18f * scale, lineHeight = size * 1.3f, margin = 24f * scale, pad = 12f * scale;
         float width = Screen.Width - 2f * margin, textWidth = width - 2f * pad;
         int rows = Rows(painter, watch.Headline, size, textWidth);
         foreach (var line in lines) rows += Rows(painter, line, size, textWidth);
         float height = rows * lineHeight + 2f * pad;
-        var box = new UiBox(margin, Screen.Height - 118f * scale - height, width, height);
+        var box = new UiBox(margin, Screen.Height - 108f * scale - height, width, height);
         Raylib.DrawRectangleRounded(box.ToRaylib(), 0.12f, 0, Panel.ToRaylib());
         Raylib.DrawRectangleRoundedLinesEx(box.ToRaylib(), 0.12f, 0, 2f * scale, (broken ? Broken : Noted).ToRaylib());
 

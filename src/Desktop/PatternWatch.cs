@@ -21,8 +21,8 @@ internal sealed class PatternWatch
     /// </summary>
     public const double LookEvery = 0.25;
 
-    /// <summary>How many errors the window shows, and how many of the lint's findings (which must leave the board in view); the log has every one.</summary>
-    public const int ErrorsShown = 6, FindingsShown = 3;
+    /// <summary>How many errors and lint findings the window shows, few enough to leave the hero in view; the log has every one.</summary>
+    public const int ErrorsShown = 4, FindingsShown = 3;
 
     private readonly string path;
     private readonly FileInfo file;
