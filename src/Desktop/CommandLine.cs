@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Quor;
 
 namespace Quor.Desktop;
 
@@ -17,6 +18,10 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     /// <summary>The folder for the saves and the window settings, instead of the user's data folder.</summary>
     public string? DataDir { get; init; }
+    /// <summary>The language of this session ("en" or "cn"), above the one chosen in the settings; it is not stored.</summary>
+    public string? Language { get; init; }
+    /// <summary>A pattern file (full path) to play the endless run on alone, reloaded whenever it changes: the author's loop.</summary>
+    public string? Pattern { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -48,7 +53,13 @@ public static class CommandLine
         new("--window", "WxH", $"open a window of this size (at least {WindowSettings.MinimumWidth}x{WindowSettings.MinimumHeight})", static (o, v) => ReadSize(o, v)),
         new("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter toggles it)", static (o, _) => o with { Fullscreen = true }),
         new("--mute", null, "play without sound this time; the volume setting stays as it is", static (o, _) => o with { Mute = true }),
-        new("--data-dir", "DIR", "keep the saves and the window settings in DIR (a second profile, a test)", static (o, v) => ReadFolder(o, v)),
+        new("--data-dir", "DIR", "keep the saves and the window settings in DIR (a second profile, a test)", static (o, v) =>
+            FullPath(v, "--data-dir", "folder", out var dir) is { } wrong ? Reading.Wrong(wrong) : o with { DataDir = dir }),
+        new("--lang", "en|cn", "play in English or Chinese this time; the language setting stays as it is", static (o, v) =>
+            v.ToLowerInvariant() is Config.LOCALE_EN or Config.LOCALE_CN
+                ? o with { Language = v.ToLowerInvariant() }
+                : Reading.Wrong($"--lang wants {Config.LOCALE_EN} or {Config.LOCALE_CN}, not \"{v}\"")),
+        new("--pattern", "FILE", "play the endless run on this piece alone, again each time the file is saved", static (o, v) => ReadPattern(o, v)),
         new("--version", null, "print the game's version and exit", static (o, _) => o with { Version = true }),
         new("--help", null, "print this help and exit", static (o, _) => o with { Help = true }),
     ];
@@ -120,8 +131,11 @@ public static class CommandLine
             }
             result = reading.Options;
         }
-        problem = null;
-        return result;
+        // The author's loop is an endless run: another scene would be left at the first reload.
+        problem = result.Pattern != null && result.Scene is { } scene && scene != PatternWatch.Scene
+            ? $"--pattern plays the endless run ({PatternWatch.Scene}); it does not go with --scene {scene}"
+            : null;
+        return problem == null ? result : null;
     }
 
     /// <summary>
@@ -150,14 +164,25 @@ public static class CommandLine
         return null;
     }
 
-    private static Reading ReadFolder(LaunchOptions o, string v)
+    /// <summary>The full path of <paramref name="v"/> (from the current directory), or null with what was wrong with it.</summary>
+    private static string? FullPath(string v, string option, string what, out string full)
     {
-        if (v.Length == 0) return Reading.Wrong("--data-dir wants a folder");
-        try { return o with { DataDir = Path.GetFullPath(v) }; }
+        full = "";
+        if (v.Length == 0) return $"{option} wants a {what}";
+        try { full = Path.GetFullPath(v); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return Reading.Wrong($"--data-dir \"{v}\" is not a usable folder ({e.Message})");
+            return $"{option} \"{v}\" is not a usable {what} ({e.Message})";
         }
+        return null;
+    }
+
+    /// <summary>Only ever read as a pattern, so only a pattern file is taken; whether it reads is told when the game starts.</summary>
+    private static Reading ReadPattern(LaunchOptions o, string v)
+    {
+        if (!v.EndsWith(PatternFile.Extension, StringComparison.OrdinalIgnoreCase))
+            return Reading.Wrong($"--pattern wants a {PatternFile.Extension} file, not \"{v}\"");
+        return FullPath(v, "--pattern", "file", out var file) is { } wrong ? Reading.Wrong(wrong) : o with { Pattern = file };
     }
 
     private static Reading ReadSize(LaunchOptions o, string v)

@@ -82,6 +82,9 @@ public sealed class DesktopHost : IDisposable
     public Scene Scene => Engine.Scene;
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    /// <summary>The author's loop, when the game plays one pattern file: looked at every frame, its report drawn over the game.</summary>
+    internal PatternWatch? Watch { get; set; }
+
     internal SceneRenderer SceneRenderer => scene;
     internal Notice Notice => notice;
     internal RaylibAudio Audio => audio;
@@ -158,6 +161,7 @@ public sealed class DesktopHost : IDisposable
     {
         SyncScreen();
         WindowKeys();
+        Watch?.Poll(Engine, Raylib.GetTime()); // between frames: a reload replaces the scene
         input.Feed(Engine);
         Raylib.BeginDrawing();
         Engine.Frame(dt);
@@ -237,6 +241,7 @@ public sealed class DesktopHost : IDisposable
     {
         scene.Draw(Engine.Scene);
         ui.Draw(Engine.Scene);
+        if (Watch != null) PatternReport.Draw(ui.Text, Watch);
         notice.Draw(ui.Text);
     }
 

@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Quor.Desktop;
 
 /// <summary>
-/// Turns raylib's mouse and keyboard into the engine's input events, once a frame. Key presses are
-/// latched: raylib queues every press as it happens, so a tap that is pressed and released between two
-/// frames still counts, once, although by the time of the frame the key already reads as up.
+/// Turns raylib's mouse, keyboard and gamepads into the engine's input events, once a frame. Key presses
+/// are latched: raylib queues every press as it happens, so a tap that is pressed and released between
+/// two frames still counts, once, although by the time of the frame the key already reads as up. The
+/// gamepads are read afresh each frame, every slot raylib has, so a pad plugged in mid-game just works;
+/// <see cref="GamepadMapper"/> says what they mean.
 /// </summary>
 internal sealed class InputFeed
 {
@@ -20,6 +22,21 @@ internal sealed class InputFeed
         (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.H, Key.H),
         (KeyboardKey.One, Key.One), (KeyboardKey.Two, Key.Two), (KeyboardKey.Three, Key.Three),
     ];
+
+    /// <summary>How many gamepads raylib follows at once.</summary>
+    private const int PadSlots = 4;
+
+    private static readonly (GamepadButton From, PadButtons To)[] padButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButtons.Up), (GamepadButton.LeftFaceDown, PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, PadButtons.Left), (GamepadButton.LeftFaceRight, PadButtons.Right),
+        (GamepadButton.RightFaceDown, PadButtons.A), (GamepadButton.RightFaceRight, PadButtons.B),
+        (GamepadButton.MiddleRight, PadButtons.Start),
+        (GamepadButton.LeftTrigger1, PadButtons.LeftShoulder), (GamepadButton.RightTrigger1, PadButtons.RightShoulder),
+    ];
+
+    private readonly GamepadMapper pad = new();
+    private readonly List<InputEvent> padEvents = new();
 
     /// <summary>Whether the engine was last told that each key of the table is down.</summary>
     private readonly bool[] told = new bool[keys.Length];
@@ -62,6 +79,27 @@ internal sealed class InputFeed
             if (windowsOwn[i]) windowsOwn[i] = down;
             else if (down != told[i]) Tell(engine, i, down);
         }
+
+        pad.Map(ReadPads(), padEvents);
+        foreach (var e in padEvents) engine.Enqueue(e);
+        padEvents.Clear();
+    }
+
+    /// <summary>Every pad plugged in, as one: the buttons held on any, and the stick pushed furthest.</summary>
+    private static PadState ReadPads()
+    {
+        var held = PadButtons.None;
+        var stick = Vector2.Zero;
+        for (int i = 0; i < PadSlots; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) continue;
+            foreach (var (from, to) in padButtons)
+                if (Raylib.IsGamepadButtonDown(i, from)) held |= to;
+            // raylib's stick reads down as positive; the game's up is up.
+            var s = new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
+        }
+        return new PadState(held, stick);
     }
 
     /// <summary>Keeps <paramref name="key"/>, just pressed for a window shortcut, from the game until it is released.</summary>

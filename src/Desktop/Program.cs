@@ -11,6 +11,13 @@ internal static class Program
     {
         Log.Echo = static e => Console.Error.WriteLine(e.ToString());
         if (CommandLine.Answer(args, Console.Out, Console.Error, out var launch) is { } answered) return answered;
+        if (launch.Language != null) Config.ForceLocale(launch.Language);
+        var watch = launch.Pattern != null ? new PatternWatch(launch.Pattern) : null;
+        if (watch != null && !File.Exists(launch.Pattern))
+        {
+            Log.Error($"{watch.Name}: there is no such pattern file.");
+            return CommandLine.MistakeExitCode;
+        }
         if (!DisplayAnswers()) return 1;
         if (OpeningScene(launch) is not { } first) return launch.Scene != null ? CommandLine.MistakeExitCode : 1;
 
@@ -31,7 +38,13 @@ internal static class Program
         using (host)
         {
             window.Restore(host);
-            host.LoadScene(first);
+            // A piece that does not load yet leaves the window empty, with its errors, until it is saved mended.
+            if (watch != null)
+            {
+                host.Watch = watch;
+                watch.Load(host.Engine);
+            }
+            else host.LoadScene(first);
             host.Run();
             window.Keep(host);
         }
@@ -61,10 +74,11 @@ internal static class Program
     private static string? OpeningScene(LaunchOptions launch)
     {
         StartupHooks.RunOnce();
-        if (launch.Scene != null)
+        var asked = launch.Scene ?? (launch.Pattern != null ? PatternWatch.Scene : null);
+        if (asked != null)
         {
-            if (Scenes.IsRegistered(launch.Scene)) return launch.Scene;
-            Log.Error($"There is no scene named \"{launch.Scene}\"; the scenes are {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
+            if (Scenes.IsRegistered(asked)) return asked;
+            Log.Error($"There is no scene named \"{asked}\"; the scenes are {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
             return null;
         }
         var first = Array.Find(openingScenes, Scenes.IsRegistered);

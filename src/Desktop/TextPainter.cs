@@ -21,6 +21,14 @@ internal sealed class TextPainter(UiFont font)
     public float Measure(string text, float pixelSize) =>
         TextLayout.Measure(text, 0, text.Length, font.Advance) * pixelSize / font.BaseSize;
 
+    /// <summary>How many lines a text takes, broken at the words to fit a box this wide.</summary>
+    public int LineCount(string text, float pixelSize, float width)
+    {
+        float scale = pixelSize / font.BaseSize;
+        TextLayout.Break(text, width / scale, true, font.Advance, lines);
+        return lines.Count;
+    }
+
     public void Draw(string text, UiBox box, float pixelSize, TextAlign align, bool wrap, float lineSpacing, Color color, Color outline)
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0.5f || color.A <= 0f) return;

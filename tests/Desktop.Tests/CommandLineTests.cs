@@ -14,6 +14,10 @@ public sealed class CommandLineTests
         { "--window 800X480", new LaunchOptions { Window = (800, 480) } },
         { "--seed 1 --seed 2", new LaunchOptions { Seed = 2 } },
         { "--data-dir /tmp/second-profile", new LaunchOptions { DataDir = "/tmp/second-profile" } },
+        { "--lang cn", new LaunchOptions { Language = "cn" } },
+        { "--lang=EN", new LaunchOptions { Language = "en" } },
+        { "--pattern pieces/Mine.pattern", new LaunchOptions { Pattern = Path.GetFullPath("pieces/Mine.pattern") } },
+        { "--pattern /tmp/Mine.pattern --scene Game1", new LaunchOptions { Pattern = "/tmp/Mine.pattern", Scene = "Game1" } },
         { "--help", new LaunchOptions { Help = true } },
         { "-h", new LaunchOptions { Help = true } },
         { "--version", new LaunchOptions { Version = true } },
@@ -38,6 +42,9 @@ public sealed class CommandLineTests
     [InlineData("--window 640x360", "out of range")]
     [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--data-dir=", "--data-dir wants a folder")]
+    [InlineData("--lang fr", "--lang wants en or cn, not \"fr\"")]
+    [InlineData("--pattern notes.txt", "--pattern wants a .pattern file")]
+    [InlineData("--pattern Mine.pattern --scene Main", "--pattern plays the endless run (Game1); it does not go with --scene Main")]
     public void A_mistake_prints_what_was_wrong_and_the_usage_and_exits_with_status_2(string line, string problem)
     {
         var output = new StringWriter();
@@ -53,7 +60,7 @@ public sealed class CommandLineTests
     {
         var output = new StringWriter();
         Assert.Equal(0, CommandLine.Answer(["--help"], output, TextWriter.Null, out _));
-        foreach (var option in new[] { "--scene NAME", "--seed N", "--window WxH", "--fullscreen", "--mute", "--data-dir DIR", "--version", "--help" })
+        foreach (var option in new[] { "--scene NAME", "--seed N", "--window WxH", "--fullscreen", "--mute", "--data-dir DIR", "--lang en|cn", "--pattern FILE", "--version", "--help" })
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
 
         output = new StringWriter();

@@ -39,6 +39,16 @@ internal sealed class Picture : IDisposable
         return all == 0 ? 0f : hits / (float)all;
     }
 
+    /// <summary>How many different colours the picture shows.</summary>
+    public unsafe int Colours()
+    {
+        var pixels = Raylib.LoadImageColors(image);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < image.Width * image.Height; i++) seen.Add(pixels[i].R | pixels[i].G << 8 | pixels[i].B << 16);
+        Raylib.UnloadImageColors(pixels);
+        return seen.Count;
+    }
+
     public static float Distance(Color a, Color b) =>
         MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 

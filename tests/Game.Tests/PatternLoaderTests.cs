@@ -99,4 +99,45 @@ public class PatternLoaderTests
         Assert.Contains("There are no Start patterns", warnings);
         Assert.Contains("There are no Connector patterns", warnings);
     }
+
+    /// <summary>A library loaded while <see cref="PatternLoader.drawOnly"/> names one piece, let go again after <paramref name="check"/>.</summary>
+    private static void DrawingOnly(SceneObject piece, Action<PatternLoader> check)
+    {
+        PatternLoader.drawOnly = [piece];
+        try
+        {
+            var (_, lib) = Library(
+                Template("S", Pattern.Type.Start, 0b1), Template("C", Pattern.Type.Connector, 0b1111111),
+                Template("E", Pattern.Type.Easy, 0b10), Template("H", Pattern.Type.Hard, 0b10), Template("End", Pattern.Type.End, 0b10));
+            check(lib);
+        }
+        finally
+        {
+            PatternLoader.drawOnly = null;
+        }
+    }
+
+    [Fact]
+    public void A_library_told_to_draw_one_piece_draws_it_in_every_middle_slot_and_keeps_the_start_and_the_connectors()
+    {
+        DrawingOnly(Template("Mine", Pattern.Type.Enemy, 0b10, Pattern.EnemyType.Hard_Boss), lib =>
+        {
+            Assert.Equal("S", lib.GetStartPattern()!.Name); // the piece has no start mark: the library's start
+            Func<int, SceneObject?>[] middle = [lib.GetEasyPattern, lib.GetMediumPattern, lib.GetHardPattern, lib.GetEnemyEasyPattern, lib.GetEnemyMediumBossPattern];
+            Assert.All(middle, draw => Assert.Equal("Mine", draw(0b10)!.Name));
+            Assert.All(middle, draw => Assert.Equal("C", draw(0b1)!.Name)); // where it cannot follow, a connector joins
+            Assert.Equal("End", lib.GetEndPattern()!.Name);
+        });
+    }
+
+    [Fact]
+    public void A_start_piece_to_draw_alone_starts_the_board_and_connectors_follow_it()
+    {
+        DrawingOnly(Template("MyStart", Pattern.Type.Start, 0), lib =>
+        {
+            Assert.Equal("MyStart", lib.GetStartPattern()!.Name);
+            Assert.Equal("C", lib.GetEasyPattern(0b10)!.Name);
+            Assert.Equal("C", lib.GetHardPattern(0b10)!.Name);
+        });
+    }
 }

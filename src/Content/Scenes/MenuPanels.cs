@@ -180,10 +180,10 @@ internal static class MenuPanels
         var root = Dialog(ui, "GuidePanel", new Vector2(920, 580), out var box);
         var pages = root.Add<zn_Open>();
         var one = GuidePage(box, "GuidePageOne", "怎么玩",
-            "用方向键、WASD 或屏幕上的箭头一格一格地走。",
+            "用方向键、WASD、手柄或屏幕上的箭头一格一格地走。",
             "别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。",
             "捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。",
-            "按 1 用无敌道具，按 2 用加速道具，Esc 暂停。");
+            "按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。");
         var two = GuidePage(box, "GuidePageTwo", "三种玩法",
             "无尽模式：地牢不停地向前延伸，走得越远得分越高。",
             "章节模式：一关一关地走到终点。",

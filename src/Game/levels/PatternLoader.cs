@@ -5,7 +5,8 @@ namespace Quor;
 /// <summary>
 /// The pattern library: loads every pattern template under <see cref="patternLocation"/> once, sorts
 /// them by category and hands out templates at random, for the drawable categories one whose near edge
-/// fits the far edge of the piece placed last, stepping down a difficulty when none fits.
+/// fits the far edge of the piece placed last, stepping down a difficulty when none fits. It can be
+/// told to draw only some pieces (<see cref="drawOnly"/>), for an author trying a piece out.
 /// </summary>
 public sealed class PatternLoader : Behaviour
 {
@@ -18,6 +19,17 @@ public sealed class PatternLoader : Behaviour
     /// often enemies wander or effects scatter in between, and however long the frames take.
     /// </summary>
     internal static readonly RandomStream boardDraws = Rng.Stream("Board");
+
+    /// <summary>
+    /// The only pieces to draw, or null for the whole library; read by every library that loads after
+    /// it is set, so that it holds across scene loads. A piece with a start mark (Start, Introductory)
+    /// is drawn as the Start piece; every other piece, whatever its own category, is the whole of
+    /// every middle category, so that an enemy or an end piece can be walked in the endless run too.
+    /// The categories the pieces leave alone keep the library's own pieces as the joins a board needs:
+    /// its Start pieces when none of them has a start mark, and always its Connectors, which the
+    /// draws fall back on where a piece cannot follow the one before.
+    /// </summary>
+    public static IReadOnlyList<SceneObject>? drawOnly;
 
     public bool isPersistant = true;
     public string patternLocation = "";
@@ -89,7 +101,41 @@ public sealed class PatternLoader : Behaviour
                     break;
             }
         }
+        if (drawOnly != null) Restrict(drawOnly);
         patternsLoaded = true;
+    }
+
+    /// <summary>Puts <see cref="drawOnly"/>'s pieces in the categories they serve, in place of the library's own.</summary>
+    private void Restrict(IReadOnlyList<SceneObject> pieces)
+    {
+        var middle = new[]
+        {
+            (easyPatterns, easyPatterns_Entrances), (mediumPatterns, mediumPatterns_Entrances), (hardPatterns, hardPatterns_Entrances),
+            (enemyEasyPatterns, enemyEasyPatterns_Entrances), (enemyEasyBossPatterns, enemyEasyBossPatterns_Entrances),
+            (enemyMediumPatterns, enemyMediumPatterns_Entrances), (enemyMediumBossPatterns, enemyMediumBossPatterns_Entrances),
+            (enemyHardPatterns, enemyHardPatterns_Entrances), (enemyHardBossPatterns, enemyHardBossPatterns_Entrances),
+        };
+        foreach (var (list, entrances) in middle)
+        {
+            list.Clear();
+            entrances.Clear();
+        }
+        var starts = new List<SceneObject>();
+        foreach (var piece in pieces)
+        {
+            var p = piece.Get<Pattern>();
+            if (p == null)
+            {
+                Log.Warning($"The piece \"{piece.Name}\" has no Pattern and is left out.");
+                continue;
+            }
+            if (p.type is Pattern.Type.Start or Pattern.Type.Introductory) starts.Add(piece);
+            else
+                foreach (var (list, entrances) in middle) Add(list, entrances, piece, p);
+        }
+        if (starts.Count == 0) return;
+        startPatterns.Clear();
+        startPatterns.AddRange(starts);
     }
 
     private static void Add(List<SceneObject> list, List<int> entrances, SceneObject template, Pattern p)
