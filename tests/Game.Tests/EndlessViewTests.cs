@@ -9,7 +9,7 @@ public sealed class EndlessViewTests : IDisposable
 {
     public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
 
-    public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 1024, 768 }, { 900, 600 } };
+    public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 1024, 768 }, { 900, 600 }, { 800, 1000 }, { 800, 1280 } };
 
     /// <summary>The screen box of a named interface rectangle, in pixels.</summary>
     private static UiBox Box(HeadlessHost host, string name) => host.Find(name)!.Get<UiRect>()!.ScreenBox;
@@ -22,7 +22,12 @@ public sealed class EndlessViewTests : IDisposable
         host.RunFrames(30);
         var camera = Camera.Main!;
         var character = camera.WorldToViewport(game.activeCharacter!.Transform.Position);
-        Assert.InRange(character.X, 0.6f, 0.75f);
+        Assert.InRange(character.X, 0.62f, 0.7f);
+
+        // The start hint stays whole on the screen, and off the character.
+        var hint = Box(host, "HintPanel");
+        Assert.True(hint.X >= 0f && hint.Right <= width, $"the hint spans {hint.X:F0} to {hint.Right:F0} of {width}");
+        Assert.False(hint.Contains(new Vector2(character.X * width, character.Y * height)), "the hint covers the character");
 
         // Both outer edges of the board, all along the stretch in view: on screen with a margin, and
         // never under the arrows or the items.
