@@ -66,6 +66,8 @@ public sealed class Game1 : Game
     public float startViewportX = 2f / 3f;
 
     private QuorCharacterController? activeController;
+    /// <summary>After a continue the camera target waits for the player: until its first step, or the end of its protection.</summary>
+    private bool targetWaits;
     /// <summary>The window size the view was last framed for.</summary>
     private int framedWidth, framedHeight;
     /// <summary>What ended the run, for the menu that follows.</summary>
@@ -284,7 +286,8 @@ public sealed class Game1 : Game
                 GameOver();
             }
         }
-        if (cameraTarget != null)
+        if (targetWaits && (activeController == null || !activeController.idle || !activeController.IsProtected)) targetWaits = false;
+        if (cameraTarget != null && !targetWaits)
         {
             var t = cameraTarget.Transform;
             float dt = Time.Delta;
@@ -336,6 +339,9 @@ public sealed class Game1 : Game
         _spawnCharacterX(ContinuePosition(lostAt, -Vector3.UnitZ));
         return activeCharacter;
     }
+
+    /// <summary>Nobody is swept away before they can react: the view waits for the continued character.</summary>
+    protected override void OnContinued() => targetWaits = true;
 
     public void RestartGame()
     {
