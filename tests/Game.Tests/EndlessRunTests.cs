@@ -59,6 +59,36 @@ public class EndlessRunTests
     }
 
     [Fact]
+    public void Taps_faster_than_the_steps_are_kept_and_a_held_arrow_walks_on_after_another_is_tapped()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        // Four taps of the way ahead 0.19 s apart: a step takes 0.4 s, and a tap during one is kept for its end (one at most).
+        for (int i = 0; i < 4; i++)
+        {
+            host.Press("LeftButton");
+            host.RunSeconds(0.05f);
+            host.Release("LeftButton");
+            host.RunSeconds(0.14f);
+        }
+        host.RunSeconds(1f);
+        Assert.Equal(3, game.score);
+
+        // The way ahead held, a tap aside is taken when the step under way ends, and the walk goes on ahead.
+        float across = game.activeCharacter!.Transform.Position.X;
+        host.Press("LeftButton");
+        host.RunSeconds(0.2f);
+        host.Press("UpButton");
+        host.RunFrames(1);
+        host.Release("UpButton");
+        host.RunSeconds(1.4f);
+        host.Release("LeftButton");
+        Assert.NotEqual(across, game.activeCharacter.Transform.Position.X, 1);
+        Assert.Equal(6, game.score);
+    }
+
+    [Fact]
     public void A_run_ends_when_the_character_falls_behind_and_a_continue_costs_gold()
     {
         var (host, game) = Run(gold: 150);

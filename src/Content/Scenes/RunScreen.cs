@@ -94,7 +94,7 @@ internal static class RunScreen
     {
         var button = IconButton(pad, name, icon, anchor, Vector2.Zero, ArrowSize, Look.Arrow, keys);
         Button(button).onPress.Bind(input, operation);
-        Button(button).onRelease.Bind(input, nameof(QuorInputControl.Release));
+        Button(button).onRelease.Bind(input, nameof(QuorInputControl.Release), operation);
     }
 
     /// <summary>The invincibility item's button (key 1), the first beside the arrows, with its stock and seconds.</summary>
