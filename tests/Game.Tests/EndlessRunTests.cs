@@ -202,6 +202,28 @@ public class EndlessRunTests
     }
 
     [Fact]
+    public void No_focus_ring_is_left_in_play_after_the_pause_panel_and_none_ever_lands_on_the_arrows()
+    {
+        var (host, _) = Run();
+        host.Tap(Key.Space);
+        host.RunSeconds(0.5f);
+        host.Tap(Key.Escape);
+        host.Tap(Key.Down); // shows the ring in the pause panel
+        Assert.True(Focus.Visible);
+        host.Tap(Key.Escape);
+        host.RunFrames(2);
+        Assert.False(Focus.Visible);
+
+        var pad = host.Find("ArrowPad")!.Transform;
+        for (int i = 0; i < 6; i++)
+        {
+            host.Tap(Key.Tab);
+            Assert.NotNull(Focus.Current);
+            Assert.False(Focus.Current!.Transform.IsChildOf(pad), $"the ring came to {Focus.Current.Name}");
+        }
+    }
+
+    [Fact]
     public void Far_from_the_origin_the_world_moves_back_and_the_run_goes_on()
     {
         var (host, game) = Run();

@@ -93,6 +93,7 @@ internal static class RunScreen
     private static void Arrow(SceneObject pad, string name, string icon, Vector2 anchor, string operation, QuorInputControl input, params Key[] keys)
     {
         var button = IconButton(pad, name, icon, anchor, Vector2.Zero, ArrowSize, Look.Arrow, keys);
+        Button(button).focusable = false; // the keyboard has the arrow keys, and the pad fades while it plays
         Button(button).onPress.Bind(input, operation);
         Button(button).onRelease.Bind(input, nameof(QuorInputControl.Release), operation);
     }
