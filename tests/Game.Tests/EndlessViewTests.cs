@@ -49,6 +49,21 @@ public sealed class EndlessViewTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_in_the_front_lane_shows_all_but_its_boots_above_the_wall_between_it_and_the_camera()
+    {
+        var (host, game) = Run();
+        host.RunFrames(30);
+        var camera = Camera.Main!;
+        var cap = Templates.Get("Models/Wall")!.Transform.FindDescendant("Cap")!;
+        float size = PatternSettings.tiledSize;
+        // The front lane lies next to the board's edge column on the camera's side (+x), often a wall.
+        float lane = size * (PatternSettings.gridX / 2 - 1), z = game.activeCharacter!.Transform.Position.Z;
+        var belly = new Vector3(lane + 0.4f, 0.3f, z); // the hero's side nearest the wall, above its boots
+        var wallTop = new Vector3(lane + size - cap.LocalScale.X / 2f, cap.LocalPosition.Y + cap.LocalScale.Y / 2f, z);
+        Assert.True(camera.WorldToViewport(belly).Y > camera.WorldToViewport(wallTop).Y, "the wall hides the hero's body");
+    }
+
+    [Fact]
     public void Falling_behind_through_the_bottom_edge_ends_the_run()
     {
         var (host, game) = Run();

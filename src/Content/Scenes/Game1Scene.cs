@@ -12,7 +12,9 @@ namespace Quor.Content;
 internal static class Game1Scene
 {
     /// <summary>
-    /// The camera stands beside the board and looks across it, turned 264° about y: the way ahead (−z)
+    /// The camera stands beside the board and looks across it, 62° down, turned 264° about y: steep enough
+    /// that a hero just behind a wall (from the camera) still shows its face and body above the wall's
+    /// top, yet the walls keep their faces. The way ahead (−z)
     /// runs to the left (rising a little), what lies behind leaves the screen on the right, and the
     /// board's width (x) runs up and down. So the arrow pointing left steps towards −z (the controller's
     /// Up), right towards +z (Down), up towards −x (Right) and down towards +x (Left).
@@ -21,7 +23,7 @@ internal static class Game1Scene
     /// as much of the board's length as 4:3 does, with more room above and below. The mode slides the
     /// camera along the board to start the character a third of the way in from the trailing (right) edge.
     /// </summary>
-    public static readonly Vector3 CameraEuler = new(55f, 264f, 0f);
+    public static readonly Vector3 CameraEuler = new(62f, 264f, 0f);
     public const float CameraDistance = 28.5f;
     /// <summary>Where the camera looks, from the camera target (the character's place on the board's middle line).</summary>
     public static readonly Vector3 CameraLook = new(1.25f, 0f, -6.2f);
