@@ -253,6 +253,24 @@ public class FloorsModeTests
         Assert.Equal("最高 0", host.Find("Game3")!.Get<Game3>()!.textBestFloorMainMenu!.text);
     }
 
+    [Fact]
+    public void In_English_the_title_names_the_mode_as_the_menu_does_and_its_best_reads_as_a_floor()
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetInt(SaveKeys.Game3Highscore, 12);
+        using var english = Language.Forced(Config.LOCALE_EN);
+        host.LoadScene("Main");
+        host.RunFrames(1);
+        var menuName = host.Find("FloorsButton")!.Transform.FindChild("Label")!.SceneObject.Get<Label>()!.text;
+        host.LoadScene("Game3");
+        host.RunFrames(1);
+        var game = host.Find("Game3")!.Get<Game3>()!;
+        Assert.Equal(("Tower", "Dungeon Tower"), (menuName, host.Find("TitleText")!.Get<Label>()!.text));
+        Assert.Equal("Best: Floor 12", game.textBestFloorMainMenu!.text);
+        game.ResetHighscore();
+        Assert.Equal("Best: Floor 0", game.textBestFloorMainMenu.text);
+    }
+
     [Theory]
     [InlineData("RED", false, false)]
     [InlineData("INCREASE_LIFE", false, false)]
