@@ -207,7 +207,20 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(Shown(host, "QuitDialog"));
         Assert.False(host.QuitRequested);
 
+        // Enter straight after Escape stays, whether the ring shows or not: the keyboard starts on "Cancel".
         host.Tap(Key.Escape);
+        host.Tap(Key.Enter);
+        Assert.False(Shown(host, "QuitDialog"));
+        host.Tap(Key.Escape);
+        host.Tap(Key.Tab);
+        Assert.Equal("QuitNo", Focus.Current?.Name);
+        host.Tap(Key.Enter);
+        Assert.False(Shown(host, "QuitDialog"));
+        Assert.False(host.QuitRequested);
+
+        host.Tap(Key.Escape);
+        host.Tap(Key.Left);
+        Assert.Equal("QuitYes", Focus.Current?.Name);
         host.Tap(Key.Enter);
         Assert.True(host.QuitRequested);
     }
