@@ -331,15 +331,15 @@ public sealed class MainMenuTests : IDisposable
         using (Language.Forced(Config.LOCALE_EN))
         {
             Click(host, "ScoresButton");
-            Assert.Equal(["Level 3", "Level 0"], [Row(1), Row(2)]);
+            Assert.Equal(["Level 3", "—"], [Row(1), Row(2)]); // a rank no game has reached is empty, not a score of 0
             Click(host, "EndlessTab");
-            Assert.Equal(["12 m", "0 m"], [Row(1), Row(5)]);
+            Assert.Equal(["12 m", "—"], [Row(1), Row(5)]);
             Assert.True(Shown(host, "EndlessTabLit") && !Shown(host, "EndlessTab") && Shown(host, "ChapterTab"));
         }
         using (Language.Forced(Config.LOCALE_CN))
         {
             Click(host, "FloorsTab");
-            Assert.Equal("0  层", Row(1));
+            Assert.Equal("—", Row(1));
         }
     }
 

@@ -162,7 +162,7 @@ internal static class MenuPanels
             var rank = Rect(row, "Place", Left, new Vector2(10, 0), new Vector2(44, 44));
             Shape(rank, UiShape.Circle, i == 0 ? Look.Gold.Color : Look.ButtonSoft, blocks: false);
             Ink(Text(rank, "Digit", (i + 1).ToString(CultureInfo.InvariantCulture), 26, Middle, Vector2.Zero, new Vector2(44, 44)));
-            rows[i] = Label(Text(row, "Value", "0", 30, Right, new Vector2(-24, 0), new Vector2(400, 56), TextAlign.Right));
+            rows[i] = Label(Text(row, "Value", shopGlod.EmptyRank, 30, Right, new Vector2(-24, 0), new Vector2(400, 56), TextAlign.Right));
         }
         (scores.c_1, scores.c_2, scores.c_3, scores.c_4, scores.c_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
         (scores.s_1, scores.s_2, scores.s_3, scores.s_4, scores.s_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
