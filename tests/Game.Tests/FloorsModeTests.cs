@@ -99,6 +99,7 @@ public class FloorsModeTests
         Assert.False(game.patternsLoaded);
         Assert.Null(game.activeCharacter);
         Assert.False(host.Find("ArrowPad")!.ActiveInHierarchy, "the arrows stay away while the title's settings are open");
+        Assert.False(game.settingsButton!.ActiveSelf);
 
         // Closed with the title's time run out meanwhile: the climb begins at once.
         host.ClickOnScreen(host.Find("SettingsCloseButton")!);

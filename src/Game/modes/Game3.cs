@@ -235,6 +235,7 @@ public sealed partial class Game3 : Game
         ShowOverlay();
         gameTitle?.SetActive(false);
         tapToStartButton?.SetActive(false);
+        settingsButton?.SetActive(false); // it would peek out beside the menu
     }
 
     /// <summary>Closes the settings (the volume chosen is kept); the menu is put away once off screen, so that its keys rest.</summary>
@@ -249,6 +250,7 @@ public sealed partial class Game3 : Game
         HideOverlay();
         gameTitle?.SetActive(true);
         tapToStartButton?.SetActive(true);
+        settingsButton?.SetActive(true);
         Prefs.SetFloat(SaveKeys.Music, Audio.MasterVolume);
         Prefs.Flush();
     }
