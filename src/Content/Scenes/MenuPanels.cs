@@ -150,7 +150,7 @@ internal static class MenuPanels
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
 
-        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "章节", 0, scores, nameof(shopGlod.paihangOne), spacing: 210);
+        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 0, scores, nameof(shopGlod.paihangOne), spacing: 210);
         (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 1, scores, nameof(shopGlod.paihangTwo), spacing: 210);
         (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 2, scores, nameof(shopGlod.paihangTrue), spacing: 210);
 
@@ -186,7 +186,7 @@ internal static class MenuPanels
             "按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。");
         var two = GuidePage(box, "GuidePageTwo", "三种玩法",
             "无尽模式：地牢不停地向前延伸，走得越远得分越高。",
-            "章节模式：一关一关地走到终点。",
+            "闯关模式：一关一关地走到终点。",
             "爬塔模式：带着三颗心一层一层往上爬。",
             "有些角色自带本领：开局无敌、一步两格或者五条命。");
         two.SetActive(false);
