@@ -145,12 +145,7 @@ public static class CommandLine
     public static int? Answer(IReadOnlyList<string> args, TextWriter output, TextWriter errors, out LaunchOptions options)
     {
         options = Parse(args, out var problem) ?? new LaunchOptions();
-        if (problem != null)
-        {
-            errors.WriteLine($"quor-dungeon: {problem}");
-            errors.WriteLine(Usage);
-            return MistakeExitCode;
-        }
+        if (problem != null) return Mistake(problem, errors);
         if (options.Help)
         {
             output.WriteLine(Usage);
@@ -162,6 +157,14 @@ public static class CommandLine
             return 0;
         }
         return null;
+    }
+
+    /// <summary>Tells what was wrong with the command line, then the usage; returns the exit status of a mistake.</summary>
+    public static int Mistake(string problem, TextWriter errors)
+    {
+        errors.WriteLine($"quor-dungeon: {problem}");
+        errors.WriteLine(Usage);
+        return MistakeExitCode;
     }
 
     /// <summary>The full path of <paramref name="v"/> (from the current directory), or null with what was wrong with it.</summary>

@@ -19,7 +19,12 @@ internal static class Program
             return CommandLine.MistakeExitCode;
         }
         if (!DisplayAnswers()) return 1;
-        if (OpeningScene(launch) is not { } first) return launch.Scene != null ? CommandLine.MistakeExitCode : 1;
+        // The content registers its scenes in its start-up hooks, run here so that a wrong name is told before any window opens.
+        StartupHooks.RunOnce();
+        if (launch.Scene is { } asked && !Scenes.IsRegistered(asked))
+            return CommandLine.Mistake($"there is no scene named \"{asked}\"; the scenes are {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}",
+                Console.Error);
+        if (OpeningScene(launch) is not { } first) return 1;
 
         var dataDir = launch.DataDir ?? Path.GetDirectoryName(Prefs.DefaultPath())!;
         using var window = WindowSettings.Load(dataDir);
@@ -67,20 +72,13 @@ internal static class Program
     }
 
     /// <summary>
-    /// The scene asked for on the command line, else the first opening scene the content registers;
-    /// null, with the reason logged, when there is none. The content registers its scenes in its
-    /// start-up hooks, run here so that a wrong name is told before any window opens.
+    /// The scene asked for on the command line (one the content has), the author's loop's, else the
+    /// first opening scene the content registers; null, with the reason logged, when there is none.
     /// </summary>
     private static string? OpeningScene(LaunchOptions launch)
     {
-        StartupHooks.RunOnce();
-        var asked = launch.Scene ?? (launch.Pattern != null ? PatternWatch.Scene : null);
-        if (asked != null)
-        {
-            if (Scenes.IsRegistered(asked)) return asked;
-            Log.Error($"There is no scene named \"{asked}\"; the scenes are {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
-            return null;
-        }
+        if (launch.Scene != null) return launch.Scene;
+        if (launch.Pattern != null) return PatternWatch.Scene;
         var first = Array.Find(openingScenes, Scenes.IsRegistered);
         if (first == null) Log.Error($"There is no scene to open: none of {string.Join(", ", openingScenes)} is registered.");
         return first;

@@ -18,9 +18,6 @@ internal sealed class WindowSettings : IDisposable
     public const int MaximumSide = 16384;
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    // A restored window must show at least this much of itself on some monitor, or it is centred instead.
-    private const int VisibleAtLeast = 120;
-
     private readonly PreferenceStore store;
 
     private WindowSettings(PreferenceStore store)
@@ -55,11 +52,60 @@ internal sealed class WindowSettings : IDisposable
         if (launch.Fullscreen) Fullscreen = true;
     }
 
-    /// <summary>Puts the open window where it was: its position (when that is still on a monitor) and fullscreen.</summary>
+    /// <summary>
+    /// Puts the open window where it was, as near as the monitors allow (see <see cref="Placement"/>),
+    /// and back into fullscreen if it was. The window's own size counts, so a size from the command
+    /// line is kept on screen too.
+    /// </summary>
     public void Restore(DesktopHost host)
     {
-        if (Position is var (x, y) && OnAMonitor(x, y, Width, Height)) Raylib.SetWindowPosition(x, y);
+        if (Position is var (x, y))
+        {
+            var (px, py) = Placement(x, y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors());
+            Raylib.SetWindowPosition(px, py);
+        }
         if (Fullscreen && !host.Fullscreen) host.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Where a window of the given size that was last at (<paramref name="x"/>, <paramref name="y"/>)
+    /// opens: on the monitor it overlaps most, moved just far enough to lie wholly on it, and centred
+    /// along a side that is longer than the monitor's. A window on no monitor at all is centred on the
+    /// first one (the screen it was on has gone, or its resolution shrank).
+    /// </summary>
+    internal static (int X, int Y) Placement(int x, int y, int width, int height, IReadOnlyList<MonitorArea> monitors)
+    {
+        if (monitors.Count == 0) return (x, y);
+        var on = monitors[0];
+        long most = 0;
+        foreach (var m in monitors)
+        {
+            long overlap = (long)Overlap(x, width, m.X, m.Width) * Overlap(y, height, m.Y, m.Height);
+            if (overlap <= most) continue;
+            most = overlap;
+            on = m;
+        }
+        if (most == 0) return (Centred(width, on.X, on.Width), Centred(height, on.Y, on.Height));
+        return (Fit(x, width, on.X, on.Width), Fit(y, height, on.Y, on.Height));
+    }
+
+    private static int Overlap(int at, int size, int start, int length) => Math.Max(0, Math.Min(at + size, start + length) - Math.Max(at, start));
+
+    /// <summary>Along one side: the nearest place within the monitor's span, or the middle when the window is longer than it.</summary>
+    private static int Fit(int at, int size, int start, int length) =>
+        size > length ? Centred(size, start, length) : Math.Clamp(at, start, start + length - size);
+
+    private static int Centred(int size, int start, int length) => start + (length - size) / 2;
+
+    private static MonitorArea[] Monitors()
+    {
+        var monitors = new MonitorArea[Raylib.GetMonitorCount()];
+        for (int m = 0; m < monitors.Length; m++)
+        {
+            Vector2 at = Raylib.GetMonitorPosition(m);
+            monitors[m] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+        return monitors;
     }
 
     /// <summary>Notes how the window is now and writes the file.</summary>
@@ -82,16 +128,7 @@ internal sealed class WindowSettings : IDisposable
     public void Dispose() => store.Dispose();
 
     private static int Side(int value, int minimum) => Math.Clamp(value, minimum, MaximumSide);
-
-    private static bool OnAMonitor(int x, int y, int width, int height)
-    {
-        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
-        {
-            Vector2 at = Raylib.GetMonitorPosition(m);
-            float overlapX = MathF.Min(x + width, at.X + Raylib.GetMonitorWidth(m)) - MathF.Max(x, at.X);
-            float overlapY = MathF.Min(y + height, at.Y + Raylib.GetMonitorHeight(m)) - MathF.Max(y, at.Y);
-            if (overlapX >= VisibleAtLeast && overlapY >= VisibleAtLeast) return true;
-        }
-        return false;
-    }
 }
+
+/// <summary>A monitor's rectangle on the desktop, in pixels from the desktop's top-left corner.</summary>
+public readonly record struct MonitorArea(int X, int Y, int Width, int Height);

@@ -40,11 +40,21 @@ ensure_window_packages() {
     return 1
 }
 
+# A display is taken while its lock file names a live server; a lock left by a killed one is not.
+display_in_use() {
+    local lock="/tmp/.X$1-lock" pid
+    [ -e "$lock" ] || return 1
+    pid=$(tr -dc '0-9' < "$lock" 2>/dev/null)
+    [ -z "$pid" ] || kill -0 "$pid" 2>/dev/null
+}
+
 # Starts Xvfb on :99 or the first free display after it, exports DISPLAY, and stops it on exit.
 start_virtual_screen() {
     local n pid i
     for n in $(seq 99 140); do
-        [ -e "/tmp/.X${n}-lock" ] || [ -e "/tmp/.X11-unix/X${n}" ] && continue
+        display_in_use "$n" && continue
+        # What a killed server left behind would make it look ready before it is.
+        rm -f "/tmp/.X${n}-lock" "/tmp/.X11-unix/X${n}" 2>/dev/null
         Xvfb ":${n}" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
         pid=$!
         for i in $(seq 50); do

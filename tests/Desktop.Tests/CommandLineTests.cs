@@ -56,6 +56,17 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task A_scene_name_no_scene_has_is_told_with_the_scenes_there_are_and_the_usage_before_any_window_opens()
+    {
+        var (exitCode, output, errors) = await GameProcess.Run(["--scene", "Foo"]);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("there is no scene named \"Foo\"; the scenes are", errors, StringComparison.Ordinal);
+        Assert.Contains("Game3", errors, StringComparison.Ordinal);
+        Assert.Contains("Usage: quor-dungeon", errors, StringComparison.Ordinal);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_the_version_names_the_game_and_neither_starts_it()
     {
         var output = new StringWriter();

@@ -21,7 +21,9 @@ public sealed class FloorsRenderTests(WindowFixture window)
     private (string path, Game3 game) Climb(string name)
     {
         Host.LoadScene("Game3");
-        Host.RunFrames(240, Frame); // the title's wait and fade, then the first floor
+        Host.RunFrames(100, Frame); // the opening fade, over the title
+        Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: "TapToStartButton"));
+        Host.RunFrames(140, Frame); // the title flies out over the first floor
         var game = Host.Scene.Find("Game3", true)!.Get<Game3>()!;
         Assert.True(game.patternsLoaded);
         var path = WindowFixture.Artifact(name);

@@ -106,9 +106,9 @@ public sealed class PackageTests
 
         public static VirtualScreen Start()
         {
-            for (int n = 170; n < 200; n++)
+            for (int n = 170; n < 400; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (InUse(n)) continue;
                 var server = Process.Start(new ProcessStartInfo("Xvfb")
                 {
                     ArgumentList = { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" },
@@ -124,7 +124,26 @@ public sealed class PackageTests
                 if (!server.HasExited) server.Kill();
                 server.Dispose();
             }
-            throw new InvalidOperationException("No virtual screen could be started on displays :170 to :199.");
+            throw new InvalidOperationException("No virtual screen could be started on displays :170 to :399.");
+        }
+
+        /// <summary>A display is taken while its lock file names a live server; a lock or socket left by a killed one is not.</summary>
+        private static bool InUse(int n)
+        {
+            try
+            {
+                var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+                if (!int.TryParse(text, out int pid)) return true;
+                try
+                {
+                    using var owner = Process.GetProcessById(pid);
+                    return !owner.HasExited;
+                }
+                catch (ArgumentException) { return false; } // no such process: the lock is stale
+            }
+            catch (FileNotFoundException) { return false; }
+            catch (IOException) { return true; }
+            catch (UnauthorizedAccessException) { return true; }
         }
 
         public void Dispose()

@@ -48,7 +48,9 @@ public sealed class ReadmeScreenshotTests(WindowFixture window)
             Keep("chapter");
 
             Host.LoadScene("Game3");
-            Host.RunFrames(240, Frame); // the title's wait and fade, then the first floor
+            Host.RunFrames(100, Frame); // the opening fade, over the title
+            Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: "TapToStartButton"));
+            Host.RunFrames(140, Frame); // the title flies out over the first floor
             Assert.Equal("Floor 1", Text("FloorText").Replace("  ", " ", StringComparison.Ordinal));
             Keep("floors");
         }

@@ -137,3 +137,32 @@ public sealed class WindowSettingsTests(WindowFixture window)
         Host.RunFrames(2, 1f / 60f);
     }
 }
+
+/// <summary>A remembered window position is brought wholly onto a monitor before the window opens there.</summary>
+public sealed class WindowPlacementTests
+{
+    private static readonly MonitorArea Wide = new(0, 0, 1920, 1080), Small = new(0, 0, 1280, 720);
+
+    public static TheoryData<(int X, int Y, int W, int H), MonitorArea[], (int X, int Y)> Cases => new()
+    {
+        // Remembered on a 1600x1100 screen, opened on a 1280x720 one: as large as the monitor, it covers it.
+        { (288, 166, 1280, 720), [Small], (0, 0) },
+        { (288, 166, 1000, 600), [Small], (280, 120) },
+        { (100, 50, 800, 480), [Small], (100, 50) }, // wholly on the monitor already: it stays
+        { (-300, -40, 800, 480), [Small], (0, 0) },
+        // Too large for the monitor along a side: centred along that side, kept in along the other.
+        { (500, 10, 1600, 600), [Small], (-160, 10) },
+        { (5000, 4000, 800, 480), [Wide, new(1920, 0, 1280, 1024)], (560, 300) }, // on no monitor: centred on the first
+        // Across two monitors, onto the one it overlaps most; a monitor left of the first has negative positions.
+        { (1700, 100, 800, 480), [Wide, new(1920, 0, 1280, 1024)], (1920, 100) },
+        { (3000, 900, 800, 480), [Wide, new(1920, 0, 1280, 1024)], (2400, 544) },
+        { (-1500, 50, 800, 480), [new(-1280, 0, 1280, 720), Wide], (-1280, 50) },
+        { (5000, 4000, 800, 480), [], (5000, 4000) }, // no monitor known: left to the system
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_remembered_position_is_moved_just_enough_to_lie_wholly_on_its_monitor(
+        (int X, int Y, int W, int H) window, MonitorArea[] monitors, (int X, int Y) expected) =>
+        Assert.Equal(expected, WindowSettings.Placement(window.X, window.Y, window.W, window.H, monitors));
+}

@@ -106,7 +106,10 @@ public class BoardManagerTests
     [Fact]
     public void Clearing_the_board_gives_every_model_and_bullet_back_and_frees_every_cell()
     {
-        var (host, board) = Built(level: 15, seed: 3); // a crossfire and a boss hall
+        // The first level from 15 on whose board stands a shooter and an enemy lift (every level is always the same board).
+        var (host, board) = Enumerable.Range(15, 30).Select(level => Built(level))
+            .First(b => b.board.patternParentContainer!.FindInSubtree<Shooter>() != null &&
+                        b.board.patternParentContainer.FindInSubtree<EnemySpawnPoint>() != null);
         host.RunSeconds(4f); // shooters fire, enemies rise and walk
         Assert.NotEmpty(SceneObject.FindAll<QuorAIController>());
         var bullet = Assert.Single(SceneObject.FindAll<Bullet>()).Transform;
@@ -129,6 +132,15 @@ public class BoardManagerTests
         Assert.False(player.Exists());
         Assert.Empty(SceneObject.FindAll<QuorAIController>(true));
         Assert.Equal(0, board.patternParentContainer.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_level_is_the_same_board_every_time_it_is_played()
+    {
+        string Pieces(int seed) => string.Join(" ", Built(level: 6, seed: seed).board.spawnedPatterns.Select(p => p.Name));
+        string first = Pieces(seed: 1);
+        Assert.Equal(first, Pieces(seed: 2));
+        Assert.NotEqual(first, string.Join(" ", Built(level: 7, seed: 1).board.spawnedPatterns.Select(p => p.Name)));
     }
 
     public static TheoryData<string, string> BrokenContent => new()

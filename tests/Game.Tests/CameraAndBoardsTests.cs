@@ -87,7 +87,7 @@ public class CameraAndBoardsTests
         {
             panel.paihangTrue();
             Assert.Equal("8  米", row1!.text);
-            Assert.Equal("0  米", row5!.text);
+            Assert.Equal(shopGlod.EmptyRank, row5!.text); // the stored 0 is no result
         }
         using (Language.Forced(Config.LOCALE_EN))
         {

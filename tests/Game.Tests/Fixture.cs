@@ -34,6 +34,16 @@ internal static class Fixture
         host.RunFrames(1);
     }
 
+    /// <summary>A mouse click at the middle of <paramref name="target"/> as the screen shows it, and the frames that hear of it.</summary>
+    public static void ClickOnScreen(this HeadlessHost host, SceneObject target)
+    {
+        var box = target.Get<UiRect>()!.ScreenBox;
+        host.Pointer(InputKind.PointerDown, box.Center.X, box.Center.Y);
+        host.RunFrames(6); // a tenth of a second held down, as a hand does
+        host.Pointer(InputKind.PointerUp, box.Center.X, box.Center.Y);
+        host.RunFrames(1);
+    }
+
     public static IEnumerable<string> Errors(this HeadlessHost host) =>
         host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 }

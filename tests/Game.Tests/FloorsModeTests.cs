@@ -32,6 +32,8 @@ public class FloorsModeTests
         Assert.Empty(game.spawnedPatterns);
         Assert.True(host.Find("TapToStartButton")!.ActiveSelf);
         Assert.Equal("最高 0", game.textBestFloorMainMenu!.text);
+        Assert.False(host.Find("ArrowPad")!.ActiveInHierarchy || host.Find("InvincibleButton")!.ActiveInHierarchy,
+            "the controls of play wait for play");
 
         host.RunFrames(1);
         Assert.True(game.patternsLoaded);
@@ -42,6 +44,7 @@ public class FloorsModeTests
         Assert.False(host.Find("TapToStartButton")!.ActiveSelf);
         Assert.False(game.settingsButton!.ActiveSelf);
         Assert.True(game.textFloor!.ActiveSelf && game.hearts!.ActiveSelf);
+        Assert.True(host.Find("ArrowPad")!.ActiveInHierarchy && host.Find("InvincibleButton")!.ActiveInHierarchy);
         host.RunSeconds(1f);
         Assert.Equal(500f, game.gameTitle!.Get<UiRect>()!.anchoredPosition.Y, 1);
         Assert.Empty(host.Errors());
@@ -74,6 +77,35 @@ public class FloorsModeTests
         host.RunFrames(3);
         Assert.True(game.patternsLoaded);
         Assert.True(game.Hero().activate);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void A_mouse_click_on_the_titles_gear_opens_its_settings_and_the_climb_waits_for_them(int width, int height)
+    {
+        var host = Fixture.Host();
+        host.ScreenSize = (width, height);
+        host.LoadScene("Game3");
+        var game = host.Find("Game3")!.Get<Game3>()!;
+        // A player who takes a couple of seconds to find the gear once the opening fade lets the pointer through.
+        while (!game.screenFader!.sceneStarted) host.RunFrames(1);
+        host.RunSeconds(2f);
+
+        host.ClickOnScreen(game.settingsButton!);
+        host.RunSeconds(5f);
+        Assert.True(game.gameSettingsMenu!.ActiveSelf);
+        Assert.Equal(0f, game.gameSettingsMenu.Get<UiRect>()!.anchoredPosition.X, 1);
+        Assert.False(game.patternsLoaded);
+        Assert.Null(game.activeCharacter);
+        Assert.False(host.Find("ArrowPad")!.ActiveInHierarchy, "the arrows stay away while the title's settings are open");
+        Assert.False(game.settingsButton!.ActiveSelf);
+
+        // Closed with the title's time run out meanwhile: the climb begins at once.
+        host.ClickOnScreen(host.Find("SettingsCloseButton")!);
+        Assert.True(game.patternsLoaded);
+        Assert.True(host.Find("ArrowPad")!.ActiveInHierarchy);
+        Assert.Empty(host.Errors());
     }
 
     [Theory]
@@ -222,6 +254,24 @@ public class FloorsModeTests
         Assert.Equal("最高 0", host.Find("Game3")!.Get<Game3>()!.textBestFloorMainMenu!.text);
     }
 
+    [Fact]
+    public void In_English_the_title_names_the_mode_as_the_menu_does_and_its_best_reads_as_a_floor()
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetInt(SaveKeys.Game3Highscore, 12);
+        using var english = Language.Forced(Config.LOCALE_EN);
+        host.LoadScene("Main");
+        host.RunFrames(1);
+        var menuName = host.Find("FloorsButton")!.Transform.FindChild("Label")!.SceneObject.Get<Label>()!.text;
+        host.LoadScene("Game3");
+        host.RunFrames(1);
+        var game = host.Find("Game3")!.Get<Game3>()!;
+        Assert.Equal(("Tower", "Dungeon Tower"), (menuName, host.Find("TitleText")!.Get<Label>()!.text));
+        Assert.Equal("Best: Floor 12", game.textBestFloorMainMenu!.text);
+        game.ResetHighscore();
+        Assert.Equal("Best: Floor 0", game.textBestFloorMainMenu.text);
+    }
+
     [Theory]
     [InlineData("RED", false, false)]
     [InlineData("INCREASE_LIFE", false, false)]
@@ -239,6 +289,16 @@ public class FloorsModeTests
         var game = host.Find("Game3")!.Get<Game3>()!;
         Assert.Equal(invincible, game.invincibleText!.SceneObject.ActiveSelf);
         if (invincible) Assert.Equal("无敌时间：10秒", game.invincibleText.text);
+    }
+
+    [Fact]
+    public void The_invincible_start_counts_its_seconds_from_the_first_floor_not_on_the_title()
+    {
+        var (host, game) = Climb("INVINCIBLE_10");
+        Assert.Equal("无敌时间：10秒", game.invincibleText!.text);
+        host.RunSeconds(3.5f);
+        Assert.Equal("无敌时间：7秒", game.invincibleText.text);
+        Assert.True(QuorCharacterController.isInvincible);
     }
 
     [Theory]

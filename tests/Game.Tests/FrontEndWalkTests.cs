@@ -51,6 +51,8 @@ public class FrontEndWalkTests
         host.Tap(Key.Escape);
         Assert.True(host.Find("QuitDialog")!.ActiveSelf);
         host.Tap(Key.Tab);
+        Assert.Equal("QuitNo", Focus.Current?.Name); // the keyboard starts on staying
+        host.Tap(Key.Tab);
         Assert.Equal("QuitYes", Focus.Current?.Name);
         host.Tap(Key.Enter);
         Assert.True(host.QuitRequested);

@@ -207,7 +207,20 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(Shown(host, "QuitDialog"));
         Assert.False(host.QuitRequested);
 
+        // Enter straight after Escape stays, whether the ring shows or not: the keyboard starts on "Cancel".
         host.Tap(Key.Escape);
+        host.Tap(Key.Enter);
+        Assert.False(Shown(host, "QuitDialog"));
+        host.Tap(Key.Escape);
+        host.Tap(Key.Tab);
+        Assert.Equal("QuitNo", Focus.Current?.Name);
+        host.Tap(Key.Enter);
+        Assert.False(Shown(host, "QuitDialog"));
+        Assert.False(host.QuitRequested);
+
+        host.Tap(Key.Escape);
+        host.Tap(Key.Left);
+        Assert.Equal("QuitYes", Focus.Current?.Name);
         host.Tap(Key.Enter);
         Assert.True(host.QuitRequested);
     }
@@ -318,15 +331,15 @@ public sealed class MainMenuTests : IDisposable
         using (Language.Forced(Config.LOCALE_EN))
         {
             Click(host, "ScoresButton");
-            Assert.Equal(["Level 3", "Level 0"], [Row(1), Row(2)]);
+            Assert.Equal(["Level 3", "—"], [Row(1), Row(2)]); // a rank no game has reached is empty, not a score of 0
             Click(host, "EndlessTab");
-            Assert.Equal(["12 m", "0 m"], [Row(1), Row(5)]);
+            Assert.Equal(["12 m", "—"], [Row(1), Row(5)]);
             Assert.True(Shown(host, "EndlessTabLit") && !Shown(host, "EndlessTab") && Shown(host, "ChapterTab"));
         }
         using (Language.Forced(Config.LOCALE_CN))
         {
             Click(host, "FloorsTab");
-            Assert.Equal("0  层", Row(1));
+            Assert.Equal("—", Row(1));
         }
     }
 

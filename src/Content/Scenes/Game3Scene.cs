@@ -96,7 +96,8 @@ internal static class Game3Scene
         row.SetActive(false);
         game.hearts = row;
 
-        game.invincibleText = Label(Text(ui, "InvincibleText", "", 30, Top, new Vector2(0, -156), new Vector2(520, 46)));
+        // The invincible start's countdown is part of play: it goes with the arrows while the title shows.
+        game.invincibleText = Label(Text(RunScreen.Hud(ui), "InvincibleText", "", 30, Top, new Vector2(0, -156), new Vector2(520, 46)));
         game.invincibleText.color = Look.ButtonSoft;
     }
 

@@ -154,7 +154,7 @@ internal static class MainScene
     {
         var column = Rect(ui, "ModeButtons", Right, new Vector2(-36, -30), new Vector2(340, 300));
         var endless = ModeButton(column, "EndlessButton", "无尽模式", "play", 0, menu, nameof(MenuSelector.Endless));
-        ModeButton(column, "ChapterButton", "章节模式", "book", 1, menu, nameof(MenuSelector.Chapter1));
+        ModeButton(column, "ChapterButton", "闯关模式", "book", 1, menu, nameof(MenuSelector.Chapter1));
         ModeButton(column, "FloorsButton", "爬塔模式", "heart", 2, menu, nameof(MenuSelector.Chapter2));
         return endless;
     }

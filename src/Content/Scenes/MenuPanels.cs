@@ -150,7 +150,7 @@ internal static class MenuPanels
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
 
-        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "章节", 0, scores, nameof(shopGlod.paihangOne), spacing: 210);
+        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 0, scores, nameof(shopGlod.paihangOne), spacing: 210);
         (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 1, scores, nameof(shopGlod.paihangTwo), spacing: 210);
         (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 2, scores, nameof(shopGlod.paihangTrue), spacing: 210);
 
@@ -162,7 +162,7 @@ internal static class MenuPanels
             var rank = Rect(row, "Place", Left, new Vector2(10, 0), new Vector2(44, 44));
             Shape(rank, UiShape.Circle, i == 0 ? Look.Gold.Color : Look.ButtonSoft, blocks: false);
             Ink(Text(rank, "Digit", (i + 1).ToString(CultureInfo.InvariantCulture), 26, Middle, Vector2.Zero, new Vector2(44, 44)));
-            rows[i] = Label(Text(row, "Value", "0", 30, Right, new Vector2(-24, 0), new Vector2(400, 56), TextAlign.Right));
+            rows[i] = Label(Text(row, "Value", shopGlod.EmptyRank, 30, Right, new Vector2(-24, 0), new Vector2(400, 56), TextAlign.Right));
         }
         (scores.c_1, scores.c_2, scores.c_3, scores.c_4, scores.c_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
         (scores.s_1, scores.s_2, scores.s_3, scores.s_4, scores.s_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
@@ -186,7 +186,7 @@ internal static class MenuPanels
             "按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。");
         var two = GuidePage(box, "GuidePageTwo", "三种玩法",
             "无尽模式：地牢不停地向前延伸，走得越远得分越高。",
-            "章节模式：一关一关地走到终点。",
+            "闯关模式：一关一关地走到终点。",
             "爬塔模式：带着三颗心一层一层往上爬。",
             "有些角色自带本领：开局无敌、一步两格或者五条命。");
         two.SetActive(false);
@@ -322,8 +322,9 @@ internal static class MenuPanels
     {
         var root = Dialog(ui, "QuitDialog", new Vector2(560, 300), out var box);
         Text(box, "Question", "退出游戏吗？", 42, Top, new Vector2(0, -40), new Vector2(500, 70));
+        // Escape and then Enter must not end the game by accident: the keyboard starts on staying.
         Answers(root, box, ("QuitYes", "退出", "power", cm, nameof(CharacterManager.QuitGame)),
-            ("QuitNo", "取消", "close", cm, nameof(CharacterManager.CancelQuit)));
+            ("QuitNo", "取消", "close", cm, nameof(CharacterManager.CancelQuit)), startOnNo: true);
         root.SetActive(false);
         return root;
     }
@@ -368,15 +369,19 @@ internal static class MenuPanels
         return root;
     }
 
-    /// <summary>A dialog's two answers side by side at its foot: Enter gives the first (where the keyboard starts), Escape the second.</summary>
+    /// <summary>
+    /// A dialog's two answers side by side at its foot, Escape giving the second. The keyboard starts on
+    /// the first and Enter gives it, or both go to the second with <paramref name="startOnNo"/>.
+    /// </summary>
     private static void Answers(SceneObject root, SceneObject box, (string name, string text, string icon, Component target, string operation) yes,
-        (string name, string text, string icon, Component target, string operation) no)
+        (string name, string text, string icon, Component target, string operation) no, bool startOnNo = false)
     {
-        var first = Button(TextButton(box, yes.name, yes.text, yes.icon, Bottom, new Vector2(-135, 28), new Vector2(235, 84), Key.Enter));
+        Key[] yesKeys = startOnNo ? [] : [Key.Enter], noKeys = startOnNo ? [Key.Escape, Key.Enter] : [Key.Escape];
+        var first = Button(TextButton(box, yes.name, yes.text, yes.icon, Bottom, new Vector2(-135, 28), new Vector2(235, 84), yesKeys));
         first.onClick.Bind(yes.target, yes.operation);
-        Button(TextButton(box, no.name, no.text, no.icon, Bottom, new Vector2(135, 28), new Vector2(235, 84), Key.Escape))
-            .onClick.Bind(no.target, no.operation);
-        root.Get<FocusScope>()!.firstSelected = first;
+        var second = Button(TextButton(box, no.name, no.text, no.icon, Bottom, new Vector2(135, 28), new Vector2(235, 84), noKeys));
+        second.onClick.Bind(no.target, no.operation);
+        root.Get<FocusScope>()!.firstSelected = startOnNo ? second : first;
     }
 
     private static Button Close(SceneObject box, string name) =>

@@ -12,6 +12,9 @@ public sealed class shopGlod : Behaviour
     public static readonly int[] s_score = new int[5];
     public static readonly int[] j_score = new int[5];
 
+    /// <summary>What a rank no result has reached yet reads: no level, floor or distance, rather than a score of 0.</summary>
+    public const string EmptyRank = "—";
+
     public Game? currentGame;
     public Label? jinbishu;
     public SceneObject? JinBOne, JinBTwo, shopJb;
@@ -164,10 +167,11 @@ public sealed class shopGlod : Behaviour
         Button6?.SetActive(third);
     }
 
+    /// <summary>Fills the rows from the stored list; a result only ever enters above 0, so a rank at 0 or below is still empty.</summary>
     private static void Show(int[] list, string prefix, string row, params Label?[] rows)
     {
         Read(list, prefix);
         for (int i = 0; i < 5; i++)
-            if (rows[i] != null) rows[i]!.text = Config.Format(row, list[i]);
+            if (rows[i] != null) rows[i]!.text = list[i] > 0 ? Config.Format(row, list[i]) : EmptyRank;
     }
 }

@@ -76,6 +76,9 @@ public sealed class BoardManager : Behaviour
             return false;
         }
 
+        // A chapter is a place to come back to: level n is laid from draws of its own, so it is the same board
+        // every time it is played (and a restart or another session meets the same level 1).
+        PatternLoader.boardDraws.Seed(LevelSeed(level));
         var tiers = new NumberedBoard.Tiers(easyDifficultyIndex, mediumDifficultyIndex, levelIntervalTillBoss);
         var missing = NumberedBoard.Lay(library, level, minBoardLength, tiers, Lay, () => board.LastTopEntrances);
         if (missing != null || startMarkMissing || activeCharacter == null)
@@ -105,6 +108,9 @@ public sealed class BoardManager : Behaviour
         }
         return instance.Get<Pattern>()?.gridZ ?? 1;
     }
+
+    /// <summary>The seed of level <paramref name="level"/>'s board: fixed, and different for every level.</summary>
+    internal static int LevelSeed(int level) => unchecked(level * 0x2545F491 + 0x6C8E9CF5);
 
     private static string MissingPiece(int level, NumberedBoard.Slot slot, string folder) =>
         $"Chapter level {level.ToString(CultureInfo.InvariantCulture)} cannot be built: the pattern library under \"{folder}\" has {NumberedBoard.Missing(slot)}.";

@@ -33,7 +33,11 @@ public sealed partial class Game3 : Game
     [RuntimeOnly] public SceneObject? activeCharacter;
     public Vector3 initialCharacterRotation;
     [RuntimeOnly] public bool patternsLoaded;
-    public float minGameTitleDisplayTime = 2.5f;
+    /// <summary>
+    /// How long the title stays before the climb begins by itself (its start button cuts it short): long
+    /// enough, once the scene's opening fade has let go of the pointer, to reach the title's settings with the mouse.
+    /// </summary>
+    public float minGameTitleDisplayTime = 5f;
     public int InVinCible_10Time = 10;
     public Label? invincibleText;
     public Label? floorText;
@@ -52,6 +56,8 @@ public sealed partial class Game3 : Game
 
     /// <summary>The settings menu is open: the title waits for it to close.</summary>
     private bool settingsOpen;
+    /// <summary>The INVINCIBLE_10 character's seconds are counted from the first step of play, not on the title.</summary>
+    private bool invincibleStartWaiting;
 
     protected override void OnStart()
     {
@@ -67,6 +73,8 @@ public sealed partial class Game3 : Game
         debugText.Set(PatternSettings.patternPath ?? "");
         SetUpHearts();
         SetUpPerks();
+        // The arrows, the item and the pause belong to play; the title has its own start and settings.
+        hud?.SetActive(false);
     }
 
     protected override void OnFrame()
@@ -90,6 +98,8 @@ public sealed partial class Game3 : Game
         MoveTitle(TitleRaisedY, 0.65f, Ease.InBack, delay: 0.125f);
         HideOverlay();
         StartGame();
+        if (invincibleStartWaiting) InvokeRepeating(nameof(mm), 1f, 1f);
+        invincibleStartWaiting = false;
     }
 
     /// <summary>
@@ -108,6 +118,7 @@ public sealed partial class Game3 : Game
         textBestFloorMainMenu?.SceneObject.SetActive(false);
         textFloor?.SetActive(true);
         hearts?.SetActive(true);
+        hud?.SetActive(true);
     }
 
     private void MoveTitle(float y, float duration, Ease ease, float delay = 0f)
@@ -153,11 +164,12 @@ public sealed partial class Game3 : Game
 
     /// <summary>
     /// Every climb starts with neither perk on, whatever an earlier mode left: then the chosen
-    /// character's own perk (the speed-up keeps its two-cell steps, the invincible one counts down).
+    /// character's own perk (the speed-up keeps its two-cell steps, the invincible one counts down
+    /// once the climb begins).
     /// </summary>
     private void SetUpPerks()
     {
-        if (ItemSpell.SetUpPerks(invincibleText, InVinCible_10Time, "无敌时间：{0}秒")) InvokeRepeating(nameof(mm), 1f, 1f);
+        invincibleStartWaiting = ItemSpell.SetUpPerks(invincibleText, InVinCible_10Time, "无敌时间：{0}秒");
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
 
@@ -223,6 +235,7 @@ public sealed partial class Game3 : Game
         ShowOverlay();
         gameTitle?.SetActive(false);
         tapToStartButton?.SetActive(false);
+        settingsButton?.SetActive(false); // it would peek out beside the menu
     }
 
     /// <summary>Closes the settings (the volume chosen is kept); the menu is put away once off screen, so that its keys rest.</summary>
@@ -237,6 +250,7 @@ public sealed partial class Game3 : Game
         HideOverlay();
         gameTitle?.SetActive(true);
         tapToStartButton?.SetActive(true);
+        settingsButton?.SetActive(true);
         Prefs.SetFloat(SaveKeys.Music, Audio.MasterVolume);
         Prefs.Flush();
     }
