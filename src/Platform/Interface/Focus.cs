@@ -129,8 +129,8 @@ internal sealed class KeyboardFocus
 
     /// <summary>
     /// Checks the focus against what is open now. A shown ring follows into a panel opened over it; when
-    /// its control goes away (its panel closed, its menu put away) it goes back to where it showed before,
-    /// or hides until the next key — it never jumps onto whatever control happens to come first.
+    /// its control goes away (its panel closed, its menu put away) it goes back to where it was before,
+    /// shown as it was then — it never jumps onto whatever control happens to come first.
     /// </summary>
     internal void Validate(Scene scene)
     {
@@ -138,23 +138,19 @@ internal sealed class KeyboardFocus
         var top = TopScope(scene);
         if (current != null && Reachable(current, top)) return;
         if (!visible) current = null;
-        else if (current != null && Usable(current)) MoveTo(Default(scene, top));
+        else if (current != null ? Usable(current) : top != null) MoveTo(Default(scene, top));
         else GoBack(top);
     }
 
+    /// <summary>
+    /// Back to the control remembered beneath, with the ring as it was there. With none, the ring has
+    /// nowhere to show: it waits unseen, the keyboard still in use, for a panel to open or the next key.
+    /// </summary>
     private void GoBack(FocusScope? top)
     {
         var (back, shown) = top != null ? (top.remembered, top.rememberedShown) : (rootRemembered, rootRememberedShown);
-        if (back != null && Reachable(back, top))
-        {
-            current = back;
-            visible = shown;
-        }
-        else
-        {
-            current = null;
-            visible = false;
-        }
+        if (back != null && Reachable(back, top)) (current, visible) = (back, shown);
+        else current = null;
     }
 
     /// <summary>Shows the ring, on the focused control if it is still reachable, else on the open panel's default.</summary>
