@@ -202,9 +202,11 @@ public class EndlessRunTests
     }
 
     [Fact]
-    public void No_focus_ring_is_left_in_play_after_the_pause_panel_and_none_ever_lands_on_the_arrows()
+    public void No_focus_ring_is_left_in_play_after_the_pause_panel_and_none_comes_to_the_controls_of_play()
     {
         var (host, _) = Run();
+        host.Prefs.SetInt(SaveKeys.InvincibleItems, 2);
+        host.Prefs.SetInt(SaveKeys.SpeedUpItems, 2);
         host.Tap(Key.Space);
         host.RunSeconds(0.5f);
         host.Tap(Key.Escape);
@@ -214,13 +216,16 @@ public class EndlessRunTests
         host.RunFrames(2);
         Assert.False(Focus.Visible);
 
-        var pad = host.Find("ArrowPad")!.Transform;
-        for (int i = 0; i < 6; i++)
+        // The arrows, the items and the pause all have keys of their own: the ring has nowhere to go in
+        // play, and Space (which started the run) presses nothing.
+        foreach (var key in new[] { Key.Tab, Key.Tab, Key.Space, Key.Space, Key.Enter })
         {
-            host.Tap(Key.Tab);
-            Assert.NotNull(Focus.Current);
-            Assert.False(Focus.Current!.Transform.IsChildOf(pad), $"the ring came to {Focus.Current.Name}");
+            host.Tap(key);
+            Assert.False(Focus.Visible, $"{key} showed the ring on {Focus.Current?.Name}");
         }
+        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(2, host.Prefs.GetInt(SaveKeys.InvincibleItems));
+        Assert.Equal(2, host.Prefs.GetInt(SaveKeys.SpeedUpItems));
     }
 
     [Fact]
