@@ -71,18 +71,59 @@ public sealed class CharacterInputTests : IDisposable
         Assert.False(player.myAudioSource!.IsPlaying); // a walker's loop is silenced when it comes to rest
     }
 
-    [Fact]
-    public void A_discrete_press_during_a_step_is_dropped_and_the_next_press_after_landing_moves()
+    /// <summary>A button pressed and let go at once, as its arrow key does when tapped.</summary>
+    private static void Tap(QuorInputControl input, string button)
     {
-        var (host, board, player) = Player(b => b.Row("...."));
-        board.Input.Left();
-        host.RunSeconds(0.2f);
-        board.Input.Left();
-        host.RunSeconds(0.5f);
-        Assert.Equal((1, 0), board.CellOf(player));
-        board.Input.Left();
-        host.RunSeconds(0.5f);
+        Press(input, button);
+        input.Release(button);
+    }
+
+    [Theory]
+    [InlineData(Style.DISCRETE_JUMP)]
+    [InlineData(Style.DISCRETE_WALK)]
+    [InlineData(Style.CONTINUOS_JUMP)]
+    [InlineData(Style.CONTINUOS_WALK)]
+    public void A_tap_during_a_step_is_taken_when_it_lands_one_at_most_and_the_next_after_landing_moves(Style style)
+    {
+        var (host, board, player) = Player(b => b.Row("......"), style);
+        Tap(board.Input, "Left");
+        host.RunSeconds(0.1f);
+        Tap(board.Input, "Left"); // kept for the landing, though let go long before
+        host.RunSeconds(0.1f);
+        Tap(board.Input, "Left"); // in the same step: it replaces the kept one rather than queue up
+        host.RunSeconds(1.2f);
+        Assert.True(player.idle);
         Assert.Equal((2, 0), board.CellOf(player));
+        Tap(board.Input, "Left");
+        host.RunSeconds(0.6f);
+        Assert.Equal((3, 0), board.CellOf(player));
+    }
+
+    [Fact]
+    public void A_held_arrow_walks_on_after_another_is_tapped_and_the_one_pressed_last_after_the_first_is_let_go()
+    {
+        // Four cells along x and four along -z, walled in, so that a walk stops at the walls.
+        var (host, board, player) = Player(b =>
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                for (int z = -3; z <= 0; z++) b.Cell(x, z);
+                b.Wall(x, -4);
+            }
+            for (int z = -3; z <= 0; z++) b.Wall(4, z);
+        }, Style.CONTINUOS_WALK);
+        board.Input.Left(); // held
+        host.RunSeconds(0.2f);
+        Tap(board.Input, "Up"); // taken when the first step lands, and then Left walks on
+        host.RunSeconds(0.8f);
+        Assert.Equal(-1, board.CellOf(player).z);
+        Assert.False(player.idle);
+        Assert.Equal(1, player.prevHorizontal);
+
+        board.Input.Up(); // pressed while Left is still held; then Left is let go
+        board.Input.Release("Left");
+        host.RunSeconds(2f);
+        Assert.Equal((2, -3), board.CellOf(player)); // Up walked on to the wall
     }
 
     [Fact]

@@ -9,7 +9,10 @@ public sealed class ContinueTests : IDisposable
 {
     public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
 
-    /// <summary>The continued character stands on a safe cell in view, is protected, and lives 3 s without input.</summary>
+    /// <summary>
+    /// The continued character stands on a safe cell a third in from the trailing edge, is protected
+    /// while the view waits for it, and lives 3 s without input.
+    /// </summary>
     private static void AssertLandsSafely(HeadlessHost host, Game1 game)
     {
         host.Click("ResumeButton");
@@ -20,21 +23,42 @@ public sealed class ContinueTests : IDisposable
         var cell = character.parentGroundCollider;
         Assert.True(SafeGround.IsSafe(cell, character), "the continue stands on a cell that is not safe");
         var seen = Camera.Main!.WorldToViewport(character.Transform.Position);
-        Assert.InRange(seen.X, 0.5f, 0.8f);
+        Assert.InRange(seen.X, 0.62f, 0.7f);
         Assert.InRange(seen.Y, 0.1f, 0.9f);
 
-        host.RunSeconds(3f);
+        var target = game.cameraTarget!.Transform.Position;
+        host.RunSeconds(1.2f);
+        Assert.Equal(target, game.cameraTarget.Transform.Position);
+        host.RunSeconds(1.8f);
+        Assert.NotEqual(target, game.cameraTarget.Transform.Position); // on its way again once the protection is over
         Assert.False(GameManager.instance.gameOver);
         Assert.True(character.Exists());
         Assert.Same(cell, character.parentGroundCollider);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1000)]
+    public void A_continue_after_falling_behind_lands_on_a_safe_visible_cell_and_survives_3_s_without_input(int width, int height)
+    {
+        var (host, game) = Run(gold: 100, screen: (width, height));
+        StandUntilLost(host, game);
+        AssertLandsSafely(host, game);
+    }
+
     [Fact]
-    public void A_continue_after_falling_behind_lands_on_a_safe_visible_cell_and_survives_3_s_without_input()
+    public void The_first_step_after_a_continue_sets_the_view_going_at_once()
     {
         var (host, game) = Run(gold: 100);
         StandUntilLost(host, game);
-        AssertLandsSafely(host, game);
+        host.Click("ResumeButton");
+        host.RunFrames(2);
+        var target = game.cameraTarget!.Transform.Position;
+        host.Press("LeftButton");
+        host.RunFrames(10);
+        host.Release("LeftButton");
+        Assert.True(Controller(game).IsProtected);
+        Assert.True(game.cameraTarget.Transform.Position.Z < target.Z, "the view still waits after the first step");
     }
 
     [Fact]

@@ -59,6 +59,36 @@ public class EndlessRunTests
     }
 
     [Fact]
+    public void Taps_faster_than_the_steps_are_kept_and_a_held_arrow_walks_on_after_another_is_tapped()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.RunFrames(2);
+        // Four taps of the way ahead 0.19 s apart: a step takes 0.4 s, and a tap during one is kept for its end (one at most).
+        for (int i = 0; i < 4; i++)
+        {
+            host.Press("LeftButton");
+            host.RunSeconds(0.05f);
+            host.Release("LeftButton");
+            host.RunSeconds(0.14f);
+        }
+        host.RunSeconds(1f);
+        Assert.Equal(3, game.score);
+
+        // The way ahead held, a tap aside is taken when the step under way ends, and the walk goes on ahead.
+        float across = game.activeCharacter!.Transform.Position.X;
+        host.Press("LeftButton");
+        host.RunSeconds(0.2f);
+        host.Press("UpButton");
+        host.RunFrames(1);
+        host.Release("UpButton");
+        host.RunSeconds(1.4f);
+        host.Release("LeftButton");
+        Assert.NotEqual(across, game.activeCharacter.Transform.Position.X, 1);
+        Assert.Equal(6, game.score);
+    }
+
+    [Fact]
     public void A_run_ends_when_the_character_falls_behind_and_a_continue_costs_gold()
     {
         var (host, game) = Run(gold: 150);
@@ -169,6 +199,33 @@ public class EndlessRunTests
         host.Tap(Key.Enter);
         Assert.False(host.Find("PausePanel")!.ActiveSelf);
         Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
+    public void No_focus_ring_is_left_in_play_after_the_pause_panel_and_none_comes_to_the_controls_of_play()
+    {
+        var (host, _) = Run();
+        host.Prefs.SetInt(SaveKeys.InvincibleItems, 2);
+        host.Prefs.SetInt(SaveKeys.SpeedUpItems, 2);
+        host.Tap(Key.Space);
+        host.RunSeconds(0.5f);
+        host.Tap(Key.Escape);
+        host.Tap(Key.Down); // shows the ring in the pause panel
+        Assert.True(Focus.Visible);
+        host.Tap(Key.Escape);
+        host.RunFrames(2);
+        Assert.False(Focus.Visible);
+
+        // The arrows, the items and the pause all have keys of their own: the ring has nowhere to go in
+        // play, and Space (which started the run) presses nothing.
+        foreach (var key in new[] { Key.Tab, Key.Tab, Key.Space, Key.Space, Key.Enter })
+        {
+            host.Tap(key);
+            Assert.False(Focus.Visible, $"{key} showed the ring on {Focus.Current?.Name}");
+        }
+        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(2, host.Prefs.GetInt(SaveKeys.InvincibleItems));
+        Assert.Equal(2, host.Prefs.GetInt(SaveKeys.SpeedUpItems));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class EndlessViewTests : IDisposable
 {
     public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
 
-    public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 1024, 768 }, { 900, 600 } };
+    public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 1024, 768 }, { 900, 600 }, { 800, 1000 }, { 800, 1280 } };
 
     /// <summary>The screen box of a named interface rectangle, in pixels.</summary>
     private static UiBox Box(HeadlessHost host, string name) => host.Find(name)!.Get<UiRect>()!.ScreenBox;
@@ -22,7 +22,12 @@ public sealed class EndlessViewTests : IDisposable
         host.RunFrames(30);
         var camera = Camera.Main!;
         var character = camera.WorldToViewport(game.activeCharacter!.Transform.Position);
-        Assert.InRange(character.X, 0.6f, 0.75f);
+        Assert.InRange(character.X, 0.62f, 0.7f);
+
+        // The start hint stays whole on the screen, and off the character.
+        var hint = Box(host, "HintPanel");
+        Assert.True(hint.X >= 0f && hint.Right <= width, $"the hint spans {hint.X:F0} to {hint.Right:F0} of {width}");
+        Assert.False(hint.Contains(new Vector2(character.X * width, character.Y * height)), "the hint covers the character");
 
         // Both outer edges of the board, all along the stretch in view: on screen with a margin, and
         // never under the arrows or the items.
@@ -41,6 +46,21 @@ public sealed class EndlessViewTests : IDisposable
                     Assert.False(box.Contains(pixel), $"the lane edge at x {x}, z {z} lies under a control at {pixel}");
             }
         Assert.True(seen > 40);
+    }
+
+    [Fact]
+    public void A_hero_in_the_front_lane_shows_all_but_its_boots_above_the_wall_between_it_and_the_camera()
+    {
+        var (host, game) = Run();
+        host.RunFrames(30);
+        var camera = Camera.Main!;
+        var cap = Templates.Get("Models/Wall")!.Transform.FindDescendant("Cap")!;
+        float size = PatternSettings.tiledSize;
+        // The front lane lies next to the board's edge column on the camera's side (+x), often a wall.
+        float lane = size * (PatternSettings.gridX / 2 - 1), z = game.activeCharacter!.Transform.Position.Z;
+        var belly = new Vector3(lane + 0.4f, 0.3f, z); // the hero's side nearest the wall, above its boots
+        var wallTop = new Vector3(lane + size - cap.LocalScale.X / 2f, cap.LocalPosition.Y + cap.LocalScale.Y / 2f, z);
+        Assert.True(camera.WorldToViewport(belly).Y > camera.WorldToViewport(wallTop).Y, "the wall hides the hero's body");
     }
 
     [Fact]

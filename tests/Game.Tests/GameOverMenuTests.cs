@@ -175,6 +175,20 @@ public sealed class GameOverMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_first_run_sets_the_best_without_the_new_best_mark()
+    {
+        var (host, game) = Run();
+        host.Click("StartButton");
+        host.Press("LeftButton");
+        host.RunSeconds(1.3f);
+        host.Release("LeftButton");
+        StandUntilLost(host, game);
+        Assert.True(game.score > 0);
+        Assert.Equal(game.score, host.Prefs.GetInt(SaveKeys.Game1Highscore));
+        Assert.False(game.newRecordMark!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_controls_and_countdowns_of_play_are_put_away_behind_the_menu_and_come_back_with_a_continue()
     {
         var (host, game) = Run(gold: 100);

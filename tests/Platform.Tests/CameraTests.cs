@@ -50,6 +50,33 @@ public class CameraTests : EngineTest
             Near(p, eye.ViewportToWorld(eye.WorldToViewport(p)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Narrower_than_its_kept_aspect_a_camera_sees_as_far_across_and_further_up_and_down(bool orthographic)
+    {
+        var eye = Eye(new(0, 0, -10), Vector3.Zero);
+        eye.fieldOfView = 90f; // 10 units up and down at the point's depth
+        eye.orthographicSize = 10f;
+        eye.orthographic = orthographic;
+        eye.keepWidthBelowAspect = 4f / 3f;
+        var rightEdge = new Vector3(10f * 4 / 3, 0, 0);
+        var top = new Vector3(0, 10, 0);
+
+        Host.ScreenSize = (800, 600);
+        Assert.Equal(1f, eye.WorldToViewport(rightEdge).X, 4);
+        Assert.Equal(1f, eye.WorldToViewport(top).Y, 4);
+
+        Host.ScreenSize = (600, 800); // three by four: as far across, and 16/9 as high
+        Assert.Equal(1f, eye.WorldToViewport(rightEdge).X, 4);
+        Assert.Equal(0.5f + 0.5f * 9 / 16, eye.WorldToViewport(top).Y, 4);
+        Assert.Equal(90f, eye.FieldOfViewAt(4f / 3f), 3);
+        Near(top, eye.ViewportToWorld(eye.WorldToViewport(top)));
+
+        Host.ScreenSize = (1280, 720); // wider: the height is kept
+        Assert.Equal(1f, eye.WorldToViewport(top).Y, 4);
+    }
+
     [Fact]
     public void Screen_points_are_viewport_points_times_the_screen_size()
     {

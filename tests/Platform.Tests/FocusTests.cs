@@ -133,6 +133,42 @@ public class FocusTests : EngineTest
     }
 
     [Fact]
+    public void A_panel_opened_by_its_key_hands_no_ring_back_when_it_closes_and_the_ring_passes_over_unfocusable_buttons()
+    {
+        var arrow = Widget("Arrow", canvas, 100, 100, Key.Up);
+        arrow.focusable = false;
+        var item = Widget("Item", canvas, 300, 100);
+        var panel = Create("Panel", canvas);
+        panel.Add<UiRect>().Fill();
+        panel.Add<FocusScope>();
+        var close = Widget("Close", panel.Transform, 400, 300, Key.Escape);
+        close.onClick.AddListener(() => panel.SetActive(false));
+        Widget("Open", canvas, 500, 600, Key.P).onClick.AddListener(() => panel.SetActive(true));
+        panel.SetActive(false);
+        Host.Pointer(InputKind.PointerDown, 100, 100); // the pointer on the arrow leaves the focus alone
+        Host.Pointer(InputKind.PointerUp, 100, 100);
+        Frames();
+        Assert.Null(Focus.Current);
+
+        Tap(Key.P);
+        Tap(Key.Down); // shows the ring in the panel
+        Assert.Same(close, Focus.Current);
+        Tap(Key.Escape);
+        Assert.False(Focus.Visible);
+        Assert.Null(Focus.Current);
+
+        var seen = new List<Component?>();
+        foreach (var key in new[] { Key.Tab, Key.Tab, Key.Tab })
+        {
+            Tap(key);
+            seen.Add(Focus.Current);
+        }
+        Assert.DoesNotContain(arrow, seen);
+        Assert.Contains(item, seen);
+        Assert.Equal(["Arrow", "Open", "Close"], Journal);
+    }
+
+    [Fact]
     public void A_focused_slider_takes_left_and_right_and_leaves_by_the_other_keys()
     {
         var obj = Create("Volume", canvas);

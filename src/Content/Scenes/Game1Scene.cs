@@ -12,18 +12,23 @@ namespace Quor.Content;
 internal static class Game1Scene
 {
     /// <summary>
-    /// The camera stands beside the board and looks across it, turned 264° about y: the way ahead (−z)
+    /// The camera stands beside the board and looks across it, 62° down, turned 264° about y: steep enough
+    /// that a hero just behind a wall (from the camera) still shows its face and body above the wall's
+    /// top, yet the walls keep their faces. The way ahead (−z)
     /// runs to the left (rising a little), what lies behind leaves the screen on the right, and the
     /// board's width (x) runs up and down. So the arrow pointing left steps towards −z (the controller's
     /// Up), right towards +z (Down), up towards −x (Right) and down towards +x (Left).
     /// Framing: all seven lanes stand between the top of the screen and the arrows and items in the
-    /// bottom-left corner (where the slant leaves the void), at 16:9, 4:3 and 3:2; the character starts a
-    /// third of the way in from the trailing (right) edge.
+    /// bottom-left corner (where the slant leaves the void), at 16:9, 4:3 and 3:2; a narrower window sees
+    /// as much of the board's length as 4:3 does, with more room above and below. The mode slides the
+    /// camera along the board to start the character a third of the way in from the trailing (right) edge.
     /// </summary>
-    public static readonly Vector3 CameraEuler = new(55f, 264f, 0f);
+    public static readonly Vector3 CameraEuler = new(62f, 264f, 0f);
     public const float CameraDistance = 28.5f;
     /// <summary>Where the camera looks, from the camera target (the character's place on the board's middle line).</summary>
     public static readonly Vector3 CameraLook = new(1.25f, 0f, -6.2f);
+    /// <summary>The narrowest window shape (4:3) whose view of the board's length narrower ones keep.</summary>
+    public const float NarrowestFullAspect = 4f / 3f;
 
     public static void Build()
     {
@@ -32,6 +37,7 @@ internal static class Game1Scene
         var cameraTarget = SceneNode("CameraTarget");
         // The camera looks ahead of the character, so that most of the view is the board to come.
         var camera = Services.FollowCamera(CameraEuler, CameraDistance, CameraLook);
+        camera.keepWidthBelowAspect = NarrowestFullAspect;
         DungeonDecor.Add(camera);
 
         var game = SceneNode("Game1").Add<Game1>();
@@ -41,7 +47,6 @@ internal static class Game1Scene
         game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
         game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");
         ModeScene.Controller(game, hub);
-        _ = camera;
 
         BuildScreen(game, input);
     }
@@ -62,10 +67,13 @@ internal static class Game1Scene
         RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), Key.Two,
             out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText, controls);
 
-        // Start: over the board ahead of the character, which stays in plain view on the right.
-        var start = Rect(ui, "StartPanel", Middle, new Vector2(-190, -30), new Vector2(520, 260));
+        // Start: over the board ahead of the character, which stays in plain view on the right (a third
+        // in from the right edge); in a narrow window the hint narrows and wraps rather than leave the screen.
+        var start = Rect(ui, "StartPanel", Middle, new Vector2(-190, -30), new Vector2(640, 260));
+        start.Add<StayInBand>().rightEdge = 0.6f;
         var hint = Panel(start, "HintPanel", Top, new Vector2(0, 10), new Vector2(640, 70));
-        Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, new Vector2(620, 60));
+        StretchAcross(hint, 0f);
+        StretchAcross(Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, new Vector2(620, 64)), 10f);
         var startButton = TextButton(start, "StartButton", "开始", "play", Bottom, new Vector2(0, 20), new Vector2(300, 110), Key.Space, Key.Enter);
         Button(startButton).onClick.Bind(game, nameof(Game1.StartGame));
         game.startObject = start;

@@ -262,7 +262,7 @@ internal sealed class StageCamera : Behaviour
         if (spot == null || !SceneObject.TryGet<Camera>(out var camera)) return;
         var box = spot.ScreenBox;
         if (box.Height <= 0f) return;
-        float tan = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        float tan = MathF.Tan(camera.FieldOfViewAt(Screen.Aspect) * MathF.PI / 360f);
         float depth = height * Screen.Height / (2f * tan * box.Height);
         var viewport = new Vector3(box.Center.X / Screen.Width, box.Center.Y / Screen.Height, depth);
         var offset = camera.ViewportToWorld(viewport) - Transform.Position;

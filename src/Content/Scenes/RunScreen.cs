@@ -58,7 +58,7 @@ internal static class RunScreen
     public static void Pause(SceneObject ui, Game game)
     {
         var pause = IconButton(Hud(ui), "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape, Key.P);
-        Button(pause).onClick.Bind(game, nameof(Game.Pause));
+        PlayControl(pause).onClick.Bind(game, nameof(Game.Pause));
 
         // While it is open the keyboard stays in it: the arrows move between its two buttons.
         var veil = Veil(ui, "PausePanel", 0.45f);
@@ -93,8 +93,8 @@ internal static class RunScreen
     private static void Arrow(SceneObject pad, string name, string icon, Vector2 anchor, string operation, QuorInputControl input, params Key[] keys)
     {
         var button = IconButton(pad, name, icon, anchor, Vector2.Zero, ArrowSize, Look.Arrow, keys);
-        Button(button).onPress.Bind(input, operation);
-        Button(button).onRelease.Bind(input, nameof(QuorInputControl.Release));
+        PlayControl(button).onPress.Bind(input, operation);
+        Button(button).onRelease.Bind(input, nameof(QuorInputControl.Release), operation);
     }
 
     /// <summary>The invincibility item's button (key 1), the first beside the arrows, with its stock and seconds.</summary>
@@ -111,7 +111,7 @@ internal static class RunScreen
         out Label? count, out Label? time, Corner corner = Corner.BottomRight)
     {
         var button = IconButton(Hud(ui), name, icon, Side(corner).anchor, position, ItemSize, Look.ButtonSoft, key);
-        Button(button).onClick.Bind(game, operation);
+        PlayControl(button).onClick.Bind(game, operation);
         var badge = Rect(button, "Count", TopRight, new Vector2(10, 10), new Vector2(42, 42));
         Shape(badge, UiShape.Circle, Look.ButtonDark, blocks: false);
         count = Label(Text(badge, "CountText", "0", 24, Middle, Vector2.Zero, new Vector2(42, 42)));
@@ -182,6 +182,17 @@ internal static class RunScreen
         }
         warning.strips = images;
         return warning;
+    }
+
+    /// <summary>
+    /// A control of play, which the keyboard works by keys of its own (the arrows, 1 and 2, Escape), so
+    /// the focus ring never comes to it: in play no ring shows, and Enter or Space press nothing there.
+    /// </summary>
+    private static Button PlayControl(SceneObject control)
+    {
+        var button = Button(control);
+        button.focusable = false;
+        return button;
     }
 
     /// <summary>The anchor of a bottom corner, and which way along x leads from it into the screen.</summary>

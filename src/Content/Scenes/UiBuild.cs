@@ -21,6 +21,16 @@ internal static class UiBuild
         return obj;
     }
 
+    /// <summary>Stretches a rectangle across its parent's width, <paramref name="inset"/> in from either side; returns it.</summary>
+    public static SceneObject StretchAcross(SceneObject obj, float inset)
+    {
+        var r = obj.Get<UiRect>()!;
+        r.anchorMin = new Vector2(0f, r.anchorMin.Y);
+        r.anchorMax = new Vector2(1f, r.anchorMax.Y);
+        r.sizeDelta = new Vector2(-2f * inset, r.sizeDelta.Y);
+        return obj;
+    }
+
     public static SceneObject Text(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position,
         Vector2 box, TextAlign align = TextAlign.Center)
     {

@@ -28,6 +28,9 @@ public sealed class QuorPlayerController : QuorCharacterController
     private bool setIdlePosition = true;
     /// <summary>The cell last looked at for <see cref="GameManager.lastSafeCell"/>.</summary>
     private GroundCollider? recordedCell;
+    /// <summary>A step pressed while another was under way, taken as soon as that one ends (one step of buffer).</summary>
+    private bool stepBuffered;
+    private int bufferedHorizontal, bufferedVertical;
 
     protected override void OnStart()
     {
@@ -46,7 +49,12 @@ public sealed class QuorPlayerController : QuorCharacterController
 
     protected override void OnFrame()
     {
-        if (Time.Scale <= 0f || !activate) return;
+        if (Time.Scale <= 0f) return;
+        if (!activate)
+        {
+            stepBuffered = false; // a press kept from before the goal or the game over is not for what comes next
+            return;
+        }
 
         if (parentGroundCollider != null && parentGroundCollider.SceneObject.CompareTag("Goal"))
         {
@@ -62,11 +70,22 @@ public sealed class QuorPlayerController : QuorCharacterController
             if (GameManager.instance is { } manager && SafeGround.IsSafe(recordedCell, this)) manager.lastSafeCell = recordedCell;
         }
 
+        bool forced = skipTurn;
         if (skipTurn) skipTurn = false; // a cell has just forced this step: obey it in every style
         else if (movementStyle is MovementStyle.DISCRETE_JUMP or MovementStyle.DISCRETE_WALK)
             horizontal = vertical = 0; // a discrete move is made by the button press itself
 
         if (!idle) return;
+        if (stepBuffered)
+        {
+            stepBuffered = false;
+            // A cell that forces the next step or carries the character overrules a press made on the way to it.
+            if (!forced && !onMovingPlatform)
+            {
+                TakeBufferedStep();
+                return;
+            }
+        }
         if (horizontal != 0) vertical = 0;
         else if (vertical == 0)
         {
@@ -83,6 +102,30 @@ public sealed class QuorPlayerController : QuorCharacterController
         AttemptMove();
         touchConsumed = true;
         setIdlePosition = true;
+    }
+
+    /// <summary>
+    /// Keeps a step pressed while the character is stepping, to take as soon as it lands, even when the
+    /// button has been let go by then: taps faster than the steps are not lost. A later press replaces it.
+    /// </summary>
+    public void BufferStep(int stepHorizontal, int stepVertical)
+    {
+        stepBuffered = true;
+        bufferedHorizontal = stepHorizontal;
+        bufferedVertical = stepVertical;
+    }
+
+    /// <summary>The buffered step, after which the direction is again that of the buttons held (for a continuous walk).</summary>
+    private void TakeBufferedStep()
+    {
+        int heldHorizontal = horizontal, heldVertical = vertical;
+        horizontal = bufferedHorizontal;
+        vertical = bufferedVertical;
+        AttemptMove();
+        touchConsumed = true;
+        setIdlePosition = true;
+        horizontal = heldHorizontal;
+        vertical = heldVertical;
     }
 
     protected override void LifeLost(int currentLives)

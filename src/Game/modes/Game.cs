@@ -95,15 +95,16 @@ public abstract class Game : Behaviour
 
     /// <summary>
     /// The end of a game as every mode presents it: the result, the best under the mode's key (marked
-    /// "新纪录" when this game beat it) and what ended the game on the game-over menu, the controls of
-    /// play put away, the overlay, the menu sliding in, the game manager's game-over flag, and the result
-    /// entered on the mode's leaderboard.
+    /// "新纪录" when this game beat a best there was — a first game beats nothing) and what ended the
+    /// game on the game-over menu, the controls of play put away, the overlay, the menu sliding in, the
+    /// game manager's game-over flag, and the result entered on the mode's leaderboard.
     /// </summary>
     protected void PresentGameOver(Label? resultText, string result, Label? bestText, string highScoreKey, int score,
         Action<int> submitToLeaderboard, HarmKind cause = HarmKind.None)
     {
         resultText.Set(result);
-        bool beaten = score > Prefs.GetInt(highScoreKey, 0);
+        int best = Prefs.GetInt(highScoreKey, 0);
+        bool beaten = best > 0 && score > best;
         bestText.Set(Config.Format("最高: {0}", GetHighScore(highScoreKey, score)));
         newRecordMark?.SetActive(beaten);
         causeText.Set(CauseText(cause));

@@ -59,8 +59,17 @@ public sealed class Game1 : Game
     /// its pace: a fast character (the speed-up) must not leave the view at the leading edge.
     /// </summary>
     public float cameraTargetMaxLead = 6f;
+    /// <summary>
+    /// Where across the view (viewport x) the character stands when the run starts and after a continue,
+    /// whatever the window's shape: a third in from the trailing edge, most of the view the way ahead.
+    /// </summary>
+    public float startViewportX = 2f / 3f;
 
     private QuorCharacterController? activeController;
+    /// <summary>After a continue the camera target waits for the player: until its first step, or the end of its protection.</summary>
+    private bool targetWaits;
+    /// <summary>The window size the view was last framed for.</summary>
+    private int framedWidth, framedHeight;
     /// <summary>What ended the run, for the menu that follows.</summary>
     private HarmKind lostTo;
 
@@ -170,6 +179,7 @@ public sealed class Game1 : Game
                 follow.target = cameraTarget;
                 // A continue may put the character far from where the camera looks; it must not start out of view.
                 follow.SnapToTarget();
+                FrameView();
             }
         }
         QuorInputControl.flipHorizontalInput = flipHorizontalInput;
@@ -178,6 +188,42 @@ public sealed class Game1 : Game
     }
 
     private bool Running => gameStarted && GameManager.instance is { gameOver: false };
+
+    protected override void OnFrame()
+    {
+        if (Screen.Width != framedWidth || Screen.Height != framedHeight) FrameView();
+    }
+
+    /// <summary>
+    /// Slides the follow camera's offset along the board so that the camera target, where the character
+    /// starts, stands <see cref="startViewportX"/> across the view at the window's shape: a narrow view
+    /// would otherwise start the character next to the trailing edge.
+    /// </summary>
+    private void FrameView()
+    {
+        framedWidth = Screen.Width;
+        framedHeight = Screen.Height;
+        var camera = Camera.Main;
+        var follow = camera?.Get<SmoothFollowCamera2D>();
+        if (camera == null || follow == null || cameraTarget == null) return;
+        // Seen from where the camera will stand once it has caught up with the target.
+        var target = cameraTarget.Transform.Position;
+        var eye = camera.Transform.Position;
+        var point = target + new Vector3(eye.X - target.X - follow.targetOffset.X, 0f, eye.Z - target.Z - follow.targetOffset.Z);
+        // How far off the wanted place the point is, times its depth, changes linearly as the camera moves
+        // along z: two looks give the move.
+        float now = Miss(camera, point), moved = Miss(camera, point - Vector3.UnitZ);
+        if (MathF.Abs(now - moved) < 1e-6f) return;
+        float shift = now / (now - moved);
+        follow.targetOffset += new Vector3(0f, 0f, shift);
+        camera.Transform.Position = eye + new Vector3(0f, 0f, shift);
+    }
+
+    private float Miss(Camera camera, Vector3 point)
+    {
+        var seen = camera.WorldToViewport(point);
+        return (seen.X - startViewportX) * seen.Z;
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -240,7 +286,8 @@ public sealed class Game1 : Game
                 GameOver();
             }
         }
-        if (cameraTarget != null)
+        if (targetWaits && (activeController == null || !activeController.idle || !activeController.IsProtected)) targetWaits = false;
+        if (cameraTarget != null && !targetWaits)
         {
             var t = cameraTarget.Transform;
             float dt = Time.Delta;
@@ -292,6 +339,9 @@ public sealed class Game1 : Game
         _spawnCharacterX(ContinuePosition(lostAt, -Vector3.UnitZ));
         return activeCharacter;
     }
+
+    /// <summary>Nobody is swept away before they can react: the view waits for the continued character.</summary>
+    protected override void OnContinued() => targetWaits = true;
 
     public void RestartGame()
     {

@@ -23,7 +23,14 @@ public static class Screen
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>The vertical field of view in degrees (see <see cref="keepWidthBelowAspect"/>).</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// Windows narrower than this aspect (width / height) see as far across as this aspect does: the
+    /// vertical field of view opens up instead, so that a tall window shows more above and below and
+    /// nothing less to either side. 0 keeps <see cref="fieldOfView"/> at every aspect.
+    /// </summary>
+    public float keepWidthBelowAspect;
     public float nearClip = 0.3f;
     public float farClip = 1000f;
     public bool orthographic;
@@ -73,20 +80,29 @@ public sealed class Camera : Component
         float n = nearClip, f = farClip;
         if (orthographic)
         {
-            float h = orthographicSize, w = h * aspect;
+            float h = orthographicSize * Widening(aspect), w = h * aspect;
             return new Matrix4x4(
                 1f / w, 0, 0, 0,
                 0, 1f / h, 0, 0,
                 0, 0, 2f / (f - n), 0,
                 0, 0, -(f + n) / (f - n), 1);
         }
-        float k = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float k = 1f / TanHalfHeight(aspect);
         return new Matrix4x4(
             k / aspect, 0, 0, 0,
             0, k, 0, 0,
             0, 0, (f + n) / (f - n), 1,
             0, 0, -2f * f * n / (f - n), 0);
     }
+
+    /// <summary>The vertical field of view, in degrees, in a window of this aspect.</summary>
+    public float FieldOfViewAt(float aspect) => MathF.Atan(TanHalfHeight(aspect)) * 360f / MathF.PI;
+
+    /// <summary>How much taller the view is than <see cref="fieldOfView"/> (or the orthographic size) gives, at this aspect.</summary>
+    private float Widening(float aspect) =>
+        keepWidthBelowAspect > 0f && aspect > 0f && aspect < keepWidthBelowAspect ? keepWidthBelowAspect / aspect : 1f;
+
+    private float TanHalfHeight(float aspect) => MathF.Tan(fieldOfView * MathF.PI / 360f) * Widening(aspect);
 
     public Vector3 WorldToViewport(Vector3 world)
     {
@@ -101,13 +117,17 @@ public sealed class Camera : Component
     public Vector3 ViewportToWorld(Vector3 viewport)
     {
         float ndcX = viewport.X * 2f - 1f, ndcY = viewport.Y * 2f - 1f, depth = viewport.Z;
+        float aspect = Screen.Aspect;
         Vector3 local;
         if (orthographic)
-            local = new Vector3(ndcX * orthographicSize * Screen.Aspect, ndcY * orthographicSize, depth);
+        {
+            float h = orthographicSize * Widening(aspect);
+            local = new Vector3(ndcX * h * aspect, ndcY * h, depth);
+        }
         else
         {
-            float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
-            local = new Vector3(ndcX * tan * Screen.Aspect * depth, ndcY * tan * depth, depth);
+            float tan = TanHalfHeight(aspect);
+            local = new Vector3(ndcX * tan * aspect * depth, ndcY * tan * depth, depth);
         }
         return Vector3.Transform(local, Transform.Rotation) + Transform.Position;
     }

@@ -15,6 +15,8 @@ public sealed class FocusScope : Component
     public Component? firstSelected;
 
     internal Component? remembered;
+    /// <summary>The ring showed on <see cref="remembered"/> when it was remembered (so it shows there again when the focus comes back).</summary>
+    internal bool rememberedShown;
     internal long openedAt;
 
     internal override void Activated()
@@ -58,6 +60,7 @@ internal sealed class KeyboardFocus
     internal Component? current;
     internal bool visible;
     private Component? rootRemembered;
+    private bool rootRememberedShown;
     private readonly List<Component> order = new();
 
     internal void Reset()
@@ -65,12 +68,13 @@ internal sealed class KeyboardFocus
         current = null;
         visible = false;
         rootRemembered = null;
+        rootRememberedShown = false;
         order.Clear();
     }
 
     internal static bool Usable(Component c) =>
         c.Exists() && c.SceneObject.ActiveInHierarchy && c.SceneObject.TryGet<UiRect>(out _) &&
-        c switch { Button b => b.interactable, Slider s => s.interactable, _ => false };
+        c switch { Button b => b.interactable && b.focusable, Slider s => s.interactable, _ => false };
 
     /// <summary>The open scope on top (opened last), or null when none is open.</summary>
     internal static FocusScope? TopScope(Scene scene)
@@ -101,7 +105,7 @@ internal sealed class KeyboardFocus
     {
         current = control;
         visible = control != null;
-        if (control != null) Remember(control);
+        if (control != null) Remember(control, shown: true);
     }
 
     /// <summary>The pointer was used: the ring hides until the next key.</summary>
@@ -110,26 +114,43 @@ internal sealed class KeyboardFocus
     /// <summary>The pointer pressed a control: keyboard use goes on from there, without the ring for now.</summary>
     internal void PointedAt(Component control)
     {
-        current = control;
         visible = false;
-        Remember(control);
+        if (control is Button { focusable: false }) return; // the ring never goes there: keyboard use goes on from where it was
+        current = control;
+        Remember(control, shown: false);
     }
 
-    private void Remember(Component control)
+    private void Remember(Component control, bool shown)
     {
         var scope = ScopeOf(control);
-        if (scope != null) scope.remembered = control;
-        else rootRemembered = control;
+        if (scope != null) (scope.remembered, scope.rememberedShown) = (control, shown);
+        else (rootRemembered, rootRememberedShown) = (control, shown);
     }
 
-    /// <summary>Drops a focus that a panel now covers (or that went away), moving a shown ring to the open panel.</summary>
+    /// <summary>
+    /// Checks the focus against what is open now. A shown ring follows into a panel opened over it; when
+    /// its control goes away (its panel closed, its menu put away) it goes back to where it was before,
+    /// shown as it was then — it never jumps onto whatever control happens to come first.
+    /// </summary>
     internal void Validate(Scene scene)
     {
         if (current == null && !visible) return;
         var top = TopScope(scene);
         if (current != null && Reachable(current, top)) return;
         if (!visible) current = null;
-        else MoveTo(Default(scene, top));
+        else if (current != null ? Usable(current) : top != null) MoveTo(Default(scene, top));
+        else GoBack(top);
+    }
+
+    /// <summary>
+    /// Back to the control remembered beneath, with the ring as it was there. With none, the ring has
+    /// nowhere to show: it waits unseen, the keyboard still in use, for a panel to open or the next key.
+    /// </summary>
+    private void GoBack(FocusScope? top)
+    {
+        var (back, shown) = top != null ? (top.remembered, top.rememberedShown) : (rootRemembered, rootRememberedShown);
+        if (back != null && Reachable(back, top)) (current, visible) = (back, shown);
+        else current = null;
     }
 
     /// <summary>Shows the ring, on the focused control if it is still reachable, else on the open panel's default.</summary>

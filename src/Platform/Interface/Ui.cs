@@ -184,6 +184,11 @@ public interface IPointerClickHandler
 public sealed class Button : Component
 {
     public bool interactable = true;
+    /// <summary>
+    /// The keyboard's focus ring may come here. Off for a control that the keyboard works by keys of its
+    /// own and that is there for the pointer (the on-screen arrows, which fade while the keyboard plays).
+    /// </summary>
+    public bool focusable = true;
     public EventList onPress = new();
     public EventList onRelease = new();
     public EventList onClick = new();
