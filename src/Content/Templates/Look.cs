@@ -24,7 +24,7 @@ internal static class Look
     public static readonly Material StartGlow = new("Start glow", Color.Hex("#7fd4ff"), Color.Hex("#1a5a80"));
 
     // Interface colours.
-    public static readonly Color Panel = new(0.10f, 0.08f, 0.12f, 0.88f);
+    public static readonly Color Panel = new(0.10f, 0.08f, 0.12f, 0.95f);
     public static readonly Color PanelEdge = Color.Hex("#e7a94a");
     public static readonly Color ButtonSoft = Color.Hex("#f3d9a4");
     public static readonly Color Arrow = new(0.98f, 0.93f, 0.84f, 0.82f);
