@@ -7,8 +7,10 @@ public class TemplateTests : EngineTest
     public sealed class Part : Behaviour
     {
         public int fired;
+        public string lastSaid = "";
 
         public void Fire() => fired++;
+        public void Say(string what) => lastSaid = what;
     }
 
     /// <summary>A component holding every kind of reference a template can carry.</summary>
@@ -126,5 +128,20 @@ public class TemplateTests : EngineTest
             Assert.Same(copy, SceneObject.Find("Lamp"));
         }
         finally { Templates.Remove("Tests/Lamp"); }
+    }
+
+    [Fact]
+    public void A_listener_bound_with_a_fixed_argument_gets_it_and_firing_it_allocates_nothing()
+    {
+        var part = Create<Part>("Speaker");
+        var list = new EventList();
+        list.Bind(part, nameof(Part.Say), "left");
+        list.Invoke(); // resolves the call once
+        Assert.Equal("left", part.lastSaid);
+        part.lastSaid = "";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) list.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("left", part.lastSaid);
     }
 }

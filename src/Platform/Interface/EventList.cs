@@ -86,19 +86,26 @@ public abstract class EventListBase
         if (!l.resolved)
         {
             l.resolved = true;
-            l.call = l.HasArgument
-                ? BoundCalls.Resolve(l.Target.GetType(), l.Operation, l.Argument?.GetType() ?? typeof(object))
-                : BoundCalls.Resolve(l.Target.GetType(), l.Operation, null);
+            if (!l.HasArgument) l.call = BoundCalls.Resolve(l.Target.GetType(), l.Operation, null);
+            else
+            {
+                var argType = l.Argument?.GetType() ?? typeof(object);
+                var withArgument = BoundCalls.Resolve(l.Target.GetType(), l.Operation, argType);
+                // The fixed argument is closed over once, so that firing the listener allocates nothing.
+                if (withArgument != null)
+                    l.call = (Delegate)fixArgument.MakeGenericMethod(argType).Invoke(null, [withArgument, l.Argument])!;
+            }
             if (l.call == null)
                 Log.Error($"Event listener {l.Target.GetType().Name}.{l.Operation} on '{l.Target.SceneObject.Name}' does not exist.");
         }
-        switch (l.call)
-        {
-            case null: return true;
-            case Action<object> a: a(l.Target); return true;
-            default: l.call.DynamicInvoke(l.Target, l.Argument); return true;
-        }
+        if (l.call is Action<object> call) call(l.Target);
+        return true;
     }
+
+    private static readonly MethodInfo fixArgument =
+        typeof(EventListBase).GetMethod(nameof(FixArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<object> FixArgument<TArg>(Action<object, TArg> call, TArg argument) => target => call(target, argument);
 }
 
 /// <summary>An event list without an argument.</summary>
