@@ -27,6 +27,7 @@ public static class ContentRegistry
             for (int other = 0; other < 32; other++)
                 Physics.SetLayersCollide(still, other, false);
 
+        FitCellsToTiles();
         TileTemplates.Register();
         EffectTemplates.Register();
         PropTemplates.Register();
@@ -36,6 +37,18 @@ public static class ContentRegistry
         EnemyTemplates.Register();
         HazardTemplates.Register();
         foreach (var (name, build) in scenes) Scenes.Register(name, build);
+    }
+
+    /// <summary>
+    /// Keeps the board's cells the size the tile models are built for: a settings file that gives another
+    /// size would leave gaps between the models or lay them over each other, so it gives way, with an error.
+    /// </summary>
+    public static void FitCellsToTiles()
+    {
+        if (PatternSettings.tiledSize == TileTemplates.CellSize) return;
+        Log.Error($"{PatternSettings.FileName}: tiledSize is {PatternSettings.tiledSize.ToString(System.Globalization.CultureInfo.InvariantCulture)}, " +
+                  $"but the tile models are built for cells of {TileTemplates.CellSize}; the board uses the game's own, {TileTemplates.CellSize}.");
+        PatternSettings.tiledSize = TileTemplates.CellSize;
     }
 
     [StartupHook(100)]

@@ -167,10 +167,10 @@ public class PatternFileTests
             Assert.NotNull(Templates.Get("Broken/Good"));
             Assert.Null(Templates.Get("Broken/Bad"));
             Assert.Equal([
+                "Broken/Huge.pattern holds 1.0 MiB; a text resource may hold at most 1 MiB, so it was not read.",
                 "Broken/Bad.pattern:12: unknown character 'x' in the grid (not in the legend)",
                 "Broken/BadMask.pattern:5: topEntrances must be \"auto\", \"columns ...\" or a mask of the 3 columns (0b111 or a whole number up to 7), not \"0b\"",
-                "Broken/Huge.pattern holds 1.0 MiB; a text resource may hold at most 1 MiB, so it was not read.",
-            ], host.Errors());
+            ], host.Errors()); // files that cannot be read are told as they are read, before what the pieces hold
         }
         finally
         {

@@ -26,12 +26,17 @@ public class PatternSettingsTests
         Assert.Empty(errorsA.Concat(errorsB));
     }
 
+    private static (string?, string?, float, int, float) Values(PatternSettingsContainer c) =>
+        (c.patternPath, c.levelTilePath, c.tiledSize, c.gridX, c.playerYOffset);
+
     [Fact]
-    public void Missing_elements_keep_their_defaults()
+    public void A_missing_element_is_an_error_naming_it_and_takes_the_games_own_value()
     {
-        var c = PatternSettings.Read("<PatternSettingsContainer><tiledSize>2</tiledSize></PatternSettingsContainer>", out var errors)!;
-        Assert.Equal((null, null, 2f, 0, 0f), (c.patternPath, c.levelTilePath, c.tiledSize, c.gridX, c.playerYOffset));
-        Assert.Empty(errors);
+        var c = PatternSettings.Read("<PatternSettingsContainer>\n<tiledSize>2.5</tiledSize>\n</PatternSettingsContainer>", out var errors);
+
+        Assert.Equal(("Patterns", "Tiles", 2.5f, 7, 0.5f), Values(c));
+        Assert.Equal(["patternPath", "levelTilePath", "gridX", "playerYOffset"],
+            errors.Select(e => System.Text.RegularExpressions.Regex.Match(e, @"^XML/patternSettings\.xml: (\w+) is missing; ").Groups[1].Value));
     }
 
     [Theory]
@@ -41,9 +46,12 @@ public class PatternSettingsTests
     [InlineData("<PatternSettingsContainer><gridX>7.5</gridX></PatternSettingsContainer>", 1)]
     [InlineData("<?xml version=\"1.0\"?>\n\n<!DOCTYPE s [<!ENTITY e \"2\">]>\n<PatternSettingsContainer><tiledSize>&e;</tiledSize></PatternSettingsContainer>", 3)]
     [InlineData("<!DOCTYPE s SYSTEM \"file:///etc/passwd\"><PatternSettingsContainer/>", 1)]
-    public void A_broken_document_is_refused_with_its_file_and_line(string xml, int line)
+    [InlineData("", 1)]
+    public void A_broken_document_gives_the_games_own_settings_with_one_error_naming_its_line(string xml, int line)
     {
-        Assert.Null(PatternSettings.Read(xml, out var errors));
+        var c = PatternSettings.Read(xml, out var errors);
+
+        Assert.Equal(Values(PatternSettings.BuiltIn()), Values(c));
         var error = Assert.Single(errors);
         Assert.StartsWith($"XML/patternSettings.xml:{line}: ", error);
     }
@@ -57,17 +65,123 @@ public class PatternSettingsTests
     [InlineData("gridX", "40")]
     [InlineData("playerYOffset", "NaN")]
     [InlineData("playerYOffset", "1e30")]
-    public void A_value_out_of_its_range_keeps_the_default_with_an_error_naming_its_line(string field, string value)
+    [InlineData("playerYOffset", "-0.5")]
+    [InlineData("playerYOffset", "3.5")]
+    [InlineData("patternPath", "")]
+    [InlineData("patternPath", "Patternz")]
+    [InlineData("patternPath", "../Patterns")]
+    [InlineData("levelTilePath", "")]
+    public void A_value_out_of_its_range_takes_the_games_own_with_an_error_naming_its_line(string field, string value)
     {
         var xml = System.Text.RegularExpressions.Regex.Replace(Ordered, $"<{field}>[^<]*", $"<{field}>{value}");
-        var c = PatternSettings.Read(xml, out var errors)!;
+        var c = PatternSettings.Read(xml, out var errors);
 
-        var error = Assert.Single(errors);
-        Assert.StartsWith($"XML/patternSettings.xml:3: {field} is ", error);
-        Assert.Equal(field == "tiledSize" ? 0f : 2.5f, c.tiledSize);
-        Assert.Equal(field == "gridX" ? 0 : 7, c.gridX);
-        Assert.Equal(field == "playerYOffset" ? 0f : 0.5f, c.playerYOffset);
-        Assert.Equal("Patterns", c.patternPath);
+        var error = Assert.Single(errors, e => e.Contains(field, StringComparison.Ordinal));
+        Assert.StartsWith($"XML/patternSettings.xml:{(field.EndsWith("Path", StringComparison.Ordinal) ? 2 : 3)}: {field} is ", error);
+        Assert.Equal(field == "tiledSize" ? 2f : 2.5f, c.tiledSize);
+        Assert.Equal(7, c.gridX);
+        Assert.Equal(0.5f, c.playerYOffset);
+        Assert.Equal(("Patterns", "Tiles"), (c.patternPath, c.levelTilePath));
+    }
+
+    /// <summary>
+    /// The shipped settings file broken four hundred ways, as a slip of the keyboard or a damaged disk
+    /// would: characters dropped, doubled, typed in or changed, lines lost. Whatever each gives, it lays
+    /// an endless run: pieces one after another, coins each on its own cell, a distance that counts.
+    /// </summary>
+    [Fact]
+    public void Every_mutated_settings_file_is_read_into_settings_that_lay_a_board()
+    {
+        Fixture.Host();
+        var shipped = Quor.Platform.Resources.LoadText(PatternSettings.Resource)!;
+        var rng = new Random(1234);
+        const string typed = "0123456789012345.-e ,<x";
+        var distinct = new HashSet<(string?, string?, float, int, float)>();
+        int broken = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var text = new System.Text.StringBuilder(shipped);
+            for (int edits = rng.Next(1, 3); edits > 0 && text.Length > 1; edits--)
+            {
+                // Mostly in the settings themselves, where a slip changes a value rather than a comment.
+                int body = text.ToString().IndexOf("<patternPath>", StringComparison.Ordinal);
+                int at = rng.Next(4) == 0 || body < 0 ? rng.Next(text.Length) : rng.Next(body, text.Length);
+                switch (rng.Next(5))
+                {
+                    case 0: text.Remove(at, 1); break;
+                    case 1: text.Insert(at, text[at]); break;
+                    case 2: text.Insert(at, typed[rng.Next(typed.Length)]); break;
+                    case 3: text[at] = typed[rng.Next(typed.Length)]; break;
+                    default:
+                        int start = text.ToString().LastIndexOf('\n', at), end = text.ToString().IndexOf('\n', at);
+                        if (start >= 0 && end > start) text.Remove(start, end - start);
+                        break;
+                }
+            }
+            var c = PatternSettings.Read(text.ToString(), out var errors);
+            Assert.All(errors, e => Assert.StartsWith("XML/patternSettings.xml", e));
+            if (errors.Count > 0) broken++;
+            distinct.Add(Values(c));
+        }
+        Assert.InRange(broken, 40, 399); // the mutations both keep and break files
+
+        try
+        {
+            foreach (var values in distinct) AssertLaysABoard(values);
+        }
+        finally
+        {
+            Fixture.Host();
+            Quor.PatternFile.LoadAll();
+        }
+    }
+
+    [Fact]
+    public void A_cell_size_or_board_width_that_fits_no_tile_model_or_piece_gives_way_to_the_games_own()
+    {
+        var host = Fixture.Host();
+        try
+        {
+            PatternSettings.Apply(new PatternSettingsContainer { patternPath = "Patterns", levelTilePath = "Tiles", tiledSize = 3f, gridX = 9, playerYOffset = 0.5f });
+            Quor.Content.ContentRegistry.FitCellsToTiles();
+            Assert.True(Quor.PatternFile.LoadAll() > 10);
+
+            Assert.Equal((2f, 7), (PatternSettings.tiledSize, PatternSettings.gridX));
+            Assert.Equal(2, host.Errors().Count(e => e.StartsWith("XML/patternSettings.xml: ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(host.Errors(), e => e.Contains(".pattern", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Fixture.Host();
+            Quor.PatternFile.LoadAll();
+        }
+    }
+
+    private static void AssertLaysABoard((string? path, string? tiles, float size, int columns, float yOffset) v)
+    {
+        var host = Fixture.Host();
+        PatternSettings.Apply(new PatternSettingsContainer
+            { patternPath = v.path, levelTilePath = v.tiles, tiledSize = v.size, gridX = v.columns, playerYOffset = v.yOffset });
+        // What the game does next at start-up: the cells fit the tile models, and the pieces are read.
+        Quor.Content.ContentRegistry.FitCellsToTiles();
+        Quor.PatternFile.LoadAll(v.path!);
+        host.LoadScene("Game1");
+        host.RunFrames(30);
+        var game = host.Find("Game1")!.Get<Game1>()!;
+
+        Assert.True(game.onScreenPatterns.Count >= 6, $"{v}: {game.onScreenPatterns.Count} pieces laid");
+        Assert.Equal(game.onScreenPatterns.Count, game.onScreenPatterns.Select(p => p.Transform.Position.Z).Distinct().Count());
+        var found = new List<Coin>();
+        host.Scene.Collect(found, includeInactive: false);
+        var coins = found.Select(c => c.Transform.Position).ToList();
+        Assert.True(coins.Count > 1 && coins.Distinct().Count() == coins.Count, $"{v}: {coins.Count} coins on {coins.Distinct().Count()} spots");
+
+        host.Click("StartButton");
+        host.RunFrames(2);
+        host.Press("LeftButton");
+        host.RunSeconds(1.5f);
+        Assert.True(game.score is >= 1 and <= 10, $"{v}: {game.score} m after a few steps");
+        Assert.Equal($"{game.score}米", game.scoreText!.text);
     }
 
     [Fact]

@@ -85,31 +85,55 @@ public static class PatternFile
         }
     }
 
-    /// <summary>Loads every pattern file under the folder and registers each as a template at its resource path.</summary>
+    /// <summary>
+    /// Loads every pattern file under the folder and registers each as a template at its resource path.
+    /// The pieces are drawn at the board's width (the settings' gridX); when that width fits none of them,
+    /// it is the settings that are wrong, so the board takes the game's own width and the pieces load at it.
+    /// </summary>
     public static int LoadAll(string folder = "Patterns")
     {
-        int loaded = 0;
+        var texts = new List<(string path, string text)>();
         foreach (var (path, _) in Resources.ListFiles(folder, Extension))
+            if (Resources.LoadText(path, Extension) is { } text) texts.Add((path, text)); // else Resources said why
+        var pieces = ParseAll(texts);
+        int builtInWidth = PatternSettings.BuiltIn().gridX;
+        if (texts.Count > 0 && pieces.TrueForAll(p => p.root == null) && PatternSettings.gridX != builtInWidth)
         {
-            var name = path + Extension;
-            var text = Resources.LoadText(path, Extension);
-            if (text == null) continue; // Resources said why
-            SceneObject? root;
-            List<Error> errors;
-            try { root = Parse(name, path[(path.LastIndexOf('/') + 1)..], text, out errors); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // One file the loader cannot make sense of must not cost the player every other piece.
-                Log.Error($"{name}: the loader failed on this file and skipped it: {e}");
-                continue;
-            }
-            foreach (var e in errors) Log.Error(e.ToString());
+            Log.Error($"{PatternSettings.FileName}: gridX is {PatternSettings.gridX}, a width at which none of the pieces in " +
+                      $"{folder}/ loads; the board uses the game's own, {builtInWidth}.");
+            PatternSettings.gridX = builtInWidth;
+            pieces = ParseAll(texts);
+        }
+        int loaded = 0;
+        foreach (var (path, root, errors) in pieces)
+        {
+            foreach (var e in errors) Log.Error(e);
             if (root == null) continue;
             Templates.Register(path, root);
             loaded++;
         }
         Log.Info($"Loaded {loaded} pattern files from {folder}/");
         return loaded;
+    }
+
+    private static List<(string path, SceneObject? root, List<string> errors)> ParseAll(List<(string path, string text)> texts)
+    {
+        var pieces = new List<(string, SceneObject?, List<string>)>();
+        foreach (var (path, text) in texts)
+        {
+            var name = path + Extension;
+            try
+            {
+                var root = Parse(name, path[(path.LastIndexOf('/') + 1)..], text, out var errors);
+                pieces.Add((path, root, errors.ConvertAll(e => e.ToString())));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One file the loader cannot make sense of must not cost the player every other piece.
+                pieces.Add((path, null, [$"{name}: the loader failed on this file and skipped it: {e}"]));
+            }
+        }
+        return pieces;
     }
 
     /// <summary>Builds the template of one pattern file; null (with the errors) when the file is broken.</summary>

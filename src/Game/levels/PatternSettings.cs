@@ -28,56 +28,72 @@ public static class PatternSettings
     public static float playerYOffset;
 
     /// <summary>The settings file as messages name it.</summary>
-    private const string FileName = Resource + ".xml";
+    public const string FileName = Resource + ".xml";
 
     private static readonly XmlSerializer serializer = new(typeof(PatternSettingsContainer));
 
     // Document type definitions and outside entities are never read: the settings are plain elements.
     private static readonly XmlReaderSettings Safe = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
 
-    /// <summary>What each setting may hold; a value outside its range is refused and the setting keeps its default.</summary>
+    /// <summary>
+    /// The game's own settings, the ones it ships with: the pieces and tile models are drawn for them, so a
+    /// setting that is missing or unusable takes its value from here rather than one that lays no board.
+    /// </summary>
+    public static PatternSettingsContainer BuiltIn() =>
+        new() { patternPath = "Patterns", levelTilePath = "Tiles", tiledSize = 2f, gridX = 7, playerYOffset = 0.5f };
+
+    /// <summary>What each setting may hold, how it reads in a message, and how it is put back to the game's own value.</summary>
     private sealed record Range(string Field, Func<PatternSettingsContainer, bool> Holds, Func<PatternSettingsContainer, string> Value,
-        Action<PatternSettingsContainer> Reset, string Expected);
+        Action<PatternSettingsContainer, PatternSettingsContainer> Restore, string Expected);
 
     private static readonly Range[] ranges =
     [
-        new("patternPath", c => c.patternPath is not { Length: > 200 }, c => $"{c.patternPath!.Length} characters long",
-            c => c.patternPath = null, "a path of at most 200 characters"),
-        new("levelTilePath", c => c.levelTilePath is not { Length: > 200 }, c => $"{c.levelTilePath!.Length} characters long",
-            c => c.levelTilePath = null, "a path of at most 200 characters"),
-        new("tiledSize", c => c.tiledSize is >= 0.1f and <= 100f, c => Show(c.tiledSize), c => c.tiledSize = 0, "a number from 0.1 to 100"),
-        new("gridX", c => c.gridX is >= 1 and <= Quor.PatternFile.MaxColumns, c => Show(c.gridX), c => c.gridX = 0,
+        new("patternPath", c => c.patternPath is { Length: > 0 and <= 200 } p && HoldsPieces(p), c => Quote(c.patternPath),
+            (c, own) => c.patternPath = own.patternPath, "a folder of pattern files under assets/"),
+        new("levelTilePath", c => c.levelTilePath is { Length: > 0 and <= 200 }, c => Quote(c.levelTilePath),
+            (c, own) => c.levelTilePath = own.levelTilePath, "a path of 1 to 200 characters"),
+        new("tiledSize", c => c.tiledSize is >= 0.1f and <= 100f, c => Show(c.tiledSize), (c, own) => c.tiledSize = own.tiledSize,
+            "a number from 0.1 to 100"),
+        new("gridX", c => c.gridX is >= 1 and <= Quor.PatternFile.MaxColumns, c => Show(c.gridX), (c, own) => c.gridX = own.gridX,
             $"a whole number from 1 to {Quor.PatternFile.MaxColumns}"),
-        new("playerYOffset", c => c.playerYOffset is >= -10f and <= 10f, c => Show(c.playerYOffset), c => c.playerYOffset = 0,
-            "a number from -10 to 10"),
+        // A character looks for its cell within one unit below it, so it stands less than a unit above the cell.
+        new("playerYOffset", c => c.playerYOffset is > 0f and < 1f, c => Show(c.playerYOffset),
+            (c, own) => c.playerYOffset = own.playerYOffset, "a number above 0 and below 1"),
     ];
 
     [StartupHook(-100)]
     private static void PatternSettingsLoad()
     {
-        var text = Resources.LoadText(Resource);
-        if (text == null)
-        {
-            Log.Error($"The pattern settings \"{Resource}\" are missing; every setting keeps its default (cells keep size 0).");
-            return;
-        }
-        var container = Read(text, out var errors);
+        var settings = Read(Resources.LoadText(Resource), out var errors);
         foreach (var e in errors) Log.Error(e);
-        if (container == null) return;
-        patternPath = container.patternPath;
-        levelTilePath = container.levelTilePath;
-        tiledSize = container.tiledSize;
-        gridX = container.gridX;
-        playerYOffset = container.playerYOffset;
+        Apply(settings);
+    }
+
+    /// <summary>Makes <paramref name="settings"/> the process-wide ones.</summary>
+    internal static void Apply(PatternSettingsContainer settings)
+    {
+        patternPath = settings.patternPath;
+        levelTilePath = settings.levelTilePath;
+        tiledSize = settings.tiledSize;
+        gridX = settings.gridX;
+        playerYOffset = settings.playerYOffset;
     }
 
     /// <summary>
-    /// Reads a settings document. Null when it is not one (the one error says why and where); otherwise
-    /// the settings, where a value given outside its range is put back to its default with an error naming its line.
+    /// Reads a settings document (null when there is no file) into settings that always lay a board: a
+    /// document that cannot be read gives the game's own settings, with the one error that says why and
+    /// where; a setting that is missing, or given outside its range, takes the game's own value, with an
+    /// error naming it (and its line, when it has one).
     /// </summary>
-    internal static PatternSettingsContainer? Read(string text, out List<string> errors)
+    internal static PatternSettingsContainer Read(string? text, out List<string> errors)
     {
         errors = new List<string>();
+        var own = BuiltIn();
+        if (text == null)
+        {
+            errors.Add($"{FileName}: the pattern settings are missing; the board uses the game's own.");
+            return own;
+        }
         PatternSettingsContainer? c;
         try
         {
@@ -88,23 +104,29 @@ public static class PatternSettings
         catch (Exception e) when (e is InvalidOperationException or XmlException)
         {
             var reason = e.InnerException is { } inner && inner.Message != e.Message ? $"{e.Message} {inner.Message}" : e.Message;
-            errors.Add($"{FileName}:{LineOf(e, text)}: {reason} Every setting keeps its default.");
-            return null;
+            errors.Add($"{FileName}:{LineOf(e, text)}: {reason} The board uses the game's own settings.");
+            return own;
         }
         if (c == null)
         {
-            errors.Add($"{FileName}:1: the document holds no settings.");
-            return null;
+            errors.Add($"{FileName}:1: the document holds no settings; the board uses the game's own.");
+            return own;
         }
         var lines = ElementLines(text);
         foreach (var r in ranges)
         {
-            if (!lines.TryGetValue(r.Field, out int line) || r.Holds(c)) continue;
-            errors.Add($"{FileName}:{line}: {r.Field} is {r.Value(c)}, but it must be {r.Expected}; it keeps its default.");
-            r.Reset(c);
+            if (!lines.TryGetValue(r.Field, out int line))
+                errors.Add($"{FileName}: {r.Field} is missing; the board uses the game's own, {r.Value(own)}.");
+            else if (!r.Holds(c))
+                errors.Add($"{FileName}:{line}: {r.Field} is {r.Value(c)}, but it must be {r.Expected}; the board uses the game's own, {r.Value(own)}.");
+            else continue;
+            r.Restore(c, own);
         }
         return c;
     }
+
+    /// <summary>Whether the folder under assets/ holds pattern files: the pieces every board is laid from.</summary>
+    private static bool HoldsPieces(string folder) => Resources.ListFiles(folder, Quor.PatternFile.Extension).Count > 0;
 
     /// <summary>The line of each setting's element (the first, when one is given twice).</summary>
     private static Dictionary<string, int> ElementLines(string text)
@@ -130,6 +152,7 @@ public static class PatternSettings
         return dtd < 0 ? 1 : 1 + text.AsSpan(0, dtd).Count('\n');
     }
 
+    private static string Quote(string? path) => path == null ? "empty" : $"\"{(path.Length > 40 ? path[..40] + "…" : path)}\"";
     private static string Show(float v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Show(int v) => v.ToString(CultureInfo.InvariantCulture);
 
