@@ -66,6 +66,70 @@ public sealed class LocalisationTests : IDisposable
         Assert.DoesNotContain(host.Logs, l => l.Level != LogLevel.Info);
     }
 
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>One small table as editors save it, in the forms that used to lose its texts.</summary>
+    public static TheoryData<string, byte[]> TablesAsEditorsSaveThem()
+    {
+        const string table = "key,en,cn\nstart,Start,开始\n";
+        return new()
+        {
+            { "CR line ends", Utf8(table.Replace('\n', '\r')) },
+            { "UTF-8 with a byte-order mark", [0xEF, 0xBB, 0xBF, .. Utf8(table)] },
+            { "UTF-16 little-endian with its mark", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(table)).ToArray() },
+            { "UTF-16 big-endian with its mark", System.Text.Encoding.BigEndianUnicode.GetPreamble().Concat(System.Text.Encoding.BigEndianUnicode.GetBytes(table)).ToArray() },
+            { "codes in capitals", Utf8(table.Replace("en,cn", "EN,CN")) },
+            { "codes with spaces", Utf8(table.Replace("en,cn", " en , cn ")) },
+            { "a mark before a row (two files joined)", Utf8("key,en,cn\n\uFEFFstart,Start,开始\n") },
+            { "every field quoted", Utf8("\"key\",\"en\",\"cn\"\r\n\"start\",\"Start\",\"开始\"\r\n") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(TablesAsEditorsSaveThem))]
+    public void A_table_saved_by_any_common_editor_reads_whole_and_quietly(string form, byte[] bytes)
+    {
+        Config.LoadTable(bytes, "test.csv");
+
+        Assert.True(("Start", "开始") == Both("start"), form);
+        Assert.DoesNotContain(host.Logs, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Quoted_fields_hold_commas_quotes_and_line_breaks_and_a_row_that_cannot_be_used_is_told_by_its_own_line()
+    {
+        Config.LoadTable(""""
+            key,en,cn
+            greet,"Hello, you","你好，""朋友"""
+            multi,"One
+            Two",一\n二
+            bad,only English
+            open,"never closed,开
+            after,After,后
+            """", "test.csv");
+
+        Assert.Equal(("Hello, you", "你好，\"朋友\""), Both("greet"));
+        Assert.Equal(("One\nTwo", "一\n二"), Both("multi"));
+        Assert.Equal(("After", "后"), Both("after")); // an unclosed quote costs its own line only
+        Assert.Equal(("open", "open"), Both("open"));
+        var warnings = host.Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.StartsWith("test.csv:5: line 5 not corret!", warnings[0], StringComparison.Ordinal);
+        Assert.StartsWith("test.csv:6: a quote opened on line 6 is never closed", warnings[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF_8_are_told_once_with_their_line_and_the_other_rows_read()
+    {
+        Config.LoadTable([.. Utf8("key,en,cn\r\nstart,Start,开始\r\nbad,"), 0xFF, 0xFE, .. Utf8(",x\r\nworse,"), 0xC3, .. Utf8(",y\r\nend,End,完\r\n")], "test.csv");
+
+        var warning = Assert.Single(host.Logs, l => l.Level != LogLevel.Info);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("test.csv:3: the table is not valid UTF-8", warning.Message, StringComparison.Ordinal);
+        Assert.Equal(("Start", "开始"), Both("start"));
+        Assert.Equal(("End", "完"), Both("end"));
+    }
+
     [Theory]
     [InlineData("", "localize info not exist!")]
     [InlineData("\nstart,Start,开始", "localize title not correct!")]

@@ -25,7 +25,7 @@ public static class Config
 
     /// <summary>Text key → language code → text.</summary>
     public static IReadOnlyDictionary<string, Dictionary<string, string>> localizeMap =>
-        map ??= Read(Resources.LoadText("localize"), TableFile);
+        map ??= Read(Resources.LoadBytes("localize"), TableFile);
 
     /// <summary>The language in use: "en" or "cn".</summary>
     public static string locale => forced ?? StoredChoice() ?? SystemLocale(SystemInfo.Locale);
@@ -73,9 +73,13 @@ public static class Config
     public static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, Pattern(key), value);
 
     /// <summary>Replaces the table by one read from <paramref name="text"/> (tests), or reads the shipped one again (null).</summary>
-    internal static void LoadTable(string? text, string file = TableFile)
+    internal static void LoadTable(string? text, string file = TableFile) =>
+        LoadTable(text == null ? Resources.LoadBytes("localize") : Encoding.UTF8.GetBytes(text), file);
+
+    /// <summary>Replaces the table by one read from the bytes of a file (tests).</summary>
+    internal static void LoadTable(byte[]? bytes, string file)
     {
-        map = Read(text ?? Resources.LoadText("localize"), file);
+        map = Read(bytes, file);
         formats.Clear();
     }
 
@@ -117,41 +121,140 @@ public static class Config
     }
 
     /// <summary>
-    /// Reads the table. Lines end at LF (a CR before it is dropped); fields are split at commas, with no
-    /// quoting; "\n" in a text is a line break. A row whose field count differs from the header's is
-    /// reported with its line number and skipped; a later row of the same key wins. A missing table or
-    /// header leaves the map empty, so every text shows its key.
+    /// Reads the table as editors save it: UTF-8 with or without a byte-order mark, or UTF-16 with one;
+    /// lines ending in LF, CR LF or CR; fields split at commas, where a field in double quotes may hold
+    /// commas, line breaks and doubled quotes, as in any CSV file. The header's first field names the key
+    /// column, the others the language codes (trimmed, in any case). "\n" in a text is a line break. A row
+    /// the table cannot use is reported with its line at warning level and skipped; a later row of the
+    /// same key wins. A missing table or header leaves the map empty, so every text shows its key.
     /// </summary>
-    private static Dictionary<string, Dictionary<string, string>> Read(string? text, string file)
+    private static Dictionary<string, Dictionary<string, string>> Read(byte[]? bytes, string file)
     {
         var table = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(text))
+        if (bytes == null || bytes.Length == 0)
         {
             Log.Error($"{file}: localize info not exist! Every text shows its key.");
             return table;
         }
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-            if (lines[i].EndsWith('\r')) lines[i] = lines[i][..^1];
-        if (lines[0].Length == 0)
+        var rows = CsvRows(Decode(bytes, file));
+        if (rows.Count == 0 || rows[0].fields is not { } titles || titles is [{ Length: 0 }])
         {
             Log.Error($"{file}:1: localize title not correct! Every text shows its key.");
             return table;
         }
-        var header = lines[0].Split(',');
-        // A file ends with a line break, which leaves an empty last line that is no row at all.
-        int count = lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
-        for (int i = 1; i < count; i++)
+        var header = titles.ConvertAll(static code => code.Trim().ToLowerInvariant());
+        if (!header.Contains(LOCALE_EN) && !header.Contains(LOCALE_CN))
+            Log.Warning($"{file}:1: the header names no language of the game ({LOCALE_EN}, {LOCALE_CN}); every text shows its key.");
+        foreach (var (line, fields) in rows.Skip(1))
         {
-            var fields = lines[i].Split(',');
-            if (fields.Length != header.Length)
+            if (fields == null)
             {
-                Log.Warning($"{file}:{i + 1}: line {i + 1} not corret! It has {fields.Length} fields where the header has {header.Length}; the row is skipped.");
+                Log.Warning($"{file}:{line}: a quote opened on line {line} is never closed; the row is skipped.");
                 continue;
             }
-            if (!table.TryGetValue(fields[0], out var row)) table[fields[0]] = row = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (int j = 1; j < header.Length; j++) row[header[j]] = fields[j].Replace("\\n", "\n", StringComparison.Ordinal);
+            if (fields is [{ Length: 0 }]) continue; // a blank line is no row
+            if (fields.Count != header.Count)
+            {
+                Log.Warning($"{file}:{line}: line {line} not corret! It has {fields.Count} fields where the header has {header.Count}; the row is skipped.");
+                continue;
+            }
+            var key = fields[0].Trim();
+            if (key.Length == 0)
+            {
+                Log.Warning($"{file}:{line}: the row has no key; it is skipped.");
+                continue;
+            }
+            if (!table.TryGetValue(key, out var row)) table[key] = row = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (int j = 1; j < header.Count; j++) row[header[j]] = fields[j].Replace("\\n", "\n", StringComparison.Ordinal);
         }
         return table;
+    }
+
+    /// <summary>
+    /// The text of the table's bytes: UTF-16 when a byte-order mark says so, else UTF-8 (a mark or not).
+    /// Bytes that are not UTF-8 read as U+FFFD, told once with the line of the first of them.
+    /// </summary>
+    private static string Decode(byte[] bytes, string file)
+    {
+        if (bytes is [0xFF, 0xFE, ..]) return Encoding.Unicode.GetString(bytes, 2, bytes.Length - 2);
+        if (bytes is [0xFE, 0xFF, ..]) return Encoding.BigEndianUnicode.GetString(bytes, 2, bytes.Length - 2);
+        var utf8 = bytes.AsSpan(bytes is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0);
+        var status = System.Text.Unicode.Utf8.ToUtf16(utf8, new char[utf8.Length], out int valid, out _, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.InvalidData)
+            Log.Warning($"{file}:{LineAt(utf8[..valid])}: the table is not valid UTF-8 from here on (byte {valid + 1}); " +
+                        "those bytes show as a replacement sign. Save the table as UTF-8.");
+        return Encoding.UTF8.GetString(utf8);
+    }
+
+    /// <summary>The line (counted from 1) that follows this much text, whatever its line ends.</summary>
+    private static int LineAt(ReadOnlySpan<byte> before)
+    {
+        int line = 1;
+        for (int i = 0; i < before.Length; i++)
+            if (before[i] == '\n' || (before[i] == '\r' && (i + 1 == before.Length || before[i + 1] != '\n'))) line++;
+        return line;
+    }
+
+    /// <summary>
+    /// The rows of a CSV text, each with the line it starts on and its fields. A byte-order mark at the
+    /// start of a row (where two files were joined) is dropped. A row with a quote that is never closed
+    /// has no fields, and only its own line is lost: reading goes on at the next line.
+    /// </summary>
+    private static List<(int line, List<string>? fields)> CsvRows(string text)
+    {
+        var rows = new List<(int, List<string>?)>();
+        var field = new StringBuilder();
+        int at = 0, line = 1;
+        while (at < text.Length)
+        {
+            int rowStart = at, rowLine = line;
+            if (text[at] == '\uFEFF') at++;
+            var fields = new List<string>();
+            bool unclosed = false;
+            while (true)
+            {
+                field.Clear();
+                if (at < text.Length && text[at] == '"')
+                {
+                    at++;
+                    while (true)
+                    {
+                        if (at == text.Length) { unclosed = true; break; }
+                        char c = text[at++];
+                        if (c == '"')
+                        {
+                            if (at < text.Length && text[at] == '"') { field.Append('"'); at++; continue; }
+                            break;
+                        }
+                        if (c == '\r' || c == '\n')
+                        {
+                            if (c == '\r' && at < text.Length && text[at] == '\n') at++;
+                            line++;
+                            c = '\n';
+                        }
+                        field.Append(c);
+                    }
+                    if (unclosed) break;
+                }
+                // Unquoted text, or what follows a closing quote before the comma: taken as written.
+                while (at < text.Length && text[at] is not (',' or '\r' or '\n')) field.Append(text[at++]);
+                fields.Add(field.ToString());
+                if (at < text.Length && text[at] == ',') { at++; continue; }
+                if (at < text.Length && text[at++] == '\r' && at < text.Length && text[at] == '\n') at++;
+                line++;
+                break;
+            }
+            if (unclosed)
+            {
+                rows.Add((rowLine, null));
+                at = rowStart;
+                while (at < text.Length && text[at] is not ('\r' or '\n')) at++;
+                if (at < text.Length && text[at++] == '\r' && at < text.Length && text[at] == '\n') at++;
+                line = rowLine + 1;
+                continue;
+            }
+            rows.Add((rowLine, fields));
+        }
+        return rows;
     }
 }

@@ -57,6 +57,17 @@ public static class Resources
     /// </summary>
     public static string? LoadText(string path, string? extension = null)
     {
+        if (LoadBytes(path, extension) is not { } bytes) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// The bytes of a text resource, for a reader that decodes them itself (to tell a byte that is no
+    /// text from a text); null as for <see cref="LoadText"/>, with the same limits.
+    /// </summary>
+    public static byte[]? LoadBytes(string path, string? extension = null)
+    {
         var file = FindFile(path, extension == null ? textExtensions : [extension]);
         if (file == null) return null;
         try
@@ -68,8 +79,9 @@ public static class Resources
                           $"{MaxTextBytes / 1024 / 1024} MiB, so it was not read.");
                 return null;
             }
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
