@@ -57,4 +57,42 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
             Assert.True(seen.Share(Box(button), face, 0.25f) > 0.3f, $"{button} is missing");
         }
     }
+
+    [Theory]
+    [InlineData("en", "Start over at level 1", "Continue", 2)]
+    [InlineData("cn", "从第1关开始", "继续", 1)]
+    public void The_game_over_restart_says_it_starts_over_at_level_1_and_fits_its_button_beside_continue(string language, string restart, string resume,
+        int lineCount)
+    {
+        Config.ForceLocale(language);
+        try
+        {
+            Host.LoadScene("Game2");
+            Host.RunFrames(70, Frame);
+            SceneObject.Destroy(Host.Scene.Find("BoardManager", true)!.Get<BoardManager>()!.activeCharacter!);
+            Host.RunFrames(120, Frame);
+            Host.Screenshot(WindowFixture.Artifact($"render-game2-over-{language}.png"));
+            var label = Host.Scene.Find("RestartButton", true)!.Transform.FindDescendant("Label")!.SceneObject.Get<Label>()!;
+            Assert.Equal(restart, label.text);
+            Assert.Equal(resume, Host.Scene.Find("ResumeButton", true)!.Transform.FindDescendant("Label")!.SceneObject.Get<Label>()!.text);
+
+            // Laid out in the bundled font at the window's scale, the words stay inside the label's box, the
+            // Chinese on one line (broken, it would split a word).
+            var rect = label.SceneObject.Get<UiRect>()!;
+            var box = rect.ScreenBox;
+            float size = label.fontSize * (rect.Canvas?.ScaleFactor ?? 1f), scale = size / Font.BaseSize;
+            var lines = new List<TextLine>();
+            TextLayout.Break(label.text, box.Width / scale, label.wrap, Font.Advance, lines);
+            float height = (lines.Count - 1) * size * label.lineSpacing + size, widest = lines.Max(l => l.Width) * scale;
+            Assert.True(widest <= box.Width + 1f && height <= box.Height + 1f && lines.Count == lineCount,
+                $"\"{label.text}\" takes {lines.Count} lines, {widest:F0}×{height:F0}, in a box of {box.Width:F0}×{box.Height:F0}");
+        }
+        finally
+        {
+            Config.ForceLocale(Config.LOCALE_CN);
+        }
+    }
+
+    private static UiFont? font;
+    private static UiFont Font => font ??= UiFont.Load("");
 }

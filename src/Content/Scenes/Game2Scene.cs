@@ -71,7 +71,10 @@ internal static class Game2Scene
 
         // The panels come last, so that they lie over (and block) everything above.
         RunScreen.Pause(ui, game);
-        (game.currenLevelText, game.bestLevelText) = RunScreen.GameOverMenu(ui, game);
+        // A lost level's restart begins the climb again at level 1, beside the continue that stays on this
+        // level; it says so, in a type a little smaller than its neighbours' so that the Chinese keeps to one line.
+        (game.currenLevelText, game.bestLevelText) = RunScreen.GameOverMenu(ui, game, restart: "从第1关开始");
+        game.gameOverMenu!.Transform.FindDescendant("RestartButton")!.FindDescendant("Label")!.SceneObject.Get<Label>()!.fontSize = 34;
         RunScreen.ReturnPanel(ui, game);
     }
 }

@@ -123,9 +123,10 @@ internal static class RunScreen
     /// The darkening overlay and the game-over menu, which waits off screen to the left (and switched
     /// off): a title, what ended the game, the result with a "新纪录" mark when it beat the best, the
     /// best, the continue with its price, restart (R or Enter) and home (H or Escape, through the
-    /// "leave the run?" panel). Returns the result and best labels for the mode to keep under its own names.
+    /// "leave the run?" panel). <paramref name="restart"/> names what the restart does in this mode.
+    /// Returns the result and best labels for the mode to keep under its own names.
     /// </summary>
-    public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game)
+    public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game, string restart = "重新开始")
     {
         var overlay = Rect(ui, "Overlay", Middle, Vector2.Zero, Vector2.Zero);
         overlay.Get<UiRect>()!.Fill();
@@ -151,7 +152,7 @@ internal static class RunScreen
         game.resumeButton.onClick.Bind(game, nameof(Game.Resume));
         Icon(menu, "PriceCoin", "coin", Look.Gold.Color, Top, new Vector2(130, -308), 40);
         game.resumeGostGoldText = Label(Text(menu, "ResumePrice", "100", 36, Top, new Vector2(200, -308), new Vector2(100, 50), TextAlign.Left));
-        Button(TextButton(menu, "RestartButton", "重新开始", "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.R, Key.Enter))
+        Button(TextButton(menu, "RestartButton", restart, "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.R, Key.Enter))
             .onClick.Bind(game, "RestartGame");
         Button(TextButton(menu, "HomeButton", "主菜单", "home", Bottom, new Vector2(140, 34), new Vector2(250, 90), Key.H, Key.Escape))
             .onClick.Bind(game, nameof(Game.gameColse));
