@@ -192,6 +192,9 @@ public class PatternSettingsTests
         Assert.Equal(7, PatternSettings.gridX);
         Assert.Equal(0.5f, PatternSettings.playerYOffset);
         Assert.Equal("Patterns", PatternSettings.patternPath);
+        // What a broken file falls back to is what the shipped one holds.
+        Assert.Equal(Values(PatternSettings.BuiltIn()), Values(PatternSettings.Read(Quor.Platform.Resources.LoadText(PatternSettings.Resource), out var errors)));
+        Assert.Empty(errors);
     }
 
     [Theory]
