@@ -256,6 +256,7 @@ public partial class QuorCharacterController : Behaviour
     private void BeginStep(Vector3 start, Vector3 end)
     {
         idle = false;
+        EndWait();
         if (!onSlidingGround) // a push by sliding ground plays no animation
         {
             if (jump) Trigger("Jump");
@@ -277,6 +278,7 @@ public partial class QuorCharacterController : Behaviour
     private void BeginSmash(LineHit hit, Vector3 start, Vector3 end)
     {
         idle = false;
+        EndWait();
         var pot = hit.Transform.Parent?.Parent?.SceneObject.Get<ISmashable>();
         if (pot != null) pot.Smash(0.175f);
         else Log.Warning($"'{hit.SceneObject.Name}' is tagged Smashable but the tile two levels above it cannot be smashed.");
@@ -423,7 +425,8 @@ public partial class QuorCharacterController : Behaviour
             c.SetBodyHeight(0f);
             c.Transform.LocalPosition = start;
             if (c.myAnimator != null) c.myAnimator.speed = 1f;
-            c.horizontal = c.vertical = 0;
+            // The press that broke the pot was cleared when the lunge began; one made during the lunge
+            // is kept, as during any step (a held arrow walks on once the pot is gone).
             c.CheckGround();
             return false;
         }
