@@ -77,6 +77,10 @@ public sealed class PlayResumeTests : IDisposable
         Assert.Equal(at, back.Transform.Position);
         host.Strike(spikes, back);
         Assert.True(back.Exists());
+        host.Tap(Key.P); // paused, the hint makes way for the pause panel, and comes back after
+        Assert.False(host.Find("GoOnPanel")!.ActiveInHierarchy);
+        host.Tap(Key.P);
+        Assert.True(host.Find("GoOnPanel")!.ActiveInHierarchy);
 
         // The mouse's arrows go on as well as the keys: the way ahead is open on every mode's board here.
         string ahead = mode == "Game1" ? "LeftButton" : "RightButton";

@@ -128,9 +128,11 @@ internal static class RunScreen
     public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game)
     {
         // After a continue the run waits for an arrow: the hint says so over the board, under the menus.
-        var goOn = Panel(ui, "GoOnHint", Middle, new Vector2(0, 150), new Vector2(540, 72));
-        StretchAcross(Text(goOn, "GoOnText", "按方向键继续前进", 32, Middle, Vector2.Zero, new Vector2(520, 64)), 10f);
+        var goOn = Rect(ui, "GoOnHint", Middle, new Vector2(0, 150), new Vector2(540, 72));
+        var goOnPanel = Panel(goOn, "GoOnPanel", Middle, Vector2.Zero, new Vector2(540, 72));
+        StretchAcross(Text(goOnPanel, "GoOnText", "按方向键继续前进", 32, Middle, Vector2.Zero, new Vector2(520, 64)), 10f);
         game.goOnHint = goOn.Add<GoOnHint>();
+        game.goOnHint.panel = goOnPanel;
         goOn.SetActive(false);
 
         var overlay = Rect(ui, "Overlay", Middle, Vector2.Zero, Vector2.Zero);
