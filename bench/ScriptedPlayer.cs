@@ -77,7 +77,8 @@ internal sealed class ScriptedPlayer
 
         var cell = character.parentGroundCollider;
         if (cell.SceneObject.CompareTag("ButtonTile")) lastButton = cell.Transform.Position;
-        int direction = Choose(cell.Transform.Position);
+        // After a continue the run waits for a first step: with nowhere to go ahead, step aside or back to go on.
+        int direction = Choose(cell.Transform.Position, mustMove: character.WaitsForFirstStep);
         // Keep holding the same arrow while the character walks; press again when it stands without a direction.
         if (direction == held && (direction < 0 || character.horizontal != 0 || character.vertical != 0)) return;
         input.Release();
@@ -96,7 +97,7 @@ internal sealed class ScriptedPlayer
     }
 
     // Cell (column, row): column 0..8 around the character's x, row 0 = Ahead cells ahead of it.
-    private int Choose(Vector3 origin)
+    private int Choose(Vector3 origin, bool mustMove)
     {
         float size = PatternSettings.tiledSize;
         Array.Clear(probed);
@@ -140,11 +141,23 @@ internal sealed class ScriptedPlayer
         // No way ahead: the door before us waits for a plate.
         if (best / Columns >= Ahead - 1 && button >= 0) best = button;
         if (goal >= 0) best = goal;
-        if (best == start) return -1; // nothing reachable ahead yet (a platform away, say): wait
+        if (best == start) return mustMove ? OpenNeighbour(start) : -1; // nothing reachable ahead yet (a platform away, say): wait
         int step = best;
         while (previous[step] != start) step = previous[step];
         int sc = step % Columns, sr = step / Columns;
         return sr < Ahead ? 0 : sr > Ahead ? 3 : sc < Columns / 2 ? 1 : 2;
+    }
+
+    /// <summary>The direction of the first open cell beside <paramref name="start"/> found by the last search, or -1.</summary>
+    private int OpenNeighbour(int start)
+    {
+        int c = start % Columns, r = start / Columns;
+        for (int d = 0; d < 4; d++)
+        {
+            int next = Index(c + (d == 1 ? -1 : d == 2 ? 1 : 0), r + (d == 0 ? -1 : d == 3 ? 1 : 0));
+            if (probed[next] && open[next]) return d;
+        }
+        return -1;
     }
 
     private static int Index(int column, int row) => row * Columns + column;

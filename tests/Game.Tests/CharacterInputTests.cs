@@ -99,6 +99,28 @@ public sealed class CharacterInputTests : IDisposable
         Assert.Equal((3, 0), board.CellOf(player));
     }
 
+    [Theory]
+    [InlineData(Style.CONTINUOS_WALK)]
+    [InlineData(Style.CONTINUOS_JUMP)]
+    public void An_arrow_pressed_and_held_during_the_lunge_at_a_pot_walks_on_as_after_any_step(Style style)
+    {
+        FixturePot? pot = null;
+        var (host, board, player) = Player(b =>
+        {
+            b.Square(3);
+            pot = b.Pot(1, 0);
+        }, style);
+        player.canSmash = true;
+        Tap(board.Input, "Left"); // into the pot
+        host.RunFrames(3);
+        Assert.Single(pot!.smashes);
+        board.Input.Up(); // held from the middle of the lunge on: two steps and a half
+        host.RunSeconds(1.1f);
+        board.Input.Release("Up");
+        host.RunUntil(() => player.idle);
+        Assert.Equal((0, -3), board.CellOf(player));
+    }
+
     [Fact]
     public void A_held_arrow_walks_on_after_another_is_tapped_and_the_one_pressed_last_after_the_first_is_let_go()
     {

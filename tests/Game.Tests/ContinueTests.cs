@@ -11,7 +11,7 @@ public sealed class ContinueTests : IDisposable
 
     /// <summary>
     /// The continued character stands on a safe cell a third in from the trailing edge, is protected
-    /// while the view waits for it, and lives 3 s without input.
+    /// while the view waits for its first step, and lives 3 s without input.
     /// </summary>
     private static void AssertLandsSafely(HeadlessHost host, Game1 game)
     {
@@ -27,10 +27,8 @@ public sealed class ContinueTests : IDisposable
         Assert.InRange(seen.Y, 0.1f, 0.9f);
 
         var target = game.cameraTarget!.Transform.Position;
-        host.RunSeconds(1.2f);
-        Assert.Equal(target, game.cameraTarget.Transform.Position);
-        host.RunSeconds(1.8f);
-        Assert.NotEqual(target, game.cameraTarget.Transform.Position); // on its way again once the protection is over
+        host.RunSeconds(3f);
+        Assert.Equal(target, game.cameraTarget.Transform.Position); // the view waits for the player's first step
         Assert.False(GameManager.instance.gameOver);
         Assert.True(character.Exists());
         Assert.Same(cell, character.parentGroundCollider);

@@ -132,14 +132,19 @@ public class EndlessRunTests
         Assert.Equal(-2000f, game.gameOverMenu.Get<UiRect>()!.anchoredPosition.X, 2);
         Assert.Equal(walked, game.score); // measured again from the continue point
 
-        // The second loss finds too little gold for another continue.
+        // The second loss finds too little gold for another continue: the run goes on with a step, then
+        // the character stands until the view leaves it behind.
+        host.Press("LeftButton");
+        host.RunFrames(2);
+        host.Release("LeftButton");
         host.RunSeconds(20f);
         Assert.True(GameManager.instance.gameOver);
         Assert.False(game.resumeButton.interactable);
+        int left = host.Prefs.GetInt(SaveKeys.Gold); // the step may have found a coin
         host.Click("ResumeButton");
         host.RunFrames(2);
         Assert.True(GameManager.instance.gameOver);
-        Assert.Equal(purse - game.resumeCostGold, host.Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(left, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.Empty(host.Errors());
     }
 

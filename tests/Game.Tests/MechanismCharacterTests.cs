@@ -107,6 +107,24 @@ public class MechanismCharacterTests
         Assert.True(c.parentGroundCollider!.occupied);
     }
 
+    [Theory]
+    [InlineData(2.1f, true)]  // still on the cell, already leaving
+    [InlineData(0.9f, false)] // more than half a cell gone: the step goes into the void
+    public void A_step_lands_on_a_leaving_platform_when_it_stood_on_the_cell_as_the_step_began(float platformZ, bool lands)
+    {
+        // The platform leaves z = 1 for z = 0 at once; the walker beside it at x = -1 steps across (+x).
+        var (host, board, c) = Lay<QuorCharacterController>(
+            "P = Tiles/MovingPlatform(movingDirection=Vertical, positiveMoves=1)",
+            ["~~~~~~~", "~~~~~~~", "~~.P~~~"], -1, 1);
+        var platform = SceneObject.FindAll<GroundCollider>().Single(g => g.SceneObject.CompareTag("MovingPlatform"));
+        host.RunUntil(() => board.Frame.Transform.PointToLocal(platform.Transform.Position).Z < platformZ);
+        Step(c, 1, 0);
+        host.RunSeconds(0.45f);
+        Assert.Equal(lands, c.idle);
+        Assert.Equal(lands, c.onMovingPlatform);
+        if (lands) Assert.Same(platform, c.parentGroundCollider);
+    }
+
     [Fact]
     public void A_closed_door_stops_the_character_until_it_lands_on_the_plate_wired_to_it()
     {

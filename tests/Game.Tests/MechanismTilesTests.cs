@@ -46,10 +46,37 @@ public class MechanismTilesTests
     }
 
     [Fact]
+    public void A_platforms_rail_marks_point_the_way_of_its_next_leg_and_a_glow_lies_where_it_ends_both_turning_on_arrival()
+    {
+        var (host, tile, platform, _) = Platform(p => { p.positiveMoves = 2; p.negativeMoves = 1; });
+        var model = tile.myPrefab!.Transform;
+        var row = model.FindChild("Marks")!;
+        var marks = Enumerable.Range(0, row.ChildCount).Select(row.Child).Where(m => m.SceneObject.ActiveSelf).ToList();
+        var stop = model.FindChild("NextStop")!;
+        Assert.Equal([-2f, 0f, 2f, 4f], marks.Select(m => m.LocalPosition.X)); // one on each cell of the rail
+
+        float[] ends = [4f, -2f, 4f];
+        for (int leg = 0; leg < ends.Length; leg++)
+        {
+            float way = MathF.Sign(ends[leg] - platform.LocalPosition.X);
+            Assert.All(marks, m => Assert.Equal(way, Vector3.Transform(Vector3.UnitX, m.LocalRotation).X, 3));
+            Assert.Equal(ends[leg], stop.LocalPosition.X);
+            host.RunUntil(() => platform.LocalPosition.X == ends[leg]);
+            host.RunFrames(1); // pausing at this end, it already shows the leg after the pause
+            Assert.Equal(-way, Vector3.Transform(Vector3.UnitX, marks[0].LocalRotation).X, 3);
+            Assert.NotEqual(ends[leg], stop.LocalPosition.X);
+            host.RunSeconds(0.3f);
+        }
+    }
+
+    [Fact]
     public void A_platform_without_travel_stays_on_its_cell_and_still_arrives_after_every_pause()
     {
-        var (host, _, platform, rail) = Platform(_ => { });
+        var (host, tile, platform, rail) = Platform(_ => { });
         Assert.Equal(100f, rail.LocalScale.X);
+        // Nowhere to go: no marks and no next stop.
+        Assert.False(tile.myPrefab!.Transform.FindChild("Marks")!.SceneObject.ActiveSelf);
+        Assert.False(tile.myPrefab.Transform.FindChild("NextStop")!.SceneObject.ActiveSelf);
         host.RunSeconds(1f);
         Assert.Equal(Vector3.Zero, platform.LocalPosition);
         Assert.InRange(host.Audio.Played.Count(p => p == Lift), 3, 4); // at once, then every 0.3 s

@@ -54,7 +54,7 @@ internal static class RunScreen
         game.goldText = Label(Text(gold, "GoldText", "0", 38, Right, new Vector2(-18, 0), new Vector2(150, 64), TextAlign.Right));
     }
 
-    /// <summary>The pause button (Escape, P), top right, and the panel it shows: continue, or leave for the menu.</summary>
+    /// <summary>The pause button (Escape, P), top right, and the panel it shows: continue (Escape or P again), or leave for the menu.</summary>
     public static void Pause(SceneObject ui, Game game)
     {
         var pause = IconButton(Hud(ui), "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape, Key.P);
@@ -64,7 +64,7 @@ internal static class RunScreen
         var veil = Veil(ui, "PausePanel", 0.45f);
         var box = Panel(veil, "PauseBox", Middle, Vector2.Zero, new Vector2(460, 380));
         Text(box, "PauseTitle", "暂停", 56, Top, new Vector2(0, -24), new Vector2(400, 80));
-        var resume = TextButton(box, "ContinueButton", "继续", "play", Middle, new Vector2(0, -10), new Vector2(300, 90), Key.Escape);
+        var resume = TextButton(box, "ContinueButton", "继续", "play", Middle, new Vector2(0, -10), new Vector2(300, 90), Key.Escape, Key.P);
         Button(resume).onClick.Bind(game, nameof(Game.Pause));
         Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Bottom, new Vector2(0, 26), new Vector2(300, 90)))
             .onClick.Bind(game, nameof(Game.gameColse));
@@ -128,6 +128,14 @@ internal static class RunScreen
     /// </summary>
     public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game, string restart = "重新开始")
     {
+        // After a continue the run waits for an arrow: the hint says so over the board, under the menus.
+        var goOn = Rect(ui, "GoOnHint", Middle, new Vector2(0, 150), new Vector2(540, 72));
+        var goOnPanel = Panel(goOn, "GoOnPanel", Middle, Vector2.Zero, new Vector2(540, 72));
+        StretchAcross(Text(goOnPanel, "GoOnText", "按方向键继续前进", 32, Middle, Vector2.Zero, new Vector2(520, 64)), 10f);
+        game.goOnHint = goOn.Add<GoOnHint>();
+        game.goOnHint.panel = goOnPanel;
+        goOn.SetActive(false);
+
         var overlay = Rect(ui, "Overlay", Middle, Vector2.Zero, Vector2.Zero);
         overlay.Get<UiRect>()!.Fill();
         game.mainMenuOverlay = Shape(overlay, UiShape.Rect, new Color(0, 0, 0, 0));

@@ -21,6 +21,8 @@ internal static class MechanismTemplates
     private static readonly Material Ice = new("Ice stone", Color.Hex("#8fc3d6"));
     private static readonly Material IceDark = new("Ice stone dark", Color.Hex("#5d8fa6"));
     private static readonly Material Chevron = new("Chevron", Color.Hex("#eefaff"), Color.Hex("#1f4d5e"));
+    private static readonly Material RailMark = new("Rail mark", Color.Hex("#f6f4ee"), Color.Hex("#6e6a60"));
+    private static readonly Material NextStopGlow = new("Next stop glow", Color.Hex("#ffe27a"), Color.Hex("#e0a81c"));
     private static readonly Material BumperFrame = new("Bumper frame", Color.Hex("#4a2f6b"));
     private static readonly Material BumperCushion = new("Bumper cushion", Color.Hex("#9a5ae0"), Color.Hex("#2a1050"));
     private static readonly Material BumperArrow = new("Bumper arrow", Color.Hex("#f4ecff"), Color.Hex("#6a5a90"));
@@ -75,6 +77,9 @@ internal static class MechanismTemplates
     /// <summary>
     /// A stone slab ("Base", the ground that moves) over the void, on a rail ("Rail") whose pieces are
     /// laid at 1/100 of a cell so that the rail's x scale of 100 per cell stretches them over every leg.
+    /// Bright double chevrons on the rail ("Marks", one "Mark" per cell, pointing along +x until the
+    /// platform turns them) show which way it goes next, and a glowing frame on the rail ("NextStop")
+    /// the cell where it stops next; the slab covers both where it stands.
     /// </summary>
     private static SceneObject MovingPlatformModel()
     {
@@ -91,6 +96,18 @@ internal static class MechanismTemplates
         Piece(rail, "Bed", Mesh.Box, V(0, -0.82f, 0), V(perCell, 0.12f, 0.7f), RailBed);
         Piece(rail, "Left", Mesh.Box, V(0, -0.74f, -0.28f), V(perCell, 0.08f, 0.1f), RailIron);
         Piece(rail, "Right", Mesh.Box, V(0, -0.74f, 0.28f), V(perCell, 0.08f, 0.1f), RailIron);
+
+        var marks = Node("Marks", root, V(0, -0.67f, 0));
+        var mark = Node("Mark", marks);
+        ChevronPiece(mark, "Near", V(-0.05f, 0, 0), 90f, RailMark, 1.3f);
+        ChevronPiece(mark, "Far", V(0.55f, 0, 0), 90f, RailMark, 1.3f);
+
+        var stop = Node("NextStop", root, V(0, -0.66f, 0));
+        const float frame = 1.72f, bar = 0.16f;
+        Piece(stop, "Near", Mesh.Box, V(0, 0, -frame / 2), V(frame, 0.05f, bar), NextStopGlow);
+        Piece(stop, "Far", Mesh.Box, V(0, 0, frame / 2), V(frame, 0.05f, bar), NextStopGlow);
+        Piece(stop, "Left", Mesh.Box, V(-frame / 2, 0, 0), V(bar, 0.05f, frame), NextStopGlow);
+        Piece(stop, "Right", Mesh.Box, V(frame / 2, 0, 0), V(bar, 0.05f, frame), NextStopGlow);
         Sound(root, "lift");
         return root;
     }
@@ -122,12 +139,13 @@ internal static class MechanismTemplates
     }
 
     /// <summary>An arrowhead of two bars whose tip points along the piece's +z turned by <paramref name="yaw"/>.</summary>
-    private static void ChevronPiece(SceneObject parent, string name, Vector3 tip, float yaw)
+    private static void ChevronPiece(SceneObject parent, string name, Vector3 tip, float yaw, Material? material = null, float size = 1f)
     {
         var chevron = Node(name, parent, tip);
         chevron.Transform.LocalEuler = V(0, yaw, 0);
-        Piece(chevron, "ArmLeft", Mesh.Box, V(-0.16f, 0, -0.16f), V(0.12f, 0.04f, 0.5f), Chevron, V(0, 45, 0));
-        Piece(chevron, "ArmRight", Mesh.Box, V(0.16f, 0, -0.16f), V(0.12f, 0.04f, 0.5f), Chevron, V(0, -45, 0));
+        chevron.Transform.LocalScale = V(size, 1f, size);
+        Piece(chevron, "ArmLeft", Mesh.Box, V(-0.16f, 0, -0.16f), V(0.12f, 0.04f, 0.5f), material ?? Chevron, V(0, 45, 0));
+        Piece(chevron, "ArmRight", Mesh.Box, V(0.16f, 0, -0.16f), V(0.12f, 0.04f, 0.5f), material ?? Chevron, V(0, -45, 0));
     }
 
     /// <summary>

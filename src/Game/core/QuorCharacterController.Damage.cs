@@ -32,6 +32,7 @@ public partial class QuorCharacterController
     private Wait? whiteWait, normalWait;
     // A character dies once, even when two weapons reach it in the same physics step.
     private bool dead;
+    private bool protectionWaits;
 
     protected override void OnTriggerContact(BoxVolume other)
     {
@@ -50,7 +51,7 @@ public partial class QuorCharacterController
 
     protected override void OnPhysicsStep()
     {
-        if (!invincible) return;
+        if (!invincible || protectionWaits) return;
         if (currentInvincibleTime > 0f) currentInvincibleTime -= Time.Delta;
         else invincible = false;
     }
@@ -69,6 +70,27 @@ public partial class QuorCharacterController
         // One flashing at a time: a hit right after the last protection restarts it instead of doubling it.
         StopSequence(flashing);
         flashing = StartSequence(DisplayDamage());
+    }
+
+    /// <summary>
+    /// The protection of a character put back on the board by a continue: it holds for as long as the
+    /// character stands waiting for its player, and its 1.5 s run from the first step or smash on.
+    /// </summary>
+    public void ProtectUntilFirstStep()
+    {
+        Protect();
+        protectionWaits = true;
+    }
+
+    /// <summary>The character was put back by a continue and has not moved yet.</summary>
+    public bool WaitsForFirstStep => protectionWaits;
+
+    /// <summary>The first move after a continue: the protection's time starts to run now.</summary>
+    private void EndWait()
+    {
+        if (!protectionWaits) return;
+        protectionWaits = false;
+        currentInvincibleTime = invincibleTime;
     }
 
     /// <summary>The character is in its short protection and no hit reaches it.</summary>

@@ -256,6 +256,7 @@ public partial class QuorCharacterController : Behaviour
     private void BeginStep(Vector3 start, Vector3 end)
     {
         idle = false;
+        EndWait();
         if (!onSlidingGround) // a push by sliding ground plays no animation
         {
             if (jump) Trigger("Jump");
@@ -277,6 +278,7 @@ public partial class QuorCharacterController : Behaviour
     private void BeginSmash(LineHit hit, Vector3 start, Vector3 end)
     {
         idle = false;
+        EndWait();
         var pot = hit.Transform.Parent?.Parent?.SceneObject.Get<ISmashable>();
         if (pot != null) pot.Smash(0.175f);
         else Log.Warning($"'{hit.SceneObject.Name}' is tagged Smashable but the tile two levels above it cannot be smashed.");
@@ -366,9 +368,15 @@ public partial class QuorCharacterController : Behaviour
         }
     }
 
-    /// <summary>One step of one or two cells in <c>moveTime</c>: a glide, or a hop along a half sine.</summary>
+    /// <summary>
+    /// One step of one or two cells in <c>moveTime</c>: a glide, or a hop along a half sine. A step onto
+    /// a moving platform, claimed while the platform stood on the cell, follows the platform and lands
+    /// on it wherever it has moved meanwhile: pressed as it leaves, the step still lands on it.
+    /// </summary>
     private sealed class GlideMotion(QuorCharacterController owner) : StepMotion(owner)
     {
+        private Transform? ride;
+
         public override bool MoveNext()
         {
             if (!begun)
@@ -376,10 +384,12 @@ public partial class QuorCharacterController : Behaviour
                 begun = true;
                 // The player's steps record where it set off, for the continue (an enemy's step says nothing of where the player was lost).
                 if (c is QuorPlayerController && GameManager.instance is { } game) game.lastPosition = c.Transform.Position;
-                delta = end - start;
+                ride = c.targetGroundCollider is { } target && target.SceneObject.CompareTag("MovingPlatform") ? target.Transform : null;
                 t = Time.Delta / c.moveTime;
             }
             else t += Time.Delta / c.moveTime;
+            if (ride != null) end = c.StandingPoint(ride);
+            delta = end - start;
 
             if (t < 1f)
             {
@@ -390,14 +400,23 @@ public partial class QuorCharacterController : Behaviour
             }
 
             if (c.jump) c.SetBodyHeight(0f);
-            // A continuous walk carries on slightly past the centre so that the next step joins smoothly.
-            c.Transform.LocalPosition = c.movementStyle == MovementStyle.CONTINUOS_WALK ? start + delta * t : end;
+            // A continuous walk carries on slightly past the centre so that the next step joins smoothly
+            // (not onto a platform, which stops every walk).
+            c.Transform.LocalPosition = c.movementStyle == MovementStyle.CONTINUOS_WALK && ride == null ? start + delta * t : end;
             // A step too short to show a frame past half-way still lets go of the cell left behind.
             if (c.parentGroundCollider != c.targetGroundCollider) c.ReleaseHeldCell();
             c.moveTime = c.originalMoveTime;
             c.CheckGround();
             return false;
         }
+    }
+
+    /// <summary>Where a character stands on <paramref name="cell"/>, in the frame it steps in.</summary>
+    private Vector3 StandingPoint(Transform cell)
+    {
+        var world = cell.Position;
+        var local = Transform.Parent?.PointToLocal(world) ?? world;
+        return local + new Vector3(0f, PatternSettings.playerYOffset, 0f);
     }
 
     /// <summary>A lunge half-way into the pot and back, in about half a step's time, always hopping.</summary>
@@ -423,7 +442,8 @@ public partial class QuorCharacterController : Behaviour
             c.SetBodyHeight(0f);
             c.Transform.LocalPosition = start;
             if (c.myAnimator != null) c.myAnimator.speed = 1f;
-            c.horizontal = c.vertical = 0;
+            // The press that broke the pot was cleared when the lunge began; one made during the lunge
+            // is kept, as during any step (a held arrow walks on once the pot is gone).
             c.CheckGround();
             return false;
         }

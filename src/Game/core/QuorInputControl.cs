@@ -94,6 +94,9 @@ public sealed class QuorInputControl : Behaviour
         playerController.vertical = v;
     }
 
+    /// <summary>Every button counts as let go, though a finger or key may still be on it: the next step needs a new press.</summary>
+    public void ForgetHeld() => Array.Clear(heldSince);
+
     private static bool GameOver => GameManager.instance is { gameOver: true };
 
     private bool Continuous => playerController?.movementStyle is QuorCharacterController.MovementStyle.CONTINUOS_JUMP
@@ -109,8 +112,10 @@ public sealed class QuorInputControl : Behaviour
             Array.Clear(heldSince);
             heldFor = playerController;
         }
-        heldSince[(int)pressed] = ++presses;
+        // A press the character cannot take (before the start, on the goal, during a floor exchange)
+        // is not held either: it must not steer the character once it may go again.
         if (!_canMove()) return;
+        heldSince[(int)pressed] = ++presses;
         // One axis is written; the other keeps what an earlier press left there.
         var (h, v) = Unflipped(pressed);
         if (h != 0) playerController.horizontal = h;

@@ -52,7 +52,9 @@ public sealed class QuorPlayerController : QuorCharacterController
         if (Time.Scale <= 0f) return;
         if (!activate)
         {
-            stepBuffered = false; // a press kept from before the goal or the game over is not for what comes next
+            // Held off the board (before the start, on the goal, while a floor slides in): what was pressed
+            // or held until now is not for what comes next, so play goes on from a fresh press.
+            DropInput();
             return;
         }
 
@@ -113,6 +115,14 @@ public sealed class QuorPlayerController : QuorCharacterController
         stepBuffered = true;
         bufferedHorizontal = stepHorizontal;
         bufferedVertical = stepVertical;
+    }
+
+    /// <summary>Forgets the direction, the kept step and the buttons held: the next step needs a new press.</summary>
+    public void DropInput()
+    {
+        stepBuffered = false;
+        horizontal = vertical = 0;
+        if (QuorInputControl.instance is { } input && input.playerController == this) input.ForgetHeld();
     }
 
     /// <summary>The buffered step, after which the direction is again that of the buttons held (for a continuous walk).</summary>

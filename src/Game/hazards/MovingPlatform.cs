@@ -9,6 +9,10 @@ namespace Quor;
 /// side of the cell, pausing at both ends with an arrival sound. The platform only moves itself: a
 /// character landing on its "MovingPlatform" ground stays parented to it and so rides along.
 /// The platform always travels along the tile's own x axis; a vertical platform turns the whole cell.
+/// So that a platform arriving never looks like one leaving, it shows where it goes next: marks on
+/// every cell of its rail ("Marks", made from its first child "Mark", which points along +x) point
+/// the way of its next leg, and a glow ("NextStop") lies on the cell where that leg ends. Both turn to
+/// the next leg as soon as the platform arrives, during its pause.
 /// </summary>
 public class MovingPlatform : LevelTiles
 {
@@ -31,6 +35,8 @@ public class MovingPlatform : LevelTiles
     public float platformChangeDelay = 0.3f;
     private SceneObject? platform;
     private SceneObject? rail;
+    private SceneObject? marks;
+    private SceneObject? nextStop;
     private Vector3 target;
     [RuntimeOnly] public SoundEmitter? myAudio;
 
@@ -44,6 +50,7 @@ public class MovingPlatform : LevelTiles
         base.OnStart();
         if (platform == null) return;
         float size = PatternSettings.tiledSize;
+        ShowNextStop(movePositive);
         if (movePositive)
         {
             target = platform.Transform.LocalPosition + new Vector3(positiveMoves * size, 0f, 0f);
@@ -63,6 +70,8 @@ public class MovingPlatform : LevelTiles
         var model = myPrefab?.Transform;
         platform = ModelPart("Base");
         rail = ModelPart("Rail");
+        marks = ModelPart("Marks");
+        nextStop = ModelPart("NextStop");
         myAudio = ModelPart<SoundEmitter>("AudioSource");
         if (platform != null) platform.Transform.LocalPosition = Vector3.Zero;
         else if (model != null) Log.Warning($"The moving platform '{Name}' has no \"Base\" in its model '{model.SceneObject.Name}'; it stays still.");
@@ -73,6 +82,7 @@ public class MovingPlatform : LevelTiles
     {
         SetPlatformDirection();
         SetRailLength();
+        LayMarks();
     }
 
     public void SetPlatformDirection() => Transform.LocalEuler = new Vector3(0f, Yaw(movingDirection), 0f);
@@ -85,6 +95,45 @@ public class MovingPlatform : LevelTiles
         var scale = t.LocalScale;
         t.LocalScale = new Vector3((positiveMoves + negativeMoves) * 100f + 100f, scale.Y, scale.Z);
         t.LocalPosition = new Vector3((positiveMoves - negativeMoves) * PatternSettings.tiledSize * 0.5f, 0f, 0f);
+    }
+
+    /// <summary>
+    /// One mark on each cell of the rail; a platform that never moves shows none, nor a next stop. The
+    /// tile model is pooled and may have served a longer rail: marks beyond this one's are hidden.
+    /// </summary>
+    private void LayMarks()
+    {
+        bool travels = positiveMoves + negativeMoves > 0;
+        nextStop?.SetActive(travels);
+        if (marks == null) return;
+        var row = marks.Transform;
+        marks.SetActive(travels);
+        if (!travels || row.ChildCount == 0) return;
+        int cells = positiveMoves + negativeMoves + 1;
+        while (row.ChildCount < cells) Templates.Instantiate(row.Child(0).SceneObject, row);
+        for (int i = 0; i < row.ChildCount; i++)
+        {
+            var mark = row.Child(i);
+            mark.LocalPosition = new Vector3((i - negativeMoves) * PatternSettings.tiledSize, mark.LocalPosition.Y, 0f);
+            mark.SceneObject.SetActive(i < cells);
+        }
+    }
+
+    /// <summary>The marks point the way of the next leg (<paramref name="positive"/>: towards +x) and the glow lies where it ends.</summary>
+    private void ShowNextStop(bool positive)
+    {
+        if (marks != null)
+        {
+            var turn = Rotations.FromEuler(0f, positive ? 0f : 180f, 0f);
+            var row = marks.Transform;
+            for (int i = 0; i < row.ChildCount; i++) row.Child(i).LocalRotation = turn;
+        }
+        if (nextStop != null)
+        {
+            var t = nextStop.Transform;
+            float x = (positive ? positiveMoves : -negativeMoves) * PatternSettings.tiledSize;
+            t.LocalPosition = new Vector3(x, t.LocalPosition.Y, 0f);
+        }
     }
 
     /// <summary>The turn of the whole cell for an axis of travel.</summary>
@@ -130,6 +179,7 @@ public class MovingPlatform : LevelTiles
                 return true;
             }
             p.LocalPosition = end;
+            owner.ShowNextStop(owner.movePositive); // the leg after the pause
             owner.myAudio?.Play();
             owner.Invoke(nameof(ChangePlatformDirection), owner.platformChangeDelay);
             return false;

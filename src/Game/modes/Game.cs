@@ -34,6 +34,8 @@ public abstract class Game : Behaviour
     /// <summary>On the game-over menu: what ended the game, and the mark shown when the best was beaten.</summary>
     public Label? causeText;
     public SceneObject? newRecordMark;
+    /// <summary>"Press an arrow to go on", shown after a continue until the first step.</summary>
+    public GoOnHint? goOnHint;
 
     /// <summary>Horizontal positions of the game-over menu: in view, and parked off screen to the left.</summary>
     private const float MenuShownX = 0f, MenuHiddenX = -2000f;
@@ -136,8 +138,9 @@ public abstract class Game : Behaviour
 
     /// <summary>
     /// The continue: for <see cref="resumeCostGold"/> (nothing at all happens without it) the menu goes,
-    /// a new player character stands where the last one was lost, protected for a moment as after a
-    /// hit, and the game goes on.
+    /// a new player character stands where the last one was lost, and the game waits for the player's
+    /// first arrow, as at the start: until then the character is protected (and for a moment after, as
+    /// after a hit), with a hint to press an arrow; a player who clicked the continue has time to reach the keys.
     /// </summary>
     public void Resume()
     {
@@ -151,7 +154,8 @@ public abstract class Game : Behaviour
         if (controller != null)
         {
             controller.activate = true;
-            controller.Protect();
+            controller.ProtectUntilFirstStep();
+            goOnHint?.Show(controller);
         }
         manager.gameOver = false;
         hud?.SetActive(true);

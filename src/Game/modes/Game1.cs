@@ -66,7 +66,7 @@ public sealed class Game1 : Game
     public float startViewportX = 2f / 3f;
 
     private QuorCharacterController? activeController;
-    /// <summary>After a continue the camera target waits for the player: until its first step, or the end of its protection.</summary>
+    /// <summary>After a continue the camera target waits for the player's first step, however long that takes.</summary>
     private bool targetWaits;
     /// <summary>The window size the view was last framed for.</summary>
     private int framedWidth, framedHeight;
@@ -286,7 +286,7 @@ public sealed class Game1 : Game
                 GameOver();
             }
         }
-        if (targetWaits && (activeController == null || !activeController.idle || !activeController.IsProtected)) targetWaits = false;
+        if (targetWaits && (activeController == null || !activeController.WaitsForFirstStep)) targetWaits = false;
         if (cameraTarget != null && !targetWaits)
         {
             var t = cameraTarget.Transform;
