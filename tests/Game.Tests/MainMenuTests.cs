@@ -330,11 +330,14 @@ public sealed class MainMenuTests : IDisposable
 
         using (Language.Forced(Config.LOCALE_EN))
         {
+            // The tabs run as the menu's ways in do, and the first is open.
+            float X(string name) => host.Find(name)!.Get<UiRect>()!.ScreenBox.X;
+            Assert.True(X("EndlessTab") < X("ChapterTab") && X("ChapterTab") < X("FloorsTab"));
             Click(host, "ScoresButton");
-            Assert.Equal(["Level 3", "—"], [Row(1), Row(2)]); // a rank no game has reached is empty, not a score of 0
-            Click(host, "EndlessTab");
-            Assert.Equal(["12 m", "—"], [Row(1), Row(5)]);
+            Assert.Equal(["12 m", "—"], [Row(1), Row(5)]); // a rank no run has reached is empty, not a score of 0
             Assert.True(Shown(host, "EndlessTabLit") && !Shown(host, "EndlessTab") && Shown(host, "ChapterTab"));
+            Click(host, "ChapterTab");
+            Assert.Equal(["Level 3", "—"], [Row(1), Row(2)]);
         }
         using (Language.Forced(Config.LOCALE_CN))
         {
@@ -382,6 +385,12 @@ public sealed class MainMenuTests : IDisposable
         Click(host, "VideoButton");
 
         Assert.True(Shown(host, "NoVideoNotice"));
+        var notice = host.Find("NoVideoNotice")!.Get<UiRect>()!.ScreenBox;
+        foreach (var clear in new[] { "GoldTab", "CharactersTab", "ItemsTab", "ShopGold", "VideoButton" })
+        {
+            var box = host.Find(clear)!.Get<UiRect>()!.ScreenBox;
+            Assert.True(notice.Right <= box.X || box.Right <= notice.X || notice.Top <= box.Y || box.Top <= notice.Y, $"the notice covers {clear}");
+        }
         Assert.Equal(5, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.True(AdsManager4Video.instance!.needload);
         Assert.DoesNotContain(host.Logs, l => l.Message.Contains("success", StringComparison.OrdinalIgnoreCase));

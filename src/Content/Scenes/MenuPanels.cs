@@ -35,8 +35,7 @@ internal static class MenuPanels
             entry.tishi = tishi;
             entry.jinbishu = shopGold;
         }
-        menu.modeClosed = Notice(ui, "ModeClosedNotice", "这个模式还没有开放，敬请期待！");
-        cm.noVideoNotice = Notice(ui, "NoVideoNotice", "现在没有可以观看的视频。");
+        menu.modeClosed = Notice(ui, "ModeClosedNotice", "这个模式还没有开放，敬请期待！", new Vector2(-110, -176));
         cm.quitDialog = QuitDialog(ui, cm);
     }
 
@@ -88,6 +87,8 @@ internal static class MenuPanels
         var video = TextButton(page, "VideoButton", "暂无视频", "film", Bottom, new Vector2(-60, 24), new Vector2(400, 90));
         cm.showVideoBtn = Button(video);
         cm.showVideoBtn.onClick.Bind(cm, nameof(CharacterManager.WatchVideo));
+        // Over the big coin, inside the page: the shop's tabs and its gold stay in sight.
+        cm.noVideoNotice = Notice(page, "NoVideoNotice", "现在没有可以观看的视频。", new Vector2(0, -22));
         var left = Text(page, "VideoTimeLeft", "05:00", 34, Bottom, new Vector2(220, 44), new Vector2(130, 50));
         cm.leftTimeText = Label(left);
         left.SetActive(false);
@@ -150,9 +151,10 @@ internal static class MenuPanels
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
 
-        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 0, scores, nameof(shopGlod.paihangOne), spacing: 210);
-        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 1, scores, nameof(shopGlod.paihangTwo), spacing: 210);
-        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 2, scores, nameof(shopGlod.paihangTrue), spacing: 210);
+        // The tabs run in the order of the menu's ways in: endless, chapters, tower.
+        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 0, scores, nameof(shopGlod.paihangTrue), spacing: 210);
+        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 1, scores, nameof(shopGlod.paihangOne), spacing: 210);
+        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 2, scores, nameof(shopGlod.paihangTwo), spacing: 210);
 
         var rows = new Label[5];
         for (int i = 0; i < 5; i++)
@@ -169,7 +171,7 @@ internal static class MenuPanels
         (scores.j_1, scores.j_2, scores.j_3, scores.j_4, scores.j_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
 
         open.onClick.Bind(cm, nameof(CharacterManager.ShowPaihang));
-        open.onClick.Bind(scores, nameof(shopGlod.paihangOne));
+        open.onClick.Bind(scores, nameof(shopGlod.paihangTrue));
         panel.SetActive(false);
     }
 
@@ -329,10 +331,10 @@ internal static class MenuPanels
         return root;
     }
 
-    /// <summary>A short message over the model, clear of the mode buttons, that puts itself away; it does not stop the pointer.</summary>
-    private static MenuNotice Notice(SceneObject ui, string name, string text)
+    /// <summary>A short message that puts itself away, hung from the top of its parent; it does not stop the pointer.</summary>
+    private static MenuNotice Notice(SceneObject parent, string name, string text, Vector2 position)
     {
-        var panel = Rect(ui, name, Top, new Vector2(-110, -176), new Vector2(640, 76));
+        var panel = Rect(parent, name, Top, position, new Vector2(640, 76));
         Shape(panel, UiShape.Rounded, Look.Panel, 0.3f, blocks: false).outline = Look.PanelEdge;
         Text(panel, "Text", text, 28, Middle, Vector2.Zero, new Vector2(610, 70));
         var notice = panel.Add<MenuNotice>();
