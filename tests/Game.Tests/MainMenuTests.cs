@@ -93,6 +93,35 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(Shown(host, "BuyDialogGREEN"));
     }
 
+    [Fact]
+    public void The_shops_character_list_shows_which_are_owned_and_chosen_and_a_click_chooses_an_owned_one()
+    {
+        var host = Launch(p =>
+        {
+            p.SetInt(SaveKeys.Owned(CharacterType.BLUE), 1);
+            p.SetInt(SaveKeys.Gold, 1000);
+        });
+        Click(host, "ShopButton");
+        Click(host, "CharactersTab");
+        string Row(CharacterType type)
+        {
+            var row = host.Find("Row" + type)!.Transform;
+            return string.Join("", new[] { "Price", "Owned", "Chosen" }.Where(tag => row.FindChild(tag)!.SceneObject.ActiveSelf));
+        }
+        Assert.Equal(["Chosen", "Owned", "Price"], [Row(CharacterType.RED), Row(CharacterType.BLUE), Row(CharacterType.GREEN)]);
+
+        Click(host, "RowBLUE");
+        Assert.Equal("BLUE", host.Prefs.GetString(SaveKeys.CharacterType));
+        Assert.Equal(["Owned", "Chosen"], [Row(CharacterType.RED), Row(CharacterType.BLUE)]);
+        Assert.True(Shown(host, "ShopPanel"));
+
+        Click(host, "RowGREEN");
+        Assert.Equal("BLUE", host.Prefs.GetString(SaveKeys.CharacterType)); // offered for sale, not chosen
+        Click(host, "BuyButton");
+        Assert.Equal(["Owned", "Chosen"], [Row(CharacterType.GREEN), Row(CharacterType.BLUE)]);
+        Assert.True(Entry(host, CharacterType.BLUE).hook!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(999, false)]
     [InlineData(1000, true)]

@@ -108,13 +108,20 @@ internal static class MenuPanels
             var button = item.Add<Button>();
             button.onClick.Bind(entry, nameof(CharacterSelector.OnPointerClick));
             MainScene.Portrait(item, entry.type, Left, new Vector2(12, 0), 76);
-            Text(item, "Name", entry.displayName, 28, TopLeft, new Vector2(100, -8), new Vector2(190, 40), TextAlign.Left);
+            Text(item, "Name", entry.displayName, 28, TopLeft, new Vector2(100, -8), new Vector2(160, 40), TextAlign.Left);
             var perk = Text(item, "Perk", entry.perk, 21, BottomLeft, new Vector2(100, 8), new Vector2(292, 54), TextAlign.TopLeft);
             Label(perk).color = Look.ButtonSoft;
-            if (entry.gold <= 0) continue; // the first hero is everyone's from the start
-            var price = Rect(item, "Price", TopRight, new Vector2(-10, -10), new Vector2(110, 36));
-            Icon(price, "Coin", "coin", Look.Gold.Color, Left, Vector2.Zero, 30);
+            // Top right, one of three: the price, "owned" (a click chooses it), or "chosen" with a check.
+            var price = Rect(item, "Price", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
+            Icon(price, "Coin", "coin", Look.Gold.Color, Left, new Vector2(20, 0), 30);
             Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 26, Right, Vector2.Zero, new Vector2(74, 36), TextAlign.Right);
+            var owned = Rect(item, "Owned", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
+            Label(Text(owned, "OwnedText", "已购买", 22, Right, Vector2.Zero, new Vector2(130, 36), TextAlign.Right)).color = Look.ButtonSoft;
+            var chosen = Rect(item, "Chosen", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
+            Icon(chosen, "Check", "check", Look.Gold.Color, Left, Vector2.Zero, 28);
+            Label(Text(chosen, "ChosenText", "已选择", 22, Right, Vector2.Zero, new Vector2(98, 36), TextAlign.Right)).color = Look.Gold.Color;
+            (entry.shopPrice, entry.shopOwned, entry.shopChosen) = (price, owned, chosen);
+            entry.ShowInShop(entry.gold <= 0, false); // until the menu starts and shows the roster as it stands
         }
         return page;
     }
@@ -304,6 +311,8 @@ internal static class MenuPanels
         Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 34, Left, new Vector2(60, 0), new Vector2(120, 48), TextAlign.Left);
         Answers(root, box, ("BuyButton", "购买", "cart", entry, nameof(CharacterSelector.buy)),
             ("CancelButton", "取消", "close", entry, nameof(CharacterSelector.quxiao)));
+        // After the purchase, the roster and the shop show the character as owned.
+        Button(box.Transform.FindChild("BuyButton")!.SceneObject).onClick.Bind(entry.cm!, nameof(CharacterManager.UpdateBuy));
         root.SetActive(false);
         return root;
     }

@@ -87,11 +87,13 @@ public sealed class CharacterManager : Behaviour
         {
             entry.hook?.SetActive(false);
             entry.lockObject?.SetActive(!IsBuyed(entry.type));
+            entry.ShowInShop(IsBuyed(entry.type), false);
             if (entry.type == t) chosen = entry;
         }
         if (chosen == null) return;
         chosen.lockObject?.SetActive(false);
         chosen.hook?.SetActive(true);
+        chosen.ShowInShop(true, true);
         // The menu selects the stored character again as it starts; only a new choice is worth a line.
         bool changed = Prefs.GetString(SaveKeys.CharacterType, SaveKeys.DefaultCharacterType) != t.ToString();
         Prefs.SetString(SaveKeys.CharacterType, t.ToString());
@@ -105,11 +107,15 @@ public sealed class CharacterManager : Behaviour
         if (changed) Log.Info("select type :" + t);
     }
 
-    /// <summary>Hides the lock of every owned entry (it never shows one).</summary>
+    /// <summary>Hides the lock of every owned entry (it never shows one), and the shop shows it owned.</summary>
     public void UpdateBuy()
     {
         foreach (var entry in selectors)
-            if (Prefs.GetInt(SaveKeys.Owned(entry.type), 0) == 1) entry.lockObject?.SetActive(false);
+        {
+            if (Prefs.GetInt(SaveKeys.Owned(entry.type), 0) != 1) continue;
+            entry.lockObject?.SetActive(false);
+            entry.ShowInShop(true, entry.hook?.ActiveSelf == true);
+        }
     }
 
     /// <summary>The menu's gold line: at start and after every purchase.</summary>
