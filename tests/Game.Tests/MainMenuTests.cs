@@ -315,23 +315,53 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_language_switch_is_stored_and_the_menu_shows_it_at_once()
+    public void The_language_switch_is_stored_and_the_menu_shows_it_at_once_with_the_settings_open_and_the_ring_in_place()
     {
         SystemInfo.LocaleOverride = "en_US";
         try
         {
-            var host = Launch();
+            var host = Launch(p => shopGlod.J_addNum(12));
             Assert.Equal("Endless run", Text(host, "EndlessButton", "Label"));
+            Click(host, "ScoresButton");
+            host.Tap(Key.Escape);
             Click(host, "SettingsButton");
-            Click(host, "Chinese", frames: 2);
+            var chinese = host.Find("Chinese")!.Get<Button>()!;
+            Color Face(string language) => host.Find(language)!.Get<Image>()!.color;
+            var lit = Face("English");
+            Focus.Set(chinese);
+            host.Tap(Key.Enter);
+            host.RunFrames(1);
             Assert.Equal("cn", host.Prefs.GetString(SaveKeys.Language));
-            Assert.False(Shown(host, "SettingsPanel"));
-            Assert.Equal("无尽模式", Text(host, "EndlessButton", "Label"));
+            Assert.True(Shown(host, "SettingsPanel"));
+            Assert.Same(chinese, Focus.Current);
+            Assert.True(Focus.Visible);
+            Assert.Equal(["无尽模式", "设置", "小红", "你的第一位勇者", "12  米"],
+                [Text(host, "EndlessButton", "Label"), Text(host, "SettingsTitle"), Text(host, "CharacterName"), Text(host, "CharacterPerk"),
+                 Text(host, "Rank1", "Value")]);
+            Assert.Equal((lit, false), (Face("Chinese"), Face("English") == lit)); // lit as the language in use
 
             var relaunched = Launch();
             Assert.Equal("无尽模式", Text(relaunched, "EndlessButton", "Label"));
         }
         finally { SystemInfo.LocaleOverride = null; }
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "SoundOn", "SoundOff", "SoundOn")]
+    [InlineData("SettingsButton", "MusicOn", "MusicOff", "MusicOn")]
+    [InlineData("ScoresButton", "ChapterTab", "ChapterTabLit", "ChapterTabLit")]
+    [InlineData("ShopButton", "ItemsTab", "ItemsTabLit", "ItemsTabLit")]
+    public void Enter_on_a_switch_or_a_tab_leaves_the_ring_on_it_in_its_new_look(string opener, string first, string turned, string turnedAgain)
+    {
+        var host = Launch();
+        Click(host, opener);
+        Focus.Set(host.Find(first)!.Get<Button>());
+        host.Tap(Key.Enter);
+        Assert.NotNull(Focus.Current);
+        Assert.Same(host.Find(turned)!.Get<Button>(), Focus.Current);
+        Assert.True(Focus.Visible);
+        host.Tap(Key.Enter);
+        Assert.Same(host.Find(turnedAgain)!.Get<Button>(), Focus.Current);
     }
 
     [Fact]

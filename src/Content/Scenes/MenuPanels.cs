@@ -292,6 +292,7 @@ internal static class MenuPanels
         var button = Rect(box, name, TopLeft, new Vector2(260 + slot * 210, RowY(3) - 6), new Vector2(196, 68));
         var face = Shape(button, UiShape.Rounded, Config.locale == code ? Look.ButtonFace : Look.ButtonSoft, 0.45f);
         face.outline = Look.ButtonDark;
+        button.Add(new LanguageChoice { code = code, face = face, inUse = Look.ButtonFace, notInUse = Look.ButtonSoft });
         button.Add<Button>().onClick.Bind(cm, nameof(CharacterManager.SetLanguage), code);
         Ink(Text(button, "Label", text, 28, Middle, Vector2.Zero, new Vector2(180, 64)));
     }
@@ -409,8 +410,10 @@ internal static class MenuPanels
         normal.Add<Button>().onClick.Bind(owner, operation);
         Ink(Text(normal, "Label", text, 28, Middle, Vector2.Zero, size));
 
+        // The lit look is a button too, so that the keyboard's ring stays on a tab pressed with Enter.
         var lit = Rect(panel, name + "Lit", Top, position, size);
         Shape(lit, UiShape.Rounded, Highlight, 0.4f).outline = Look.ButtonDark;
+        lit.Add<Button>().onClick.Bind(owner, operation);
         Ink(Text(lit, "Label", text, 30, Middle, Vector2.Zero, size));
         lit.SetActive(false);
         return (normal, lit);

@@ -88,3 +88,18 @@ public sealed class zn_Open : Behaviour
 
     public void colseZN() => SC?.SetActive(false);
 }
+
+/// <summary>A language button of the settings, lit while its language is the one in use.</summary>
+public sealed class LanguageChoice : Behaviour, ILocalisedText
+{
+    public string code = "";
+    public Image? face;
+    public Color inUse = Color.White, notInUse = Color.White;
+
+    protected override void OnStart() => ShowInLanguage();
+
+    public void ShowInLanguage()
+    {
+        if (face != null) face.color = Config.locale == code ? inUse : notInUse;
+    }
+}
