@@ -314,6 +314,28 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(AudioManager.instance!.bg!.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Started_muted_the_settings_show_the_sound_off_for_the_session_and_leave_what_is_stored_alone(bool muted)
+    {
+        var host = new HeadlessHost(prefs, 7);
+        host.Engine.SoundMuted = muted;
+        host.Prefs.SetFloat(SaveKeys.Music, 0.7f);
+        host.LoadScene("Main");
+        host.RunFrames(1);
+        Click(host, "SettingsButton");
+        host.RunSeconds(1.1f);
+
+        Assert.Equal([muted, muted, muted], [Shown(host, "SoundOff"), Shown(host, "MusicOff"), Shown(host, "MutedNote")]);
+        var sound = host.Find(muted ? "SoundOff" : "SoundOn")!.Get<Button>()!;
+        Assert.Equal(!muted, sound.interactable);
+        host.Tap(Key.Escape);
+        Assert.Equal(0.7f, host.Prefs.GetFloat(SaveKeys.Music, 1f), 4);
+        Assert.True(AudioManager.instance!.soundOn && AudioManager.instance.musicOn);
+        Audio.MasterVolume = 1f;
+    }
+
     [Fact]
     public void The_language_switch_is_stored_and_the_menu_shows_it_at_once_with_the_settings_open_and_the_ring_in_place()
     {

@@ -263,6 +263,10 @@ internal static class MenuPanels
         Button(looks.Btn_down1).onClick.Bind(looks, nameof(SettingScript.down));
         Button(looks.Btn_down2).onClick.Bind(looks, nameof(SettingScript.downt));
 
+        var muted = Text(box, "MutedNote", "本次静音启动：关闭游戏前都没有声音", 24, Bottom, new Vector2(0, 14), new Vector2(660, 40));
+        Label(muted).color = Look.ButtonSoft;
+        looks.mutedNote = muted;
+
         RowLabel(box, "LanguageLabel", "语言", 3);
         Language(box, "English", "English", Config.LOCALE_EN, 0, cm);
         Language(box, "Chinese", "中文", Config.LOCALE_CN, 1, cm);

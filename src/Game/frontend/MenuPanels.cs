@@ -37,6 +37,8 @@ public sealed class SettingScript : Behaviour
     public SceneObject? Btn_up1, Btn_up2;
     public SceneObject? Btn_down1, Btn_down2;
     public SceneObject? gameSettingsMenu;
+    /// <summary>Says that the game was started without sound, and for how long.</summary>
+    public SceneObject? mutedNote;
 
     protected override void OnStart()
     {
@@ -45,6 +47,13 @@ public sealed class SettingScript : Behaviour
         // The switches were perhaps turned off in an earlier visit to the menu.
         if (AudioManager.instance is { soundOn: false }) up();
         if (AudioManager.instance is { musicOn: false }) down();
+        mutedNote?.SetActive(Audio.SessionMuted);
+        if (!Audio.SessionMuted) return;
+        // Started without sound: both switches show off and stay so this session; what they store is not touched.
+        up();
+        down();
+        foreach (var look in (ReadOnlySpan<SceneObject?>)[Btn_up1, Btn_up2, Btn_down1, Btn_down2])
+            if (look != null && look.TryGet<Button>(out var button)) button.interactable = false;
     }
 
     public void ShowSettings() => gameSettingsMenu?.SetActive(true);
