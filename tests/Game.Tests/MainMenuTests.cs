@@ -394,11 +394,16 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(Shown(host, "GuidePageOne") && !Shown(host, "GuidePageTwo") && !Shown(host, "GuideBack"));
         host.Tap(Key.Right);
         Assert.True(Shown(host, "GuidePageTwo") && !Shown(host, "GuidePageOne") && Shown(host, "GuideBack"));
+        host.Tap(Key.Right);
+        Assert.True(Shown(host, "GuidePageThree") && !Shown(host, "GuidePageTwo") && !Shown(host, "GuideNext"));
         host.Tap(Key.Left);
-        Assert.True(Shown(host, "GuidePageOne"));
+        host.Tap(Key.Left);
+        Assert.True(Shown(host, "GuidePageOne") && !Shown(host, "GuidePageTwo"));
+        host.Tap(Key.Right);
+        host.Tap(Key.Right);
         host.Tap(Key.Escape);
         Click(host, "GuideButton");
-        Assert.True(Shown(host, "GuidePageOne") && Shown(host, "GuideNext"));
+        Assert.True(Shown(host, "GuidePageOne") && Shown(host, "GuideNext") && !Shown(host, "GuidePageThree") && !Shown(host, "GuideBack"));
     }
 
     [Fact]

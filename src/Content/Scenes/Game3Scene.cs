@@ -111,6 +111,9 @@ internal static class Game3Scene
         Text(plate, "TitleText", "地牢之塔", 104, Middle, new Vector2(0, 14), new Vector2(780, 130));
         Text(plate, "TitleHint", "走到每层的出口，一层一层往上爬", 30, Bottom, new Vector2(0, 22), new Vector2(780, 48))
             .Get<Label>()!.color = Look.ButtonSoft;
+        // A fall ends the climb whatever hearts are left: said before the climb, not learnt by losing them all at once.
+        Text(title, "FallWarning", "小心：掉下去就直接结束，不管还剩几颗心。", 28, Bottom, new Vector2(0, -46), new Vector2(800, 40))
+            .Get<Label>()!.color = Look.Heart;
         game.gameTitle = title;
 
         var start = TextButton(ui, "TapToStartButton", "点击开始", "play", Middle, new Vector2(0, -110), new Vector2(360, 110), Key.Space, Key.Enter);

@@ -189,22 +189,31 @@ internal static class MenuPanels
         var root = Dialog(ui, "GuidePanel", new Vector2(920, 580), out var box);
         var pages = root.Add<zn_Open>();
         var one = GuidePage(box, "GuidePageOne", "怎么玩",
-            "用方向键、WASD、手柄或屏幕上的箭头一格一格地走。",
-            "别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。",
-            "捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。",
-            "按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。");
+            Bullet("用方向键、WASD、手柄或屏幕上的箭头一格一格地走。"),
+            Bullet("别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。"),
+            Bullet("捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。"),
+            Bullet("按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。"));
         var two = GuidePage(box, "GuidePageTwo", "三种玩法",
-            "无尽模式：地牢不停地向前延伸，走得越远得分越高。",
-            "闯关模式：一关一关地走到终点。",
-            "爬塔模式：带着三颗心一层一层往上爬。",
-            "有些角色自带本领：开局无敌、一步两格或者五条命。");
+            Bullet("无尽模式：地牢不停地向前延伸，走得越远得分越高。"),
+            Bullet("闯关模式：一关一关地走到终点。"),
+            Bullet("爬塔模式：带着三颗心一层一层往上爬；掉下去就直接结束，不管还剩几颗心。"),
+            Bullet("有些角色自带本领：开局无敌、一步两格或者五条命。"));
+        // The board's mechanisms, each with a small picture in the colours it has on the board.
+        var three = GuidePage(box, "GuidePageThree", "地牢里的机关",
+            ("ice", Color.Hex("#8fc3d6"), "冰面：一踩上去就会顺着箭头滑出一格。"),
+            ("bumper", Color.Hex("#9a5ae0"), "弹垫：踩上去会被弹回原来的格子。"),
+            ("plate", Color.Hex("#8ff0b0"), "压板：踩一下，连着它的铁门就沉下去。"),
+            ("gate", Color.Hex("#a8a2ae"), "铁门：挡住去路，直到有人踩下它的压板。"),
+            ("flame", Color.Hex("#f08a3a"), "火焰：火灭着的时候可以走；余烬一亮，火马上就要烧起来。"));
         two.SetActive(false);
+        three.SetActive(false);
         var next = IconButton(box, "GuideNext", "arrow_right", BottomRight, new Vector2(-24, 20), 72, Look.ButtonFace, Key.Right);
         var back = IconButton(box, "GuideBack", "arrow_left", BottomLeft, new Vector2(24, 20), 72, Look.ButtonFace, Key.Left);
         Button(next).onClick.Bind(pages, nameof(zn_Open.open_r));
         Button(back).onClick.Bind(pages, nameof(zn_Open.open_l));
         back.SetActive(false);
         (pages.znOne, pages.znTwo, pages.Btn_l, pages.Btn_r, pages.SC) = (one, two, back, next, root);
+        pages.more = [three];
         (cm.zhinan, cm.shezhiee, cm.oba, cm.obb, cm.obc, cm.obd) = (root, root, two, one, next, back);
 
         var close = Close(box, "CloseGuide");
@@ -214,16 +223,32 @@ internal static class MenuPanels
         root.SetActive(false);
     }
 
-    private static SceneObject GuidePage(SceneObject box, string name, string title, params string[] lines)
+    /// <summary>A guide line marked by a plain dot rather than a picture.</summary>
+    private static (string? icon, Color colour, string text) Bullet(string text) => (null, Look.PanelEdge, text);
+
+    /// <summary>
+    /// A page of the guide: its title, and its lines in rows of one height between the title and the page
+    /// buttons, each text (of one line or two) centred on its dot or picture, so that the rows stand evenly.
+    /// </summary>
+    private static SceneObject GuidePage(SceneObject box, string name, string title, params (string? icon, Color colour, string text)[] lines)
     {
+        const float top = 96f, bottom = 474f;
         var page = Rect(box, name, Middle, Vector2.Zero, Vector2.Zero);
         page.Get<UiRect>()!.Fill();
         Text(page, "Title", title, 42, Top, new Vector2(0, -20), new Vector2(600, 60));
+        float pitch = MathF.Min(96f, (bottom - top) / lines.Length);
+        bool pictures = lines.Any(l => l.icon != null);
+        float textX = pictures ? 124f : 84f;
         for (int i = 0; i < lines.Length; i++)
         {
-            var bullet = Rect(page, "Bullet" + i, TopLeft, new Vector2(52, -116 - i * 96), new Vector2(16, 16));
-            Shape(bullet, UiShape.Circle, Look.PanelEdge, blocks: false);
-            Text(page, "Line" + i, lines[i], 28, TopLeft, new Vector2(84, -100 - i * 96), new Vector2(780, 84), TextAlign.TopLeft);
+            var (icon, colour, text) = lines[i];
+            float middle = -top - pitch * (i + 0.5f);
+            var mark = icon != null
+                ? Icon(page, "Picture" + i, icon, colour, TopLeft, new Vector2(44, middle + 29), 58)
+                : Rect(page, "Bullet" + i, TopLeft, new Vector2(52, middle + 8), new Vector2(16, 16));
+            if (icon == null) Shape(mark, UiShape.Circle, colour, blocks: false);
+            Text(page, "Line" + i, text, pictures ? 26 : 28, TopLeft, new Vector2(textX, middle + (pitch - 8) / 2), new Vector2(860 - textX, pitch - 8),
+                TextAlign.Left);
         }
         return page;
     }

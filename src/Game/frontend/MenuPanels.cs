@@ -72,30 +72,42 @@ public sealed class SettingScript : Behaviour
     }
 }
 
-/// <summary>The guide's two pages and the buttons that turn them.</summary>
+/// <summary>The guide's pages and the buttons that turn them: back to the one before, on to the next.</summary>
 public sealed class zn_Open : Behaviour
 {
     public SceneObject? znOne, znTwo;
+    /// <summary>The pages after the second.</summary>
+    public SceneObject?[] more = [];
     public SceneObject? Btn_l, Btn_r;
     public SceneObject? SC;
 
-    public void open_l()
-    {
-        znTwo?.SetActive(false);
-        znOne?.SetActive(true);
-        Btn_l?.SetActive(false);
-        Btn_r?.SetActive(true);
-    }
+    private int Count => 2 + more.Length;
 
-    public void open_r()
-    {
-        znOne?.SetActive(false);
-        znTwo?.SetActive(true);
-        Btn_r?.SetActive(false);
-        Btn_l?.SetActive(true);
-    }
+    /// <summary>The guide always opens on its first page.</summary>
+    protected override void OnEnable() => Show(0);
+
+    public void open_l() => Show(Current() - 1);
+
+    public void open_r() => Show(Current() + 1);
 
     public void colseZN() => SC?.SetActive(false);
+
+    private SceneObject? Page(int i) => i switch { 0 => znOne, 1 => znTwo, _ => more[i - 2] };
+
+    private int Current()
+    {
+        for (int i = 0; i < Count; i++)
+            if (Page(i) is { ActiveSelf: true }) return i;
+        return 0;
+    }
+
+    private void Show(int page)
+    {
+        page = Math.Clamp(page, 0, Count - 1);
+        for (int i = 0; i < Count; i++) Page(i)?.SetActive(i == page);
+        Btn_l?.SetActive(page > 0);
+        Btn_r?.SetActive(page < Count - 1);
+    }
 }
 
 /// <summary>A language button of the settings, lit while its language is the one in use.</summary>
