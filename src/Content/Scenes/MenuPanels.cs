@@ -118,7 +118,7 @@ internal static class MenuPanels
             var owned = Rect(item, "Owned", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
             Label(Text(owned, "OwnedText", "已购买", 22, Right, Vector2.Zero, new Vector2(130, 36), TextAlign.Right)).color = Look.ButtonSoft;
             var chosen = Rect(item, "Chosen", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
-            Icon(chosen, "Check", "check", Look.Gold.Color, Left, Vector2.Zero, 28);
+            Icon(chosen, "Check", "check", Look.Gold.Color, Left, new Vector2(26, 0), 28);
             Label(Text(chosen, "ChosenText", "已选择", 22, Right, Vector2.Zero, new Vector2(98, 36), TextAlign.Right)).color = Look.Gold.Color;
             (entry.shopPrice, entry.shopOwned, entry.shopChosen) = (price, owned, chosen);
             entry.ShowInShop(entry.gold <= 0, false); // until the menu starts and shows the roster as it stands
