@@ -108,6 +108,32 @@ public sealed class MenuRenderTests(WindowFixture window)
     [Theory]
     [InlineData("en")]
     [InlineData("cn")]
+    public void The_towers_title_its_settings_and_their_question_show_every_text_whole_inside_its_box(string language)
+    {
+        Config.ForceLocale(language);
+        try
+        {
+            Host.LoadScene("Game3");
+            Host.RunFrames(150, Frame); // the opening fade, and the title dropped in
+            foreach (var click in new[] { "SettingsButton", "ResetBestButton" })
+            {
+                Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: click));
+                Host.RunFrames(40, Frame);
+            }
+            Host.Screenshot(WindowFixture.Artifact($"render-tower-title-{language}-question.png"));
+            Assert.Empty(Overflowing());
+        }
+        finally
+        {
+            Config.ForceLocale(Config.LOCALE_CN);
+            Host.LoadScene("Main");
+            Host.RunFrames(2, Frame);
+        }
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("cn")]
     public void Each_guide_page_shows_its_lines_evenly_each_centred_on_its_dot_or_picture(string language)
     {
         Config.ForceLocale(language);
