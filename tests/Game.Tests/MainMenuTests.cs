@@ -373,7 +373,9 @@ public sealed class MainMenuTests : IDisposable
     [InlineData("SettingsButton", "MusicOn", "MusicOff", "MusicOn")]
     [InlineData("ScoresButton", "ChapterTab", "ChapterTabLit", "ChapterTabLit")]
     [InlineData("ShopButton", "ItemsTab", "ItemsTabLit", "ItemsTabLit")]
-    public void Enter_on_a_switch_or_a_tab_leaves_the_ring_on_it_in_its_new_look(string opener, string first, string turned, string turnedAgain)
+    [InlineData("GuideButton", "GuideNext", "GuideNext", "GuideBack")] // the last page has no "next"
+    public void Enter_on_a_switch_a_tab_or_a_page_button_keeps_the_ring_in_its_panel_on_what_takes_its_place(string opener, string first,
+        string turned, string turnedAgain)
     {
         var host = Launch();
         Click(host, opener);
