@@ -136,6 +136,9 @@ internal static class Game3Scene
         Icon(menu, "VolumeIcon", "sound_on", Look.ButtonSoft, Top, new Vector2(-200, -128), 56);
         var volume = Slider(menu, "VolumeSlider", Top, new Vector2(40, -134), new Vector2(360, 44), Audio.MasterVolume);
         volume.onValueChanged.Bind(game, nameof(Game3.SetGameVolume));
+        var muted = Text(menu, "MutedNote", "本次静音启动：关闭游戏前都没有声音", 20, Top, new Vector2(0, -181), new Vector2(540, 30));
+        muted.Get<Label>()!.color = Look.ButtonSoft;
+        muted.Add<MutedSessionNote>();
         Button(TextButton(menu, "ResetBestButton", "最高纪录清零", "trophy", Top, new Vector2(0, -216), new Vector2(360, 90)))
             .onClick.Bind(game, nameof(Game3.AskResetHighscore));
         Button(TextButton(menu, "SettingsCloseButton", "返回", "close", Bottom, new Vector2(0, 30), new Vector2(260, 90), Key.Escape))

@@ -290,7 +290,7 @@ internal static class MenuPanels
 
         var muted = Text(box, "MutedNote", "本次静音启动：关闭游戏前都没有声音", 24, Bottom, new Vector2(0, 14), new Vector2(660, 40));
         Label(muted).color = Look.ButtonSoft;
-        looks.mutedNote = muted;
+        muted.Add<MutedSessionNote>();
 
         RowLabel(box, "LanguageLabel", "语言", 3);
         Language(box, "English", "English", Config.LOCALE_EN, 0, cm);

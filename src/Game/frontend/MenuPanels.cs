@@ -37,8 +37,6 @@ public sealed class SettingScript : Behaviour
     public SceneObject? Btn_up1, Btn_up2;
     public SceneObject? Btn_down1, Btn_down2;
     public SceneObject? gameSettingsMenu;
-    /// <summary>Says that the game was started without sound, and for how long.</summary>
-    public SceneObject? mutedNote;
 
     protected override void OnStart()
     {
@@ -47,7 +45,6 @@ public sealed class SettingScript : Behaviour
         // The switches were perhaps turned off in an earlier visit to the menu.
         if (AudioManager.instance is { soundOn: false }) up();
         if (AudioManager.instance is { musicOn: false }) down();
-        mutedNote?.SetActive(Audio.SessionMuted);
         if (!Audio.SessionMuted) return;
         // Started without sound: both switches show off and stay so this session; what they store is not touched.
         up();
@@ -123,4 +120,10 @@ public sealed class LanguageChoice : Behaviour, ILocalisedText
     {
         if (face != null) face.color = Config.locale == code ? inUse : notInUse;
     }
+}
+
+/// <summary>A line of a settings panel that shows only in a session started without sound, saying for how long.</summary>
+public sealed class MutedSessionNote : Behaviour
+{
+    protected override void OnCreate() => SceneObject.SetActive(Audio.SessionMuted);
 }
