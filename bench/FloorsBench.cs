@@ -32,6 +32,7 @@ internal static class FloorsBench
             host.LoadScene("Game3");
             host.RunFrames(1);
             var game = host.Find("Game3")!.Get<Game3>()!;
+            game.StartGame(); // the title's start
             var player = new ScriptedPlayer(host, aheadIsPlusZ: true);
             Action step = () =>
             {

@@ -71,7 +71,7 @@ public sealed class DesktopHost : IDisposable
         // Before the engine opens the saves, which may already have something to tell the player.
         HostActivity.Handler = notice.Handle;
         HostActivity.TextHandler = notice.ShowText;
-        Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio);
+        Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio) { SoundMuted = options.Muted };
         scene = new SceneRenderer();
         font = UiFont.Load(Notice.AllTexts);
         ui = new InterfaceRenderer(new TextPainter(font));

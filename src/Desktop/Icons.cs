@@ -59,6 +59,11 @@ internal static unsafe class Icons
                 break;
             case "power": Power(pen); break;
             case "film": Film(pen); break;
+            case "ice": Ice(pen); break;
+            case "bumper": Bumper(pen); break;
+            case "plate": Plate(pen); break;
+            case "gate": Gate(pen); break;
+            case "flame": Flame(pen); break;
             default:
                 if (unknown.Add(name)) Log.Warning($"There is no icon named \"{name}\"; a plain disc stands in for it.");
                 pen.Disc(new(0.5f, 0.5f), 0.4f);
@@ -237,6 +242,54 @@ internal static unsafe class Icons
         pen.RoundRect(0.06f, 0.24f, 0.66f, 0.76f, 0.3f);
         pen.Triangle(new(0.6f, 0.5f), new(0.94f, 0.24f), new(0.94f, 0.76f));
         pen.Disc(new(0.36f, 0.5f), 0.12f, dark: true);
+    }
+
+    /// <summary>A cell of ice with the chevrons that show which way it slides the hero.</summary>
+    private static void Ice(Pen pen)
+    {
+        pen.RoundRect(0.08f, 0.08f, 0.92f, 0.92f, 0.25f);
+        foreach (float v in (ReadOnlySpan<float>)[0.28f, 0.52f])
+        {
+            pen.Line(new(0.28f, v), new(0.5f, v + 0.2f), 0.09f, round: true, dark: true);
+            pen.Line(new(0.5f, v + 0.2f), new(0.72f, v), 0.09f, round: true, dark: true);
+        }
+    }
+
+    /// <summary>A cushion and the arrow of the bounce back off it.</summary>
+    private static void Bumper(Pen pen)
+    {
+        pen.RoundRect(0.1f, 0.06f, 0.9f, 0.42f, 0.6f);
+        pen.RoundRect(0.2f, 0.14f, 0.8f, 0.34f, 0.6f, dark: true);
+        pen.Triangle(new(0.5f, 0.96f), new(0.26f, 0.7f), new(0.74f, 0.7f));
+        pen.Rect(0.42f, 0.48f, 0.58f, 0.72f);
+    }
+
+    /// <summary>A pressure plate in its rim, and the foot's push down onto it.</summary>
+    private static void Plate(Pen pen)
+    {
+        pen.RoundRect(0.04f, 0.06f, 0.96f, 0.3f, 0.5f, dark: true);
+        pen.RoundRect(0.14f, 0.12f, 0.86f, 0.36f, 0.5f);
+        pen.Triangle(new(0.5f, 0.44f), new(0.28f, 0.68f), new(0.72f, 0.68f));
+        pen.Rect(0.42f, 0.66f, 0.58f, 0.94f);
+    }
+
+    /// <summary>A barred gate under its arch.</summary>
+    private static void Gate(Pen pen)
+    {
+        pen.Arc(new(0.5f, 0.62f), 0.3f, 0.4f, 0f, 180f);
+        pen.Rect(0.1f, 0.06f, 0.2f, 0.62f);
+        pen.Rect(0.8f, 0.06f, 0.9f, 0.62f);
+        for (int i = 0; i < 3; i++) pen.Rect(0.3f + i * 0.17f, 0.06f, 0.37f + i * 0.17f, 0.86f, dark: true);
+        pen.Rect(0.2f, 0.36f, 0.8f, 0.44f, dark: true);
+    }
+
+    /// <summary>A flame with its hotter heart.</summary>
+    private static void Flame(Pen pen)
+    {
+        pen.Disc(new(0.5f, 0.34f), 0.28f);
+        pen.Triangle(new(0.5f, 0.96f), new(0.23f, 0.4f), new(0.77f, 0.4f));
+        pen.Disc(new(0.5f, 0.28f), 0.14f, dark: true);
+        pen.Triangle(new(0.5f, 0.62f), new(0.37f, 0.3f), new(0.63f, 0.3f), dark: true);
     }
 
     // The classic heart curve, scaled into the unit square.

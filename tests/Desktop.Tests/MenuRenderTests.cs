@@ -23,6 +23,7 @@ public sealed class MenuRenderTests(WindowFixture window)
         ("scores", ["ScoresButton", "EndlessTab"]),
         ("guide-1", ["GuideButton"]),
         ("guide-2", ["GuideButton", "GuideNext"]),
+        ("guide-3", ["GuideButton", "GuideNext", "GuideNext"]),
         ("settings", ["SettingsButton"]),
         ("buy", ["CardSPEED_UP"]),
         ("quit", ["QuitButton"]),
@@ -102,6 +103,88 @@ public sealed class MenuRenderTests(WindowFixture window)
             Host.Notice.Hide();
             Config.ForceLocale(Config.LOCALE_CN);
         }
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("cn")]
+    public void The_towers_title_its_settings_and_their_question_show_every_text_whole_inside_its_box(string language)
+    {
+        Config.ForceLocale(language);
+        try
+        {
+            Host.LoadScene("Game3");
+            Host.RunFrames(150, Frame); // the opening fade, and the title dropped in
+            foreach (var click in new[] { "SettingsButton", "ResetBestButton" })
+            {
+                Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: click));
+                Host.RunFrames(40, Frame);
+            }
+            Host.Screenshot(WindowFixture.Artifact($"render-tower-title-{language}-question.png"));
+            Assert.Empty(Overflowing());
+        }
+        finally
+        {
+            Config.ForceLocale(Config.LOCALE_CN);
+            Host.LoadScene("Main");
+            Host.RunFrames(2, Frame);
+        }
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("cn")]
+    public void Each_guide_page_shows_its_lines_evenly_each_centred_on_its_dot_or_picture(string language)
+    {
+        Config.ForceLocale(language);
+        try
+        {
+            Host.LoadScene("Main");
+            Host.RunFrames(2, Frame);
+            Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: "GuideButton"));
+            Host.RunFrames(2, Frame);
+            foreach (var page in new[] { "GuidePageOne", "GuidePageTwo", "GuidePageThree" })
+            {
+                var path = WindowFixture.Artifact($"render-guide-{language}-{page}.png");
+                Host.Screenshot(path);
+                using var picture = new Picture(path);
+                var root = Host.Scene.Find(page, true)!.Transform;
+                Assert.True(root.SceneObject.ActiveInHierarchy, $"{page} is not showing");
+                var inkCentres = new List<float>();
+                for (int i = 0; root.FindChild("Line" + i) is { } line; i++)
+                {
+                    var mark = (root.FindChild("Bullet" + i) ?? root.FindChild("Picture" + i))!.SceneObject.Get<UiRect>()!.ScreenBox;
+                    float ink = InkMiddle(picture, line.SceneObject.Get<UiRect>()!.ScreenBox);
+                    Assert.True(MathF.Abs(ink - mark.Center.Y) <= 5f, $"{page} line {i}: its text stands at {ink:F0}, its mark at {mark.Center.Y:F0}");
+                    inkCentres.Add(ink);
+                }
+                var gaps = inkCentres.Zip(inkCentres.Skip(1), (a, b) => a - b).ToList();
+                Assert.True(gaps.Max() - gaps.Min() <= 4f, $"{page}: the lines stand {string.Join(", ", gaps.Select(g => g.ToString("F0")))} apart");
+                Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: "GuideNext"));
+                Host.RunFrames(2, Frame);
+            }
+        }
+        finally
+        {
+            Config.ForceLocale(Config.LOCALE_CN);
+        }
+    }
+
+    /// <summary>The middle, from top to bottom, of the text's light pixels inside a box.</summary>
+    private static float InkMiddle(Picture picture, UiBox box)
+    {
+        var text = new Color(1f, 0.965f, 0.9f);
+        float low = float.MaxValue, high = float.MinValue;
+        for (int y = (int)box.Y; y < (int)box.Top; y++)
+            for (int x = (int)box.X; x < (int)box.Right; x += 2)
+                if (Picture.Distance(picture.At(x, y), text) < 0.2f)
+                {
+                    low = MathF.Min(low, y);
+                    high = MathF.Max(high, y);
+                    break;
+                }
+        Assert.True(low <= high, $"no text shows in {box}");
+        return (low + high) / 2f;
     }
 
     /// <summary>"Scene path: text" of every label whose laid-out text runs past its box.</summary>

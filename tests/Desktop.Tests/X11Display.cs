@@ -39,6 +39,22 @@ internal sealed partial class X11Display : IDisposable
         return seen.Count;
     }
 
+    /// <summary>The colours (0xRRGGBB) of a rectangle of the screen, row by row from its top left; empty when it cannot be read.</summary>
+    public unsafe int[] Pixels(int x, int y, int width, int height)
+    {
+        var image = (XImage*)XGetImage(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, ~0UL, ZPixmap);
+        if (image == null) return [];
+        var pixels = new int[image->bits_per_pixel == 32 ? width * height : 0];
+        for (int row = 0; row < height && pixels.Length > 0; row++)
+        {
+            var line = (uint*)(image->data + row * image->bytes_per_line);
+            for (int col = 0; col < width; col++) pixels[row * width + col] = (int)(line[col] & 0xffffff);
+        }
+        XFree(image->data);
+        XFree((IntPtr)image);
+        return pixels;
+    }
+
     /// <summary>Asks the top-level window titled <paramref name="title"/> to close; false when there is none.</summary>
     public unsafe bool RequestClose(string title)
     {

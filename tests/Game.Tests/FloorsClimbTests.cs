@@ -14,6 +14,7 @@ public class FloorsClimbTests(ITestOutputHelper output)
         host.LoadScene("Game3");
         host.RunFrames(1);
         var game = host.Find("Game3")!.Get<Game3>()!;
+        game.StartGame();
         var player = new ScriptedPlayer(host, aheadIsPlusZ: true);
         int frames = 0;
         for (; frames < 60 * 60 * 3 && game.floor < 6; frames++)

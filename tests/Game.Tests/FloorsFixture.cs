@@ -56,6 +56,7 @@ internal static class FloorsFixture
         host.LoadScene("Game3");
         PatternLoader.instance!.patternLocation = folder;
         var game = host.Find("Game3")!.Get<Game3>()!;
+        game.StartGame(); // the title's start
         for (int i = 0; i < 600 && !game.patternsLoaded; i++) host.RunFrames(1);
         host.RunFrames(2);
         return (host, game);

@@ -20,7 +20,7 @@ public class FloorsModeTests
         string.Concat(Enumerable.Range(0, 5).Select(i => Lit(game.individualHearts[i]) ? '♥' : Lit(game.individualHeartsYY[i]) ? '♡' : '-'));
 
     [Fact]
-    public void The_title_gives_way_once_its_time_is_up_and_the_library_is_ready_then_the_climb_begins_on_floor_1()
+    public void The_title_gives_way_once_started_and_the_library_is_ready_then_the_climb_begins_on_floor_1()
     {
         var host = Fixture.Host();
         host.LoadScene("Game3");
@@ -31,10 +31,11 @@ public class FloorsModeTests
         Assert.False(game.patternsLoaded);
         Assert.Empty(game.spawnedPatterns);
         Assert.True(host.Find("TapToStartButton")!.ActiveSelf);
-        Assert.Equal("最高 0", game.textBestFloorMainMenu!.text);
+        Assert.Equal("", game.textBestFloorMainMenu!.text); // no best floor before any climb
         Assert.False(host.Find("ArrowPad")!.ActiveInHierarchy || host.Find("InvincibleButton")!.ActiveInHierarchy,
             "the controls of play wait for play");
 
+        game.StartGame();
         host.RunFrames(1);
         Assert.True(game.patternsLoaded);
         Assert.Equal(Pattern.Type.Introductory, game.spawnedPatterns.Single().Get<Pattern>()!.type);
@@ -82,7 +83,7 @@ public class FloorsModeTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
-    public void A_mouse_click_on_the_titles_gear_opens_its_settings_and_the_climb_waits_for_them(int width, int height)
+    public void The_titles_gear_can_be_clicked_until_the_player_starts_the_climb_however_long_that_takes(int width, int height)
     {
         var host = Fixture.Host();
         host.ScreenSize = (width, height);
@@ -101,10 +102,22 @@ public class FloorsModeTests
         Assert.False(host.Find("ArrowPad")!.ActiveInHierarchy, "the arrows stay away while the title's settings are open");
         Assert.False(game.settingsButton!.ActiveSelf);
 
-        // Closed with the title's time run out meanwhile: the climb begins at once.
+        // Closed long after the title's time ran out: the title and its gear still wait for the start.
         host.ClickOnScreen(host.Find("SettingsCloseButton")!);
+        host.RunSeconds(20f);
+        Assert.False(game.patternsLoaded);
+        Assert.True(game.settingsButton.ActiveInHierarchy && game.tapToStartButton!.ActiveInHierarchy);
+        host.ClickOnScreen(game.settingsButton);
+        host.RunSeconds(1f);
+        Assert.True(game.gameSettingsMenu.ActiveSelf, "a late click on the gear opens the settings");
+        host.ClickOnScreen(host.Find("SettingsCloseButton")!);
+        host.RunSeconds(1.5f); // the menu slides away and the veil fades
+
+        host.ClickOnScreen(game.tapToStartButton);
+        host.RunFrames(2);
         Assert.True(game.patternsLoaded);
         Assert.True(host.Find("ArrowPad")!.ActiveInHierarchy);
+        Assert.False(game.settingsButton.ActiveSelf);
         Assert.Empty(host.Errors());
     }
 
@@ -233,9 +246,24 @@ public class FloorsModeTests
 
         game.gameSettingsMenu.Transform.FindDescendant("VolumeSlider")!.SceneObject.Get<Slider>()!.Value = 0.4f;
         Assert.Equal(0.4f, Audio.MasterVolume, 3);
+        // The best floor is cleared only once the question is answered yes; Escape, or Enter where the keyboard starts, keeps it.
         host.Click("ResetBestButton");
         host.RunFrames(1);
-        Assert.Equal("BEST 0", game.textBestFloorMainMenu.text);
+        Assert.True(game.resetQuestion!.ActiveSelf);
+        host.Tap(Key.Escape);
+        Assert.False(game.resetQuestion.ActiveSelf);
+        Assert.True(game.gameSettingsMenu.ActiveSelf, "Escape answered the question and left the settings open");
+        Assert.Equal("最高 12", game.textBestFloorMainMenu.text);
+        host.Click("ResetBestButton");
+        host.RunFrames(1);
+        host.Tap(Key.Enter);
+        Assert.Equal(12, host.Prefs.GetInt(SaveKeys.Game3Highscore));
+        host.Click("ResetBestButton");
+        host.RunFrames(1);
+        host.Click("ResetYes");
+        host.RunFrames(1);
+        Assert.False(game.resetQuestion.ActiveSelf);
+        Assert.Equal("", game.textBestFloorMainMenu.text);
         Assert.Equal(0, host.Prefs.GetInt(SaveKeys.Game3Highscore));
 
         host.Key(Key.Escape, true);
@@ -246,12 +274,12 @@ public class FloorsModeTests
         Assert.False(host.Find("PausePanel")!.ActiveSelf); // Escape closed the settings and paused nothing
         host.RunSeconds(1f);
         Assert.False(game.gameSettingsMenu.ActiveSelf); // put away, so that its keys rest
-        Assert.True(game.patternsLoaded);
+        Assert.False(game.patternsLoaded); // the title waits for the start
         Audio.MasterVolume = 1f;
 
         host.LoadScene("Game3");
         host.RunFrames(1);
-        Assert.Equal("最高 0", host.Find("Game3")!.Get<Game3>()!.textBestFloorMainMenu!.text);
+        Assert.Equal("", host.Find("Game3")!.Get<Game3>()!.textBestFloorMainMenu!.text);
     }
 
     [Fact]
@@ -269,7 +297,7 @@ public class FloorsModeTests
         Assert.Equal(("Tower", "Dungeon Tower"), (menuName, host.Find("TitleText")!.Get<Label>()!.text));
         Assert.Equal("Best: Floor 12", game.textBestFloorMainMenu!.text);
         game.ResetHighscore();
-        Assert.Equal("Best: Floor 0", game.textBestFloorMainMenu.text);
+        Assert.Equal("", game.textBestFloorMainMenu.text);
     }
 
     [Theory]

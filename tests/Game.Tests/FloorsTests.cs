@@ -109,6 +109,7 @@ public class FloorsTests
         camera.Transform.Position = new Vector3(0, 0, -20);
         var game = host.Find("Game3")!.Get<Game3>()!;
         game.minGameTitleDisplayTime = 0f;
+        game.StartGame();
         host.RunFrames(3);
         Assert.True(game.floorOverflowsCameraBounds);
         Assert.Equal(-20f + game.newPatternStartZ, game.minCameraPosition.Z, 3);

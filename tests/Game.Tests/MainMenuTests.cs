@@ -93,6 +93,35 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(Shown(host, "BuyDialogGREEN"));
     }
 
+    [Fact]
+    public void The_shops_character_list_shows_which_are_owned_and_chosen_and_a_click_chooses_an_owned_one()
+    {
+        var host = Launch(p =>
+        {
+            p.SetInt(SaveKeys.Owned(CharacterType.BLUE), 1);
+            p.SetInt(SaveKeys.Gold, 1000);
+        });
+        Click(host, "ShopButton");
+        Click(host, "CharactersTab");
+        string Row(CharacterType type)
+        {
+            var row = host.Find("Row" + type)!.Transform;
+            return string.Join("", new[] { "Price", "Owned", "Chosen" }.Where(tag => row.FindChild(tag)!.SceneObject.ActiveSelf));
+        }
+        Assert.Equal(["Chosen", "Owned", "Price"], [Row(CharacterType.RED), Row(CharacterType.BLUE), Row(CharacterType.GREEN)]);
+
+        Click(host, "RowBLUE");
+        Assert.Equal("BLUE", host.Prefs.GetString(SaveKeys.CharacterType));
+        Assert.Equal(["Owned", "Chosen"], [Row(CharacterType.RED), Row(CharacterType.BLUE)]);
+        Assert.True(Shown(host, "ShopPanel"));
+
+        Click(host, "RowGREEN");
+        Assert.Equal("BLUE", host.Prefs.GetString(SaveKeys.CharacterType)); // offered for sale, not chosen
+        Click(host, "BuyButton");
+        Assert.Equal(["Owned", "Chosen"], [Row(CharacterType.GREEN), Row(CharacterType.BLUE)]);
+        Assert.True(Entry(host, CharacterType.BLUE).hook!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(999, false)]
     [InlineData(1000, true)]
@@ -285,24 +314,78 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(AudioManager.instance!.bg!.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Started_muted_the_settings_show_the_sound_off_for_the_session_and_leave_what_is_stored_alone(bool muted)
+    {
+        var host = new HeadlessHost(prefs, 7);
+        host.Engine.SoundMuted = muted;
+        host.Prefs.SetFloat(SaveKeys.Music, 0.7f);
+        host.LoadScene("Main");
+        host.RunFrames(1);
+        Click(host, "SettingsButton");
+        host.RunSeconds(1.1f);
+
+        Assert.Equal([muted, muted, muted], [Shown(host, "SoundOff"), Shown(host, "MusicOff"), Shown(host, "MutedNote")]);
+        var sound = host.Find(muted ? "SoundOff" : "SoundOn")!.Get<Button>()!;
+        Assert.Equal(!muted, sound.interactable);
+        host.Tap(Key.Escape);
+        Assert.Equal(0.7f, host.Prefs.GetFloat(SaveKeys.Music, 1f), 4);
+        Assert.True(AudioManager.instance!.soundOn && AudioManager.instance.musicOn);
+        Audio.MasterVolume = 1f;
+    }
+
     [Fact]
-    public void The_language_switch_is_stored_and_the_menu_shows_it_at_once()
+    public void The_language_switch_is_stored_and_the_menu_shows_it_at_once_with_the_settings_open_and_the_ring_in_place()
     {
         SystemInfo.LocaleOverride = "en_US";
         try
         {
-            var host = Launch();
+            var host = Launch(p => shopGlod.J_addNum(12));
             Assert.Equal("Endless run", Text(host, "EndlessButton", "Label"));
+            Click(host, "ScoresButton");
+            host.Tap(Key.Escape);
             Click(host, "SettingsButton");
-            Click(host, "Chinese", frames: 2);
+            var chinese = host.Find("Chinese")!.Get<Button>()!;
+            Color Face(string language) => host.Find(language)!.Get<Image>()!.color;
+            var lit = Face("English");
+            Focus.Set(chinese);
+            host.Tap(Key.Enter);
+            host.RunFrames(1);
             Assert.Equal("cn", host.Prefs.GetString(SaveKeys.Language));
-            Assert.False(Shown(host, "SettingsPanel"));
-            Assert.Equal("无尽模式", Text(host, "EndlessButton", "Label"));
+            Assert.True(Shown(host, "SettingsPanel"));
+            Assert.Same(chinese, Focus.Current);
+            Assert.True(Focus.Visible);
+            Assert.Equal(["无尽模式", "设置", "小红", "你的第一位勇者", "12  米"],
+                [Text(host, "EndlessButton", "Label"), Text(host, "SettingsTitle"), Text(host, "CharacterName"), Text(host, "CharacterPerk"),
+                 Text(host, "Rank1", "Value")]);
+            Assert.Equal((lit, false), (Face("Chinese"), Face("English") == lit)); // lit as the language in use
 
             var relaunched = Launch();
             Assert.Equal("无尽模式", Text(relaunched, "EndlessButton", "Label"));
         }
         finally { SystemInfo.LocaleOverride = null; }
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "SoundOn", "SoundOff", "SoundOn")]
+    [InlineData("SettingsButton", "MusicOn", "MusicOff", "MusicOn")]
+    [InlineData("ScoresButton", "ChapterTab", "ChapterTabLit", "ChapterTabLit")]
+    [InlineData("ShopButton", "ItemsTab", "ItemsTabLit", "ItemsTabLit")]
+    [InlineData("GuideButton", "GuideNext", "GuideNext", "GuideBack")] // the last page has no "next"
+    public void Enter_on_a_switch_a_tab_or_a_page_button_keeps_the_ring_in_its_panel_on_what_takes_its_place(string opener, string first,
+        string turned, string turnedAgain)
+    {
+        var host = Launch();
+        Click(host, opener);
+        Focus.Set(host.Find(first)!.Get<Button>());
+        host.Tap(Key.Enter);
+        Assert.NotNull(Focus.Current);
+        Assert.Same(host.Find(turned)!.Get<Button>(), Focus.Current);
+        Assert.True(Focus.Visible);
+        host.Tap(Key.Enter);
+        Assert.Same(host.Find(turnedAgain)!.Get<Button>(), Focus.Current);
     }
 
     [Fact]
@@ -313,11 +396,16 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(Shown(host, "GuidePageOne") && !Shown(host, "GuidePageTwo") && !Shown(host, "GuideBack"));
         host.Tap(Key.Right);
         Assert.True(Shown(host, "GuidePageTwo") && !Shown(host, "GuidePageOne") && Shown(host, "GuideBack"));
+        host.Tap(Key.Right);
+        Assert.True(Shown(host, "GuidePageThree") && !Shown(host, "GuidePageTwo") && !Shown(host, "GuideNext"));
         host.Tap(Key.Left);
-        Assert.True(Shown(host, "GuidePageOne"));
+        host.Tap(Key.Left);
+        Assert.True(Shown(host, "GuidePageOne") && !Shown(host, "GuidePageTwo"));
+        host.Tap(Key.Right);
+        host.Tap(Key.Right);
         host.Tap(Key.Escape);
         Click(host, "GuideButton");
-        Assert.True(Shown(host, "GuidePageOne") && Shown(host, "GuideNext"));
+        Assert.True(Shown(host, "GuidePageOne") && Shown(host, "GuideNext") && !Shown(host, "GuidePageThree") && !Shown(host, "GuideBack"));
     }
 
     [Fact]
@@ -330,11 +418,14 @@ public sealed class MainMenuTests : IDisposable
 
         using (Language.Forced(Config.LOCALE_EN))
         {
+            // The tabs run as the menu's ways in do, and the first is open.
+            float X(string name) => host.Find(name)!.Get<UiRect>()!.ScreenBox.X;
+            Assert.True(X("EndlessTab") < X("ChapterTab") && X("ChapterTab") < X("FloorsTab"));
             Click(host, "ScoresButton");
-            Assert.Equal(["Level 3", "—"], [Row(1), Row(2)]); // a rank no game has reached is empty, not a score of 0
-            Click(host, "EndlessTab");
-            Assert.Equal(["12 m", "—"], [Row(1), Row(5)]);
+            Assert.Equal(["12 m", "—"], [Row(1), Row(5)]); // a rank no run has reached is empty, not a score of 0
             Assert.True(Shown(host, "EndlessTabLit") && !Shown(host, "EndlessTab") && Shown(host, "ChapterTab"));
+            Click(host, "ChapterTab");
+            Assert.Equal(["Level 3", "—"], [Row(1), Row(2)]);
         }
         using (Language.Forced(Config.LOCALE_CN))
         {
@@ -382,6 +473,12 @@ public sealed class MainMenuTests : IDisposable
         Click(host, "VideoButton");
 
         Assert.True(Shown(host, "NoVideoNotice"));
+        var notice = host.Find("NoVideoNotice")!.Get<UiRect>()!.ScreenBox;
+        foreach (var clear in new[] { "GoldTab", "CharactersTab", "ItemsTab", "ShopGold", "VideoButton" })
+        {
+            var box = host.Find(clear)!.Get<UiRect>()!.ScreenBox;
+            Assert.True(notice.Right <= box.X || box.Right <= notice.X || notice.Top <= box.Y || box.Top <= notice.Y, $"the notice covers {clear}");
+        }
         Assert.Equal(5, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.True(AdsManager4Video.instance!.needload);
         Assert.DoesNotContain(host.Logs, l => l.Message.Contains("success", StringComparison.OrdinalIgnoreCase));

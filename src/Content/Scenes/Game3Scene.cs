@@ -111,6 +111,9 @@ internal static class Game3Scene
         Text(plate, "TitleText", "地牢之塔", 104, Middle, new Vector2(0, 14), new Vector2(780, 130));
         Text(plate, "TitleHint", "走到每层的出口，一层一层往上爬", 30, Bottom, new Vector2(0, 22), new Vector2(780, 48))
             .Get<Label>()!.color = Look.ButtonSoft;
+        // A fall ends the climb whatever hearts are left: said before the climb, not learnt by losing them all at once.
+        Text(title, "FallWarning", "小心：掉下去就直接结束，不管还剩几颗心。", 28, Bottom, new Vector2(0, -46), new Vector2(800, 40))
+            .Get<Label>()!.color = Look.Heart;
         game.gameTitle = title;
 
         var start = TextButton(ui, "TapToStartButton", "点击开始", "play", Middle, new Vector2(0, -110), new Vector2(360, 110), Key.Space, Key.Enter);
@@ -133,11 +136,37 @@ internal static class Game3Scene
         Icon(menu, "VolumeIcon", "sound_on", Look.ButtonSoft, Top, new Vector2(-200, -128), 56);
         var volume = Slider(menu, "VolumeSlider", Top, new Vector2(40, -134), new Vector2(360, 44), Audio.MasterVolume);
         volume.onValueChanged.Bind(game, nameof(Game3.SetGameVolume));
+        var muted = Text(menu, "MutedNote", "本次静音启动：关闭游戏前都没有声音", 20, Top, new Vector2(0, -181), new Vector2(540, 30));
+        muted.Get<Label>()!.color = Look.ButtonSoft;
+        muted.Add<MutedSessionNote>();
         Button(TextButton(menu, "ResetBestButton", "最高纪录清零", "trophy", Top, new Vector2(0, -216), new Vector2(360, 90)))
-            .onClick.Bind(game, nameof(Game3.ResetHighscore));
+            .onClick.Bind(game, nameof(Game3.AskResetHighscore));
         Button(TextButton(menu, "SettingsCloseButton", "返回", "close", Bottom, new Vector2(0, 30), new Vector2(260, 90), Key.Escape))
             .onClick.Bind(game, nameof(Game3.HideSettings));
         menu.SetActive(false);
         game.gameSettingsMenu = menu;
+        game.resetQuestion = ResetQuestion(ui, game);
+    }
+
+    /// <summary>
+    /// The question before the best floor is cleared, over the settings menu (which it keeps the keyboard
+    /// from); it starts on keeping the record, so that Enter pressed twice loses nothing.
+    /// </summary>
+    private static SceneObject ResetQuestion(SceneObject ui, Game3 game)
+    {
+        var root = Rect(ui, "ResetQuestion", Middle, Vector2.Zero, Vector2.Zero);
+        root.Get<UiRect>()!.Fill();
+        Shape(root, UiShape.Rect, new Color(0f, 0f, 0f, 0.55f));
+        var scope = root.Add<FocusScope>();
+        var box = Panel(root, "ResetQuestionBox", Middle, Vector2.Zero, new Vector2(580, 300));
+        box.Get<Image>()!.color = Look.Panel.WithAlpha(1f);
+        Text(box, "Question", "清除最高纪录吗？", 40, Top, new Vector2(0, -40), new Vector2(540, 70));
+        Button(TextButton(box, "ResetYes", "清除", "trophy", Bottom, new Vector2(-140, 28), new Vector2(240, 84)))
+            .onClick.Bind(game, nameof(Game3.ResetHighscore));
+        var no = Button(TextButton(box, "ResetNo", "取消", "close", Bottom, new Vector2(140, 28), new Vector2(240, 84), Key.Escape));
+        no.onClick.Bind(game, nameof(Game3.KeepHighscore));
+        scope.firstSelected = no;
+        root.SetActive(false);
+        return root;
     }
 }

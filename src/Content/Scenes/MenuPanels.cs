@@ -35,8 +35,7 @@ internal static class MenuPanels
             entry.tishi = tishi;
             entry.jinbishu = shopGold;
         }
-        menu.modeClosed = Notice(ui, "ModeClosedNotice", "这个模式还没有开放，敬请期待！");
-        cm.noVideoNotice = Notice(ui, "NoVideoNotice", "现在没有可以观看的视频。");
+        menu.modeClosed = Notice(ui, "ModeClosedNotice", "这个模式还没有开放，敬请期待！", new Vector2(-110, -176));
         cm.quitDialog = QuitDialog(ui, cm);
     }
 
@@ -88,6 +87,8 @@ internal static class MenuPanels
         var video = TextButton(page, "VideoButton", "暂无视频", "film", Bottom, new Vector2(-60, 24), new Vector2(400, 90));
         cm.showVideoBtn = Button(video);
         cm.showVideoBtn.onClick.Bind(cm, nameof(CharacterManager.WatchVideo));
+        // Over the big coin, inside the page: the shop's tabs and its gold stay in sight.
+        cm.noVideoNotice = Notice(page, "NoVideoNotice", "现在没有可以观看的视频。", new Vector2(0, -22));
         var left = Text(page, "VideoTimeLeft", "05:00", 34, Bottom, new Vector2(220, 44), new Vector2(130, 50));
         cm.leftTimeText = Label(left);
         left.SetActive(false);
@@ -107,13 +108,20 @@ internal static class MenuPanels
             var button = item.Add<Button>();
             button.onClick.Bind(entry, nameof(CharacterSelector.OnPointerClick));
             MainScene.Portrait(item, entry.type, Left, new Vector2(12, 0), 76);
-            Text(item, "Name", entry.displayName, 28, TopLeft, new Vector2(100, -8), new Vector2(190, 40), TextAlign.Left);
+            Text(item, "Name", entry.displayName, 28, TopLeft, new Vector2(100, -8), new Vector2(160, 40), TextAlign.Left);
             var perk = Text(item, "Perk", entry.perk, 21, BottomLeft, new Vector2(100, 8), new Vector2(292, 54), TextAlign.TopLeft);
             Label(perk).color = Look.ButtonSoft;
-            if (entry.gold <= 0) continue; // the first hero is everyone's from the start
-            var price = Rect(item, "Price", TopRight, new Vector2(-10, -10), new Vector2(110, 36));
-            Icon(price, "Coin", "coin", Look.Gold.Color, Left, Vector2.Zero, 30);
+            // Top right, one of three: the price, "owned" (a click chooses it), or "chosen" with a check.
+            var price = Rect(item, "Price", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
+            Icon(price, "Coin", "coin", Look.Gold.Color, Left, new Vector2(20, 0), 30);
             Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 26, Right, Vector2.Zero, new Vector2(74, 36), TextAlign.Right);
+            var owned = Rect(item, "Owned", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
+            Label(Text(owned, "OwnedText", "已购买", 22, Right, Vector2.Zero, new Vector2(130, 36), TextAlign.Right)).color = Look.ButtonSoft;
+            var chosen = Rect(item, "Chosen", TopRight, new Vector2(-10, -10), new Vector2(130, 36));
+            Icon(chosen, "Check", "check", Look.Gold.Color, Left, new Vector2(26, 0), 28);
+            Label(Text(chosen, "ChosenText", "已选择", 22, Right, Vector2.Zero, new Vector2(98, 36), TextAlign.Right)).color = Look.Gold.Color;
+            (entry.shopPrice, entry.shopOwned, entry.shopChosen) = (price, owned, chosen);
+            entry.ShowInShop(entry.gold <= 0, false); // until the menu starts and shows the roster as it stands
         }
         return page;
     }
@@ -150,9 +158,10 @@ internal static class MenuPanels
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
 
-        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 0, scores, nameof(shopGlod.paihangOne), spacing: 210);
-        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 1, scores, nameof(shopGlod.paihangTwo), spacing: 210);
-        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 2, scores, nameof(shopGlod.paihangTrue), spacing: 210);
+        // The tabs run in the order of the menu's ways in: endless, chapters, tower.
+        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 0, scores, nameof(shopGlod.paihangTrue), spacing: 210);
+        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 1, scores, nameof(shopGlod.paihangOne), spacing: 210);
+        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 2, scores, nameof(shopGlod.paihangTwo), spacing: 210);
 
         var rows = new Label[5];
         for (int i = 0; i < 5; i++)
@@ -169,7 +178,7 @@ internal static class MenuPanels
         (scores.j_1, scores.j_2, scores.j_3, scores.j_4, scores.j_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
 
         open.onClick.Bind(cm, nameof(CharacterManager.ShowPaihang));
-        open.onClick.Bind(scores, nameof(shopGlod.paihangOne));
+        open.onClick.Bind(scores, nameof(shopGlod.paihangTrue));
         panel.SetActive(false);
     }
 
@@ -180,22 +189,31 @@ internal static class MenuPanels
         var root = Dialog(ui, "GuidePanel", new Vector2(920, 580), out var box);
         var pages = root.Add<zn_Open>();
         var one = GuidePage(box, "GuidePageOne", "怎么玩",
-            "用方向键、WASD、手柄或屏幕上的箭头一格一格地走。",
-            "别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。",
-            "捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。",
-            "按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。");
+            Bullet("用方向键、WASD、手柄或屏幕上的箭头一格一格地走。"),
+            Bullet("别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。"),
+            Bullet("捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。"),
+            Bullet("按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。"));
         var two = GuidePage(box, "GuidePageTwo", "三种玩法",
-            "无尽模式：地牢不停地向前延伸，走得越远得分越高。",
-            "闯关模式：一关一关地走到终点。",
-            "爬塔模式：带着三颗心一层一层往上爬。",
-            "有些角色自带本领：开局无敌、一步两格或者五条命。");
+            Bullet("无尽模式：地牢不停地向前延伸，走得越远得分越高。"),
+            Bullet("闯关模式：一关一关地走到终点。"),
+            Bullet("爬塔模式：带着三颗心一层一层往上爬；掉下去就直接结束，不管还剩几颗心。"),
+            Bullet("有些角色自带本领：开局无敌、一步两格或者五条命。"));
+        // The board's mechanisms, each with a small picture in the colours it has on the board.
+        var three = GuidePage(box, "GuidePageThree", "地牢里的机关",
+            ("ice", Color.Hex("#8fc3d6"), "冰面：一踩上去就会顺着箭头滑出一格。"),
+            ("bumper", Color.Hex("#9a5ae0"), "弹垫：踩上去会被弹回原来的格子。"),
+            ("plate", Color.Hex("#8ff0b0"), "压板：踩一下，连着它的铁门就沉下去。"),
+            ("gate", Color.Hex("#a8a2ae"), "铁门：挡住去路，直到有人踩下它的压板。"),
+            ("flame", Color.Hex("#f08a3a"), "火焰：火灭着的时候可以走；余烬一亮，火马上就要烧起来。"));
         two.SetActive(false);
+        three.SetActive(false);
         var next = IconButton(box, "GuideNext", "arrow_right", BottomRight, new Vector2(-24, 20), 72, Look.ButtonFace, Key.Right);
         var back = IconButton(box, "GuideBack", "arrow_left", BottomLeft, new Vector2(24, 20), 72, Look.ButtonFace, Key.Left);
         Button(next).onClick.Bind(pages, nameof(zn_Open.open_r));
         Button(back).onClick.Bind(pages, nameof(zn_Open.open_l));
         back.SetActive(false);
         (pages.znOne, pages.znTwo, pages.Btn_l, pages.Btn_r, pages.SC) = (one, two, back, next, root);
+        pages.more = [three];
         (cm.zhinan, cm.shezhiee, cm.oba, cm.obb, cm.obc, cm.obd) = (root, root, two, one, next, back);
 
         var close = Close(box, "CloseGuide");
@@ -205,16 +223,32 @@ internal static class MenuPanels
         root.SetActive(false);
     }
 
-    private static SceneObject GuidePage(SceneObject box, string name, string title, params string[] lines)
+    /// <summary>A guide line marked by a plain dot rather than a picture.</summary>
+    private static (string? icon, Color colour, string text) Bullet(string text) => (null, Look.PanelEdge, text);
+
+    /// <summary>
+    /// A page of the guide: its title, and its lines in rows of one height between the title and the page
+    /// buttons, each text (of one line or two) centred on its dot or picture, so that the rows stand evenly.
+    /// </summary>
+    private static SceneObject GuidePage(SceneObject box, string name, string title, params (string? icon, Color colour, string text)[] lines)
     {
+        const float top = 96f, bottom = 474f;
         var page = Rect(box, name, Middle, Vector2.Zero, Vector2.Zero);
         page.Get<UiRect>()!.Fill();
         Text(page, "Title", title, 42, Top, new Vector2(0, -20), new Vector2(600, 60));
+        float pitch = MathF.Min(96f, (bottom - top) / lines.Length);
+        bool pictures = lines.Any(l => l.icon != null);
+        float textX = pictures ? 124f : 84f;
         for (int i = 0; i < lines.Length; i++)
         {
-            var bullet = Rect(page, "Bullet" + i, TopLeft, new Vector2(52, -116 - i * 96), new Vector2(16, 16));
-            Shape(bullet, UiShape.Circle, Look.PanelEdge, blocks: false);
-            Text(page, "Line" + i, lines[i], 28, TopLeft, new Vector2(84, -100 - i * 96), new Vector2(780, 84), TextAlign.TopLeft);
+            var (icon, colour, text) = lines[i];
+            float middle = -top - pitch * (i + 0.5f);
+            var mark = icon != null
+                ? Icon(page, "Picture" + i, icon, colour, TopLeft, new Vector2(44, middle + 29), 58)
+                : Rect(page, "Bullet" + i, TopLeft, new Vector2(52, middle + 8), new Vector2(16, 16));
+            if (icon == null) Shape(mark, UiShape.Circle, colour, blocks: false);
+            Text(page, "Line" + i, text, pictures ? 26 : 28, TopLeft, new Vector2(textX, middle + (pitch - 8) / 2), new Vector2(860 - textX, pitch - 8),
+                TextAlign.Left);
         }
         return page;
     }
@@ -254,6 +288,10 @@ internal static class MenuPanels
         Button(looks.Btn_down1).onClick.Bind(looks, nameof(SettingScript.down));
         Button(looks.Btn_down2).onClick.Bind(looks, nameof(SettingScript.downt));
 
+        var muted = Text(box, "MutedNote", "本次静音启动：关闭游戏前都没有声音", 24, Bottom, new Vector2(0, 14), new Vector2(660, 40));
+        Label(muted).color = Look.ButtonSoft;
+        muted.Add<MutedSessionNote>();
+
         RowLabel(box, "LanguageLabel", "语言", 3);
         Language(box, "English", "English", Config.LOCALE_EN, 0, cm);
         Language(box, "Chinese", "中文", Config.LOCALE_CN, 1, cm);
@@ -283,6 +321,7 @@ internal static class MenuPanels
         var button = Rect(box, name, TopLeft, new Vector2(260 + slot * 210, RowY(3) - 6), new Vector2(196, 68));
         var face = Shape(button, UiShape.Rounded, Config.locale == code ? Look.ButtonFace : Look.ButtonSoft, 0.45f);
         face.outline = Look.ButtonDark;
+        button.Add(new LanguageChoice { code = code, face = face, inUse = Look.ButtonFace, notInUse = Look.ButtonSoft });
         button.Add<Button>().onClick.Bind(cm, nameof(CharacterManager.SetLanguage), code);
         Ink(Text(button, "Label", text, 28, Middle, Vector2.Zero, new Vector2(180, 64)));
     }
@@ -302,6 +341,8 @@ internal static class MenuPanels
         Text(price, "PriceText", entry.gold.ToString(CultureInfo.InvariantCulture), 34, Left, new Vector2(60, 0), new Vector2(120, 48), TextAlign.Left);
         Answers(root, box, ("BuyButton", "购买", "cart", entry, nameof(CharacterSelector.buy)),
             ("CancelButton", "取消", "close", entry, nameof(CharacterSelector.quxiao)));
+        // After the purchase, the roster and the shop show the character as owned.
+        Button(box.Transform.FindChild("BuyButton")!.SceneObject).onClick.Bind(entry.cm!, nameof(CharacterManager.UpdateBuy));
         root.SetActive(false);
         return root;
     }
@@ -329,10 +370,10 @@ internal static class MenuPanels
         return root;
     }
 
-    /// <summary>A short message over the model, clear of the mode buttons, that puts itself away; it does not stop the pointer.</summary>
-    private static MenuNotice Notice(SceneObject ui, string name, string text)
+    /// <summary>A short message that puts itself away, hung from the top of its parent; it does not stop the pointer.</summary>
+    private static MenuNotice Notice(SceneObject parent, string name, string text, Vector2 position)
     {
-        var panel = Rect(ui, name, Top, new Vector2(-110, -176), new Vector2(640, 76));
+        var panel = Rect(parent, name, Top, position, new Vector2(640, 76));
         Shape(panel, UiShape.Rounded, Look.Panel, 0.3f, blocks: false).outline = Look.PanelEdge;
         Text(panel, "Text", text, 28, Middle, Vector2.Zero, new Vector2(610, 70));
         var notice = panel.Add<MenuNotice>();
@@ -398,8 +439,10 @@ internal static class MenuPanels
         normal.Add<Button>().onClick.Bind(owner, operation);
         Ink(Text(normal, "Label", text, 28, Middle, Vector2.Zero, size));
 
+        // The lit look is a button too, so that the keyboard's ring stays on a tab pressed with Enter.
         var lit = Rect(panel, name + "Lit", Top, position, size);
         Shape(lit, UiShape.Rounded, Highlight, 0.4f).outline = Look.ButtonDark;
+        lit.Add<Button>().onClick.Bind(owner, operation);
         Ink(Text(lit, "Label", text, 30, Middle, Vector2.Zero, size));
         lit.SetActive(false);
         return (normal, lit);

@@ -8,7 +8,7 @@ using Quor.Platform;
 /// blocking panel at a time: while one is open (<see cref="seting"/>), the others and the mode buttons
 /// do nothing.
 /// </summary>
-public sealed class CharacterManager : Behaviour
+public sealed class CharacterManager : Behaviour, ILocalisedText
 {
     public const double SHOW_VIDEO_MINUTES_INTERVAL = 5.0;
     private const string VideoTimeFormat = "MM/dd/yyyy HH:mm:ss";
@@ -87,11 +87,13 @@ public sealed class CharacterManager : Behaviour
         {
             entry.hook?.SetActive(false);
             entry.lockObject?.SetActive(!IsBuyed(entry.type));
+            entry.ShowInShop(IsBuyed(entry.type), false);
             if (entry.type == t) chosen = entry;
         }
         if (chosen == null) return;
         chosen.lockObject?.SetActive(false);
         chosen.hook?.SetActive(true);
+        chosen.ShowInShop(true, true);
         // The menu selects the stored character again as it starts; only a new choice is worth a line.
         bool changed = Prefs.GetString(SaveKeys.CharacterType, SaveKeys.DefaultCharacterType) != t.ToString();
         Prefs.SetString(SaveKeys.CharacterType, t.ToString());
@@ -100,16 +102,33 @@ public sealed class CharacterManager : Behaviour
         var look = chosen.mr?.material;
         foreach (var part in mainViewCharacterMr)
             if (part != null && look != null) part.material = look;
-        if (characterName != null) characterName.text = Config.GetLocalize(chosen.displayName);
-        if (characterPerk != null) characterPerk.text = Config.GetLocalize(chosen.perk);
+        ShowCharacterText(chosen);
         if (changed) Log.Info("select type :" + t);
     }
 
-    /// <summary>Hides the lock of every owned entry (it never shows one).</summary>
+    private void ShowCharacterText(CharacterSelector chosen)
+    {
+        if (characterName != null) characterName.text = Config.GetLocalize(chosen.displayName);
+        if (characterPerk != null) characterPerk.text = Config.GetLocalize(chosen.perk);
+    }
+
+    /// <summary>The chosen character's name and perk, in the language just chosen.</summary>
+    public void ShowInLanguage()
+    {
+        var type = GetSelectedCharacterType();
+        foreach (var entry in selectors)
+            if (entry.type == type) ShowCharacterText(entry);
+    }
+
+    /// <summary>Hides the lock of every owned entry (it never shows one), and the shop shows it owned.</summary>
     public void UpdateBuy()
     {
         foreach (var entry in selectors)
-            if (Prefs.GetInt(SaveKeys.Owned(entry.type), 0) == 1) entry.lockObject?.SetActive(false);
+        {
+            if (Prefs.GetInt(SaveKeys.Owned(entry.type), 0) != 1) continue;
+            entry.lockObject?.SetActive(false);
+            entry.ShowInShop(true, entry.hook?.ActiveSelf == true);
+        }
     }
 
     /// <summary>The menu's gold line: at start and after every purchase.</summary>
@@ -260,15 +279,16 @@ public sealed class CharacterManager : Behaviour
     }
 
     /// <summary>
-    /// The language switch: stores the choice (over a language forced for the session) and builds the
-    /// menu again, so that every text shows in the chosen language at once.
+    /// The language switch: stores the choice (over a language forced for the session) and writes every
+    /// text of the menu again in place, so that the settings stay open with the keyboard where it was.
+    /// The authored texts go first; the texts composed from them after.
     /// </summary>
     public void SetLanguage(string code)
     {
         if (code == Config.locale) return;
-        if (shezhi != null && shezhi.ActiveSelf) CloseSetting();
         Config.ChooseLocale(code);
-        Scenes.Load("Main");
+        foreach (var text in SceneObject.FindAll<Localize>(includeInactive: true)) text.ShowInLanguage();
+        foreach (var text in SceneObject.FindAll<ILocalisedText>(includeInactive: true)) text.ShowInLanguage();
     }
 
     // ---- the video button ------------------------------------------------------------------------

@@ -36,6 +36,9 @@ public sealed class CharacterSelector : Behaviour
     public Label? Text888;
     public Label? Text999;
 
+    /// <summary>The shop's row of this character: its price while it is for sale, else "owned", or "chosen" while it is the one.</summary>
+    public SceneObject? shopPrice, shopOwned, shopChosen;
+
     /// <summary>The character's name and what it brings, as keys of the localisation table.</summary>
     public string displayName = "";
     public string perk = "";
@@ -47,6 +50,14 @@ public sealed class CharacterSelector : Behaviour
         SetCount(Text999, SaveKeys.InvincibleItems);
         if (CharacterManager.GetSelectedCharacterType() == type) cm?.SelectCharacterType(type);
         cm?.UpdateBuy();
+    }
+
+    /// <summary>Shows in the shop whether the character is for sale, owned, or the chosen one.</summary>
+    public void ShowInShop(bool owned, bool chosen)
+    {
+        shopPrice?.SetActive(!owned);
+        shopOwned?.SetActive(owned && !chosen);
+        shopChosen?.SetActive(owned && chosen);
     }
 
     /// <summary>A click on the entry: an owned character is chosen, another one offers itself for sale.</summary>

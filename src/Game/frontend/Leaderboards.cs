@@ -6,7 +6,7 @@ using Quor.Platform;
 /// menu's leaderboard and shop panels. The lists are class-wide so that a mode can submit a result
 /// without a panel; every operation reloads a list from the store, and every change is stored whole.
 /// </summary>
-public sealed class shopGlod : Behaviour
+public sealed class shopGlod : Behaviour, ILocalisedText
 {
     public static readonly int[] c_score = new int[5];
     public static readonly int[] s_score = new int[5];
@@ -157,6 +157,15 @@ public sealed class shopGlod : Behaviour
     }
 
     /// <summary>Highlights one of the three tab buttons (each has a normal and a highlighted look).</summary>
+    /// <summary>The scores panel's open list, in the language just chosen.</summary>
+    public void ShowInLanguage()
+    {
+        if (c_1 == null) return; // the shop's tabs show no list
+        if (JinBTwo is { ActiveSelf: true }) C_redShow();
+        else if (ManTwo is { ActiveSelf: true }) S_redShow();
+        else if (Button6 is { ActiveSelf: true }) J_redShow();
+    }
+
     private void Tabs(bool first, bool second, bool third)
     {
         JinBOne?.SetActive(!first);

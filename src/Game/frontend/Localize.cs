@@ -9,7 +9,10 @@ public sealed class Localize : Behaviour
 {
     public string localizeKey = "";
 
-    protected override void OnCreate()
+    protected override void OnCreate() => ShowInLanguage();
+
+    /// <summary>Writes the text in the language in use (again, when the player changes it).</summary>
+    public void ShowInLanguage()
     {
         if (SceneObject.TryGet<Label>(out var label)) label.text = Config.GetLocalize(localizeKey);
     }
@@ -21,4 +24,10 @@ public sealed class Localize : Behaviour
             if (char.IsLetter(c)) return true;
         return false;
     }
+}
+
+/// <summary>A part of a screen that composes its own texts, and writes them again when the player changes the language.</summary>
+public interface ILocalisedText
+{
+    void ShowInLanguage();
 }

@@ -45,6 +45,12 @@ public sealed class SettingScript : Behaviour
         // The switches were perhaps turned off in an earlier visit to the menu.
         if (AudioManager.instance is { soundOn: false }) up();
         if (AudioManager.instance is { musicOn: false }) down();
+        if (!Audio.SessionMuted) return;
+        // Started without sound: both switches show off and stay so this session; what they store is not touched.
+        up();
+        down();
+        foreach (var look in (ReadOnlySpan<SceneObject?>)[Btn_up1, Btn_up2, Btn_down1, Btn_down2])
+            if (look != null && look.TryGet<Button>(out var button)) button.interactable = false;
     }
 
     public void ShowSettings() => gameSettingsMenu?.SetActive(true);
@@ -63,28 +69,61 @@ public sealed class SettingScript : Behaviour
     }
 }
 
-/// <summary>The guide's two pages and the buttons that turn them.</summary>
+/// <summary>The guide's pages and the buttons that turn them: back to the one before, on to the next.</summary>
 public sealed class zn_Open : Behaviour
 {
     public SceneObject? znOne, znTwo;
+    /// <summary>The pages after the second.</summary>
+    public SceneObject?[] more = [];
     public SceneObject? Btn_l, Btn_r;
     public SceneObject? SC;
 
-    public void open_l()
-    {
-        znTwo?.SetActive(false);
-        znOne?.SetActive(true);
-        Btn_l?.SetActive(false);
-        Btn_r?.SetActive(true);
-    }
+    private int Count => 2 + more.Length;
 
-    public void open_r()
-    {
-        znOne?.SetActive(false);
-        znTwo?.SetActive(true);
-        Btn_r?.SetActive(false);
-        Btn_l?.SetActive(true);
-    }
+    /// <summary>The guide always opens on its first page.</summary>
+    protected override void OnEnable() => Show(0);
+
+    public void open_l() => Show(Current() - 1);
+
+    public void open_r() => Show(Current() + 1);
 
     public void colseZN() => SC?.SetActive(false);
+
+    private SceneObject? Page(int i) => i switch { 0 => znOne, 1 => znTwo, _ => more[i - 2] };
+
+    private int Current()
+    {
+        for (int i = 0; i < Count; i++)
+            if (Page(i) is { ActiveSelf: true }) return i;
+        return 0;
+    }
+
+    private void Show(int page)
+    {
+        page = Math.Clamp(page, 0, Count - 1);
+        for (int i = 0; i < Count; i++) Page(i)?.SetActive(i == page);
+        Btn_l?.SetActive(page > 0);
+        Btn_r?.SetActive(page < Count - 1);
+    }
+}
+
+/// <summary>A language button of the settings, lit while its language is the one in use.</summary>
+public sealed class LanguageChoice : Behaviour, ILocalisedText
+{
+    public string code = "";
+    public Image? face;
+    public Color inUse = Color.White, notInUse = Color.White;
+
+    protected override void OnStart() => ShowInLanguage();
+
+    public void ShowInLanguage()
+    {
+        if (face != null) face.color = Config.locale == code ? inUse : notInUse;
+    }
+}
+
+/// <summary>A line of a settings panel that shows only in a session started without sound, saying for how long.</summary>
+public sealed class MutedSessionNote : Behaviour
+{
+    protected override void OnCreate() => SceneObject.SetActive(Audio.SessionMuted);
 }

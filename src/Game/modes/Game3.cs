@@ -23,6 +23,8 @@ public sealed partial class Game3 : Game
     public Image?[] individualHeartsYY = new Image?[HeartSlots];
     public SceneObject? tapToStartButton;
     public SceneObject? gameSettingsMenu;
+    /// <summary>"Clear the best floor?", asked over the settings menu before the best floor is cleared.</summary>
+    public SceneObject? resetQuestion;
     public Label? textCurrentFloor, textBestFloor;
     public SceneObject? characterPrefab;
     public QuorCharacterController.MovementStyle movementStyle = QuorCharacterController.MovementStyle.CONTINUOS_WALK;
@@ -34,8 +36,8 @@ public sealed partial class Game3 : Game
     public Vector3 initialCharacterRotation;
     [RuntimeOnly] public bool patternsLoaded;
     /// <summary>
-    /// How long the title stays before the climb begins by itself (its start button cuts it short): long
-    /// enough, once the scene's opening fade has let go of the pointer, to reach the title's settings with the mouse.
+    /// The least time the title shows once the player has started (its start button cuts it short). The
+    /// climb never begins by itself: the title, with its settings, waits for the start.
     /// </summary>
     public float minGameTitleDisplayTime = 5f;
     public int InVinCible_10Time = 10;
@@ -56,6 +58,8 @@ public sealed partial class Game3 : Game
 
     /// <summary>The settings menu is open: the title waits for it to close.</summary>
     private bool settingsOpen;
+    /// <summary>The player pressed the title's start: the first floor comes as soon as the pieces are ready.</summary>
+    private bool startPressed;
     /// <summary>The INVINCIBLE_10 character's seconds are counted from the first step of play, not on the title.</summary>
     private bool invincibleStartWaiting;
 
@@ -67,7 +71,7 @@ public sealed partial class Game3 : Game
         PatternLoader.instance?.LoadPatterns();
         SetUpCameraStart();
         floorText.Set(FloorLabel(floor));
-        textBestFloorMainMenu.Set(Config.Format("最高 {0}", GetHighScore(SaveKeys.Game3Highscore, 0)));
+        textBestFloorMainMenu.Set(BestFloorLine(GetHighScore(SaveKeys.Game3Highscore, 0)));
         QuorCharacterController.flipVerticalInput = QuorInputControl.flipVerticalInput = flipVerticalInput;
         QuorCharacterController.flipHorizontalInput = QuorInputControl.flipHorizontalInput = flipHorizontalInput;
         debugText.Set(PatternSettings.patternPath ?? "");
@@ -79,13 +83,13 @@ public sealed partial class Game3 : Game
 
     protected override void OnFrame()
     {
-        // The title shows at least its time, and until the pieces are ready (and the settings are closed).
+        // The title shows at least its time, until the player starts and the pieces are ready (and the settings are closed).
         if (minGameTitleDisplayTime >= 0f)
         {
             minGameTitleDisplayTime -= Time.Delta;
             return;
         }
-        if (patternsLoaded || settingsOpen || PatternLoader.instance is not { patternsLoaded: true } ||
+        if (patternsLoaded || !startPressed || settingsOpen || PatternLoader.instance is not { patternsLoaded: true } ||
             PatternSettings.patternPath is not { Length: > 0 }) return;
         patternsLoaded = true;
         ShowGameMenu();
@@ -104,14 +108,15 @@ public sealed partial class Game3 : Game
 
     /// <summary>
     /// The climb begins: the title flies out, the hero may move, and the play screen's floor label and
-    /// hearts replace the title screen's controls. Tapped while the title still waits, it cuts the
-    /// wait short: the first floor comes as soon as the pieces are ready.
+    /// hearts replace the title screen's controls. Pressed on the title, it ends the title's wait: the
+    /// first floor comes as soon as the pieces are ready.
     /// </summary>
     public void StartGame()
     {
         MoveTitle(TitleGoneY, 0.5f, Ease.InElastic);
         var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
         if (controller != null) controller.activate = true;
+        startPressed = true;
         if (!patternsLoaded) minGameTitleDisplayTime = MathF.Min(minGameTitleDisplayTime, 0f);
         tapToStartButton?.SetActive(false);
         settingsButton?.SetActive(false);
@@ -257,12 +262,23 @@ public sealed partial class Game3 : Game
 
     public void SetGameVolume(float currentVolume) => Audio.MasterVolume = currentVolume;
 
+    /// <summary>The settings' clear button: a best floor is not thrown away without a question.</summary>
+    public void AskResetHighscore() => resetQuestion?.SetActive(true);
+
+    /// <summary>The question's no: the best floor stays.</summary>
+    public void KeepHighscore() => resetQuestion?.SetActive(false);
+
+    /// <summary>The question's yes: the best floor is cleared.</summary>
     public void ResetHighscore()
     {
+        resetQuestion?.SetActive(false);
         // Kept in memory until the next flush (the game flushes on leaving, too).
         Prefs.SetInt(SaveKeys.Game3Highscore, 0);
-        textBestFloorMainMenu.Set(Config.Format("BEST {0}", 0));
+        textBestFloorMainMenu.Set(BestFloorLine(0));
     }
+
+    /// <summary>The title's best floor; before any floor was reached (or once it is cleared) there is none to show.</summary>
+    private static string BestFloorLine(int best) => best > 0 ? Config.Format("最高 {0}", best) : "";
 
     // ---- pickups -----------------------------------------------------------------------------------
 

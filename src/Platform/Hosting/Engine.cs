@@ -36,6 +36,9 @@ public sealed class Engine
     public PreferenceStore Prefs { get; }
     public IAudioBackend AudioBackend { get; }
 
+    /// <summary>The player started this session without sound: silent until the game closes, whatever the settings say.</summary>
+    public bool SoundMuted { get; set; }
+
     /// <summary>Drawing step of the frame (the desktop host draws the scene here).</summary>
     public Action? Draw { get; set; }
 

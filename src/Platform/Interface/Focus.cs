@@ -129,8 +129,10 @@ internal sealed class KeyboardFocus
 
     /// <summary>
     /// Checks the focus against what is open now. A shown ring follows into a panel opened over it; when
-    /// its control goes away (its panel closed, its menu put away) it goes back to where it was before,
-    /// shown as it was then — it never jumps onto whatever control happens to come first.
+    /// its control gives way to another in the same place (a switch's other look, a tab's lit look) it
+    /// stays there on that one; when its control goes away inside a panel that stays open, it goes to
+    /// that panel's first control; when its panel closes or its menu is put away, it goes back to where
+    /// it was before, shown as it was then.
     /// </summary>
     internal void Validate(Scene scene)
     {
@@ -138,8 +140,33 @@ internal sealed class KeyboardFocus
         var top = TopScope(scene);
         if (current != null && Reachable(current, top)) return;
         if (!visible) current = null;
-        else if (current != null ? Usable(current) : top != null) MoveTo(Default(scene, top));
+        else if (current != null && StandIn(scene, current, top) is { } twin) MoveTo(twin);
+        else if (current != null ? Usable(current) || StillOpen(current, top) : top != null) MoveTo(Default(scene, top));
         else GoBack(top);
+    }
+
+    /// <summary>The control went away while its own panel stays open (a page's last "next" button): the ring stays in that panel.</summary>
+    private static bool StillOpen(Component gone, FocusScope? top) => top != null && gone.Exists() && ScopeOf(gone) == top;
+
+    /// <summary>The reachable control that now stands where <paramref name="gone"/> stood, if one does.</summary>
+    private Component? StandIn(Scene scene, Component gone, FocusScope? top)
+    {
+        if (!gone.Exists() || !gone.SceneObject.TryGet<UiRect>(out var rect)) return null;
+        var box = rect.ScreenBox;
+        Collect(scene, top);
+        Component? found = null;
+        foreach (var c in order)
+        {
+            var other = c.SceneObject.Get<UiRect>()!.ScreenBox;
+            if (Vector2.Distance(other.Center, box.Center) < 1f && MathF.Abs(other.Width - box.Width) < 1f &&
+                MathF.Abs(other.Height - box.Height) < 1f)
+            {
+                found = c;
+                break;
+            }
+        }
+        order.Clear();
+        return found;
     }
 
     /// <summary>

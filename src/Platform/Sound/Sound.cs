@@ -103,6 +103,9 @@ public static class Audio
 
     internal static IAudioBackend? Backend => Engine.Current?.AudioBackend;
 
+    /// <summary>This session plays without sound, as the player asked at launch; the stored volume and switches stay as they are.</summary>
+    public static bool SessionMuted => Engine.Current?.SoundMuted == true;
+
     /// <summary>Sound is heard only while an enabled listener is active in the scene.</summary>
     internal static bool ListenerOn
     {
