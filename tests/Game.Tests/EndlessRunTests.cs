@@ -45,13 +45,10 @@ public class EndlessRunTests
     }
 
     [Theory]
-    [InlineData("UpButton", 0f, 1f)]
-    [InlineData("DownButton", 0f, -1f)]
-    [InlineData("LeftButton", -1f, 0f)]
-    [InlineData("RightButton", 1f, 0f)]
-    public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y)
+    [MemberData(nameof(ScreenDirections.Arrows), MemberType = typeof(ScreenDirections))]
+    public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y, int width, int height)
     {
-        var (host, game) = Run();
+        var (host, game) = Run(screen: (width, height));
         host.Click("StartButton");
         host.RunFrames(2);
         // The start courtyard is open in every direction.

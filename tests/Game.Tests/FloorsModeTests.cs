@@ -6,8 +6,9 @@ namespace Quor.Tests;
 /// <summary>The climb's flow played headless: the title, the hearts, the game over, the continue, the restart and the settings.</summary>
 public class FloorsModeTests
 {
-    private static (HeadlessHost host, Game3 game) Climb(string character = "RED", int gold = 0, int best = 0) =>
-        FloorsFixture.Climb(before: host =>
+    private static (HeadlessHost host, Game3 game) Climb(string character = "RED", int gold = 0, int best = 0,
+        int width = 1280, int height = 720) =>
+        FloorsFixture.Climb(width: width, height: height, before: host =>
         {
             host.Prefs.SetString(SaveKeys.CharacterType, character);
             host.Prefs.SetInt(SaveKeys.Gold, gold);
@@ -302,11 +303,13 @@ public class FloorsModeTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Each_arrow_moves_the_hero_the_way_it_points_on_floor_1_and_after_an_exchange(int onFloor)
+    [InlineData(1, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(1, 960, 720)]
+    [InlineData(2, 960, 720)]
+    public void Each_arrow_moves_the_hero_the_way_it_points_on_floor_1_and_after_an_exchange(int onFloor, int width, int height)
     {
-        var (host, game) = Climb();
+        var (host, game) = Climb(width: width, height: height);
         if (onFloor == 2)
         {
             game.NextLevel();

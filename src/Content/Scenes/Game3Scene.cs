@@ -13,15 +13,16 @@ namespace Quor.Content;
 internal static class Game3Scene
 {
     /// <summary>
-    /// The camera stands beside the floors and looks down across them, turned 295° about y: a floor's
-    /// way ahead (+z) runs to the right and a little up the screen, and its width (x) up and down, so the
-    /// fitting's moves along z slide the floor sideways in the view. The pieces lie turned half a turn
+    /// The camera stands beside the floors and looks down across them, turned 275° about y: a floor's
+    /// way ahead (+z) runs to the right, nearly level, and its width (x) up and down, so the fitting's
+    /// moves along z slide the floor sideways in the view and every arrow steps within a few degrees of
+    /// the way it points. The pieces lie turned half a turn
     /// with the input flipped, which keeps the arrows in world terms: right steps towards +z (Down),
     /// left towards −z (Up), up towards −x (Right) and down towards +x (Left). A long lens from afar
     /// keeps the fitting's steps along y from zooming much, so that each lands close to its margin and
     /// the two fitted views of a long floor cover it between them.
     /// </summary>
-    public static readonly Vector3 CameraEuler = new(50f, 295f, 0f);
+    public static readonly Vector3 CameraEuler = new(50f, 275f, 0f);
     public const float CameraDistance = 70f;
     public const float FieldOfView = 25f;
 
