@@ -187,12 +187,12 @@ public class EndlessRunTests
         host.RunFrames(5);
         var hero = game.activeCharacter!.Transform.Position;
         host.Tap(Key.P);
-        host.Tap(Key.Down); // the first key shows where the focus is: on going on
+        host.Tap(Key.Right); // the first key shows where the focus is: on going on
         Assert.Same(host.Find("ContinueButton")!.Get<Button>(), Focus.Current);
-        host.Tap(Key.Down); // then the arrows move it, not the hero
+        host.Tap(Key.Right); // then the arrows move it, not the hero
         Assert.Same(host.Find("PauseHomeButton")!.Get<Button>(), Focus.Current);
         Assert.Equal(hero, game.activeCharacter.Transform.Position);
-        host.Tap(Key.Up);
+        host.Tap(Key.Left);
         host.Tap(Key.Enter);
         Assert.False(host.Find("PausePanel")!.ActiveSelf);
         Assert.Equal(1f, Time.Scale);
