@@ -197,6 +197,32 @@ public class FloorsModeTests
         Assert.Equal(-2000f, game.gameOverMenu.Get<UiRect>()!.anchoredPosition.X, 1);
     }
 
+    [Theory]
+    [InlineData("RED", "♡♡♡--")]
+    [InlineData("INCREASE_LIFE", "♡♡♡♡♡")]
+    public void A_fall_with_hearts_left_breaks_them_all_at_once_as_it_begins_and_names_the_fall(string character, string broken)
+    {
+        var (host, game) = Climb(character, gold: 150);
+        var hero = game.Hero();
+        // The fixture's floor is seven cells wide, the start mark in its middle: a few steps across leave it.
+        host.Press("UpButton");
+        host.RunUntil(() => hero.causeOfDeath == HarmKind.Fall, 300);
+        host.Release("UpButton");
+        host.RunFrames(1);
+        Assert.True(hero.lives > 1, "the fall came with lives left");
+        Assert.Equal(broken, Hearts(game));
+        Assert.True(game.heartsCauseText!.SceneObject.ActiveInHierarchy);
+        Assert.Equal("掉下去了", game.heartsCauseText.text);
+        Assert.Contains("audio/SoundFXs/heart", host.Audio.Played);
+
+        host.RunUntil(() => GameManager.instance!.gameOver, 300);
+        Assert.Equal("掉下去了", game.causeText!.text);
+        host.RunSeconds(1f);
+        host.Click("ResumeButton");
+        host.RunFrames(2);
+        Assert.False(game.heartsCauseText.SceneObject.ActiveInHierarchy, "a continue takes the cause away with the broken hearts");
+    }
+
     [Fact]
     public void Restart_fades_to_black_before_the_floors_begin_again()
     {

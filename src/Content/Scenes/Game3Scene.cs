@@ -53,6 +53,7 @@ internal static class Game3Scene
         hub.nextLevelEvents.Bind(game, nameof(Game3.NextLevel));
         hub.lifeLostEvents.Bind(game, nameof(Game3.PlayerLifeLost));
         hub.playerDeadEvents.Bind(game, nameof(Game3.PlayerDead));
+        hub.playerFallingEvents.Bind(game, nameof(Game3.PlayerFalling));
 
         BuildScreen(game, input);
     }
@@ -94,6 +95,11 @@ internal static class Game3Scene
             game.individualHeartsYY[i] = empty.Get<Image>();
             game.individualHearts[i] = Icon(empty, "Lit", "heart", Look.Heart, Middle, Vector2.Zero, slot - 6).Get<Image>();
         }
+        // Under the hearts, when a fall breaks them all at once: why.
+        var cause = Text(row, "HeartsCauseText", "", 30, Bottom, new Vector2(0, -98), new Vector2(520, 44)); // clear of the invincible countdown
+        game.heartsCauseText = Label(cause);
+        game.heartsCauseText.color = Look.Harm;
+        cause.SetActive(false);
         row.SetActive(false);
         game.hearts = row;
 

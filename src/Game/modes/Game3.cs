@@ -41,6 +41,8 @@ public sealed partial class Game3 : Game
     public int InVinCible_10Time = 10;
     public Label? invincibleText;
     public Label? floorText;
+    /// <summary>By the hearts: what has just broken them all at once (a fall ends the climb, whatever the lives).</summary>
+    public Label? heartsCauseText;
     [RuntimeOnly] public int floor = 1;
     public SoundClip? coinPickupAudioClip, potSmashAudioClip;
     /// <summary>Shows where the pieces are loaded from, for a title that never gives way.</summary>
@@ -194,6 +196,19 @@ public sealed partial class Game3 : Game
         AudioManager.PlayEffect("SoundFXs/heart");
     }
 
+    /// <summary>
+    /// The hero has stepped into the void, and a fall ends the climb whatever the lives: every heart
+    /// left breaks now, together, with the cause beside them, rather than staying lit until the fall ends.
+    /// </summary>
+    public void PlayerFalling()
+    {
+        int slots = HasMoreLives ? HeartSlots : 3;
+        for (int slot = 0; slot < slots; slot++) ShowHeart(individualHearts, slot, false);
+        AudioManager.PlayEffect("SoundFXs/heart");
+        heartsCauseText.Set(CauseText(HarmKind.Fall));
+        heartsCauseText?.SceneObject.SetActive(true);
+    }
+
     /// <summary>The last life is gone: the last hearts go out and the game-over menu shows the floor reached.</summary>
     public void PlayerDead()
     {
@@ -215,6 +230,7 @@ public sealed partial class Game3 : Game
     {
         for (int slot = 0; slot < HeartSlots; slot++) ShowHeart(individualHearts, slot, true);
         SetUpHearts();
+        heartsCauseText?.SceneObject.SetActive(false);
     }
 
     public void RestartGame()
