@@ -15,7 +15,13 @@ public class FloorsModeTests
             host.Prefs.SetInt(SaveKeys.Game3Highscore, best);
         });
 
-    private static bool Lit(Image? heart) => heart != null && heart.SceneObject.ActiveInHierarchy;
+    // Shown within the row of hearts, which itself comes in once the title has flown clear of it.
+    private static bool Lit(Image? heart)
+    {
+        for (var t = heart?.Transform; t != null && t.SceneObject.Name != "Hearts"; t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return false;
+        return heart != null;
+    }
 
     private static string Hearts(Game3 game) =>
         string.Concat(Enumerable.Range(0, 5).Select(i => Lit(game.individualHearts[i]) ? '♥' : Lit(game.individualHeartsYY[i]) ? '♡' : '-'));
@@ -44,9 +50,9 @@ public class FloorsModeTests
         Assert.Equal("第1层", game.floorText!.text);
         Assert.False(host.Find("TapToStartButton")!.ActiveSelf);
         Assert.False(game.settingsButton!.ActiveSelf);
-        Assert.True(game.textFloor!.ActiveSelf && game.hearts!.ActiveSelf);
         Assert.True(host.Find("ArrowPad")!.ActiveInHierarchy && host.Find("InvincibleButton")!.ActiveInHierarchy);
         host.RunSeconds(1f);
+        Assert.True(game.textFloor!.ActiveSelf && game.hearts!.ActiveSelf);
         Assert.Equal(500f, game.gameTitle!.Get<UiRect>()!.anchoredPosition.Y, 1);
         Assert.Empty(host.Errors());
     }
@@ -195,6 +201,24 @@ public class FloorsModeTests
         Assert.Equal(7, game.floor);
         host.RunSeconds(1f);
         Assert.Equal(-2000f, game.gameOverMenu.Get<UiRect>()!.anchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void The_floor_label_and_the_hearts_come_in_once_the_title_and_its_star_have_flown_clear_of_them()
+    {
+        var (host, game) = Climb(); // the title stood its full time, and now flies out
+        var star = host.Find("TitleStar")!.Get<UiRect>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            if (game.hearts!.ActiveSelf)
+                foreach (var shown in new[] { "Hearts", "FloorText" })
+                {
+                    UiBox a = star.ScreenBox, b = host.Find(shown)!.Get<UiRect>()!.ScreenBox;
+                    Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top, $"the title's star lies over {shown}");
+                }
+            host.RunFrames(1);
+        }
+        Assert.True(game.textFloor!.ActiveSelf && game.hearts!.ActiveSelf);
     }
 
     [Theory]

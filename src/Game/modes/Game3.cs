@@ -111,24 +111,31 @@ public sealed partial class Game3 : Game
     /// </summary>
     public void StartGame()
     {
-        MoveTitle(TitleGoneY, 0.5f, Ease.InElastic);
+        // The floor label and the hearts take the top of the screen once the title has flown past it.
+        if (MoveTitle(TitleGoneY, 0.5f, Ease.InElastic) is { } flyOut) flyOut.OnComplete(ShowPlayHeader);
+        else ShowPlayHeader();
         var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
         if (controller != null) controller.activate = true;
         if (!patternsLoaded) minGameTitleDisplayTime = MathF.Min(minGameTitleDisplayTime, 0f);
         tapToStartButton?.SetActive(false);
         settingsButton?.SetActive(false);
         textBestFloorMainMenu?.SceneObject.SetActive(false);
-        textFloor?.SetActive(true);
-        hearts?.SetActive(true);
         hud?.SetActive(true);
     }
 
-    private void MoveTitle(float y, float duration, Ease ease, float delay = 0f)
+    private void ShowPlayHeader()
     {
-        if (gameTitle?.Get<UiRect>() is not { } rect) return;
+        textFloor?.SetActive(true);
+        hearts?.SetActive(true);
+    }
+
+    private Tween? MoveTitle(float y, float duration, Ease ease, float delay = 0f)
+    {
+        if (gameTitle?.Get<UiRect>() is not { } rect || !gameTitle.ActiveInHierarchy) return null;
         var tween = Tween.UiY(rect, y, duration).Ease(ease).Delay(delay);
         if (ease == Ease.InBack) tween.Overshoot(2f);
         else tween.Elastic(MathF.Max(1f, TitleSwing / MathF.Max(1f, MathF.Abs(y - rect.anchoredPosition.Y))), TitlePeriod);
+        return tween;
     }
 
     /// <summary>"第n层" — written "第 n层" once a floor has been exchanged for the next.</summary>
