@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quor.Platform;
 using Raylib_cs;
 
 namespace Quor.Desktop;
@@ -42,6 +43,7 @@ internal sealed unsafe class SilhouetteShader : IDisposable
     {
         shader = Raylib.LoadShaderFromMemory(VertexCode, FragmentCode);
         IsReady = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!IsReady) Log.Warning("The silhouette shader did not compile; a hero behind a wall is not shown through it (raylib's message above says why).");
         mvp = Raylib.GetShaderLocation(shader, "mvp");
         floorLevel = Raylib.GetShaderLocation(shader, "floorLevel");
         depthFade = Raylib.GetShaderLocation(shader, "depthFade");
