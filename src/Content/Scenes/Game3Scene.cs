@@ -95,8 +95,8 @@ internal static class Game3Scene
             game.individualHeartsYY[i] = empty.Get<Image>();
             game.individualHearts[i] = Icon(empty, "Lit", "heart", Look.Heart, Middle, Vector2.Zero, slot - 6).Get<Image>();
         }
-        // Under the hearts, when a fall breaks them all at once: why.
-        var cause = Text(row, "HeartsCauseText", "", 30, Bottom, new Vector2(0, -98), new Vector2(520, 44)); // clear of the invincible countdown
+        // Beside the hearts, when a fall breaks them all at once: why.
+        var cause = Text(row, "HeartsCauseText", "", 30, Right, new Vector2(368, 0), new Vector2(360, 44), TextAlign.Left); // past a fifth heart
         game.heartsCauseText = Label(cause);
         game.heartsCauseText.color = Look.Harm;
         cause.SetActive(false);

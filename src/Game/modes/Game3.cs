@@ -41,7 +41,7 @@ public sealed partial class Game3 : Game
     public int InVinCible_10Time = 10;
     public Label? invincibleText;
     public Label? floorText;
-    /// <summary>By the hearts: what has just broken them all at once (a fall ends the climb, whatever the lives).</summary>
+    /// <summary>Beside the hearts: what has just broken them all at once (a fall ends the climb, whatever the lives).</summary>
     public Label? heartsCauseText;
     [RuntimeOnly] public int floor = 1;
     public SoundClip? coinPickupAudioClip, potSmashAudioClip;
