@@ -28,6 +28,13 @@ public sealed class EndlessViewTests : IDisposable
         var hint = Box(host, "HintPanel");
         Assert.True(hint.X >= 0f && hint.Right <= width, $"the hint spans {hint.X:F0} to {hint.Right:F0} of {width}");
         Assert.False(hint.Contains(new Vector2(character.X * width, character.Y * height)), "the hint covers the character");
+        // Beside the items where the window is wide enough, over them where it is not: never on them.
+        foreach (var word in new[] { "HintPanel", "StartButton" })
+            foreach (var control in new[] { "ArrowPad", "InvincibleButton", "SpeedUpButton" })
+            {
+                UiBox a = Box(host, word), b = Box(host, control);
+                Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top, $"{word} lies over {control}");
+            }
 
         // Every lane and both outer edges of the board, all along the stretch in view: on screen with a
         // margin, and never under the arrows, the items, the start hint or the Start button.

@@ -16,6 +16,9 @@ public sealed class StayInBand : Behaviour
     public float rightEdge = 1f;
     public float riseWhenCrowded;
 
+    /// <summary>How near the canvas's left edge a rectangle that has risen may come.</summary>
+    private const float CanvasMargin = 16f;
+
     private UiRect? rect;
     private float laidOutX, laidOutY, laidOutWidth;
     private int fittedWidth, fittedHeight;
@@ -42,10 +45,7 @@ public sealed class StayInBand : Behaviour
         var canvas = rect?.Canvas;
         if (rect == null || canvas == null) return;
         float left = leftMargin, right = canvas.Box.Width * rightEdge, y = laidOutY;
-        if (riseWhenCrowded > 0f && right - left < laidOutWidth)
-        {
-            (left, y) = (MathF.Min(left, 16f), y + riseWhenCrowded);
-        }
+        if (riseWhenCrowded > 0f && right - left < laidOutWidth) (left, y) = (MathF.Min(left, CanvasMargin), y + riseWhenCrowded);
         rect.sizeDelta = new Vector2(MathF.Min(laidOutWidth, MathF.Max(0f, right - left)), rect.sizeDelta.Y);
         rect.anchoredPosition = new Vector2(laidOutX, y);
         var box = rect.Box;
