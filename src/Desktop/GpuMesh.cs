@@ -7,8 +7,9 @@ namespace Quor.Desktop;
 
 /// <summary>
 /// A mesh uploaded once, with the instances gathered for it this frame: the opaque ones, the opaque
-/// ones whose placement mirrors them (which turns their winding over), and those to blend. Instances
-/// are drawn in one call per list.
+/// ones whose placement mirrors them (which turns their winding over), and those to blend — and,
+/// again, the opaque ones whose silhouette shows where they are hidden. Instances are drawn in one
+/// call per list.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -46,6 +47,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public readonly InstanceList Opaque = new();
     public readonly InstanceList Mirrored = new();
     public readonly InstanceList Blended = new();
+    /// <summary>Copies of opaque instances (of either winding) that show through whatever hides them.</summary>
+    public readonly InstanceList Outlined = new();
 
     public bool HasInstances => Opaque.Count + Mirrored.Count + Blended.Count > 0;
 
@@ -54,6 +57,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Opaque.Clear();
         Mirrored.Clear();
         Blended.Clear();
+        Outlined.Clear();
     }
 
     /// <summary>Draws <paramref name="count"/> instances that start at <paramref name="firstFloat"/> of the bound instance buffer.</summary>

@@ -22,8 +22,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 FallbackTowardLight = Vector3.Normalize(new Vector3(-0.3f, 1f, -0.4f));
     private static readonly Vector3 DefaultRim = new(Atmosphere.DefaultRim.R, Atmosphere.DefaultRim.G, Atmosphere.DefaultRim.B);
     private const float ParticleGlow = 0.35f;
+    /// <summary>The hero's silhouette where a wall hides it: a pale, see-through figure, unlike any cell, harm or gold.</summary>
+    private static readonly Vector4 SilhouetteColour = new(0.9f, 0.95f, 1f, 0.75f);
+    private int outlined;
 
     private readonly LitShader shader = new();
+    private readonly SilhouetteShader silhouette = new();
     private readonly Backdrop backdrop = new();
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuMesh> used = new();
@@ -84,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             backdrop.Draw(atmosphere);
             shader.Resume();
         }
+        if (outlined > 0) DrawHiddenSilhouettes(in viewProjection, buffer);
         // See-through pieces go last, over what they cover, without hiding each other.
         Rlgl.DisableDepthMask();
         foreach (var mesh in used) Draw(mesh, mesh.Blended, buffer);
@@ -92,6 +97,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// The silhouette of each piece that must not be lost from view, over everything, then the piece
+    /// itself again, lit, where it is in front: the same draw at the same depth passes the depth test
+    /// just where the first drawing of it won, so the silhouette stays only where something hides it.
+    /// </summary>
+    private void DrawHiddenSilhouettes(in Matrix4x4 viewProjection, uint buffer)
+    {
+        if (!silhouette.IsReady) return;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        silhouette.Begin(in viewProjection, lighting, SilhouetteColour);
+        foreach (var mesh in used) Draw(mesh, mesh.Outlined, buffer);
+        Rlgl.EnableDepthTest();
+        shader.Resume();
+        foreach (var mesh in used) Draw(mesh, mesh.Outlined, buffer);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
     }
 
     private static void Draw(GpuMesh mesh, InstanceList list, uint buffer)
@@ -103,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var mesh in used) mesh.ClearInstances();
         used.Clear();
+        outlined = 0;
 
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -118,6 +146,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Note(gpu);
             var list = colour.A < 0.999f ? gpu.Blended : Mirrors(world) ? gpu.Mirrored : gpu.Opaque;
             list.Add(world, colour, material.Emission, material.Rim);
+            if (r.outlineWhenHidden && list != gpu.Blended)
+            {
+                gpu.Outlined.Add(world, colour, material.Emission, material.Rim);
+                outlined++;
+            }
             DrawnLastFrame++;
         }
 
@@ -151,7 +184,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int slot = frame++ % InstanceBuffers;
         int floats = 0;
-        foreach (var mesh in used) floats += mesh.Opaque.Floats.Length + mesh.Mirrored.Floats.Length + mesh.Blended.Floats.Length;
+        foreach (var mesh in used)
+            floats += mesh.Opaque.Floats.Length + mesh.Mirrored.Floats.Length + mesh.Blended.Floats.Length + mesh.Outlined.Floats.Length;
         int bytes = floats * sizeof(float);
         if (bytes > instanceCapacity[slot])
         {
@@ -167,6 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             at = Put(buffer, mesh.Opaque, at);
             at = Put(buffer, mesh.Mirrored, at);
             at = Put(buffer, mesh.Blended, at);
+            at = Put(buffer, mesh.Outlined, at);
         }
         return buffer;
     }
@@ -290,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in instanceBuffers)
             if (b != 0) Rlgl.UnloadVertexBuffer(b);
         shader.Dispose();
+        silhouette.Dispose();
         backdrop.Dispose();
     }
 }

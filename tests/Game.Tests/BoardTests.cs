@@ -122,6 +122,8 @@ public class BoardTests
         { "a Start piece that cannot be left", "type: Start", ["...#...", "#######", "...S...", "......."], 12, "from the start mark the far edge cannot be reached" },
         { "a start mark that the floors mode cannot find", "type: Start", [".......", ".......", "...m...", "......."], 12, "the start mark must be tagged \"Start\"" },
         { "a start mark against the back wall", "type: Start", [".......", "...S...", "#######"], 11, "the start mark needs plain ground on all four sides" },
+        { "a hole two steps ahead of a start mark", "type: Start", [".......", "...~...", ".......", "...S...", ".......", "#######"], 13, "a pit lies 2 steps or less from the start mark (column 3, row 1)" },
+        { "the void two steps behind a start mark, off the near edge", "type: Start", [".......", "...S...", "......."], 11, "a pit lies 2 steps or less from the start mark (column 3, row 3)" },
         { "a goal in the middle of a board", "type: Medium", [".......", "...G...", "......."], 11, "the goal cell would end the level in the middle of the board" },
         { "an enemy count that its lifts belie", "type: Enemy\nenemyCount: 1", [".......", "e......", "......."], 2, "enemyCount is 1 but its lifts bring up to 2 enemies at once" },
         { "a lift is a shaft, not a stepping stone", "type: Enemy\nenemyCount: 2", [".......", "###e###", "......."], 13, "from the near-edge opening in column 0 the far edge cannot be reached" },
@@ -138,7 +140,7 @@ public class BoardTests
 
     [Theory]
     [InlineData("type: End", "#..G..#", "#.....#", "###.###")]
-    [InlineData("type: Introductory", "#..G..#", "#.....#", "#..S..#", "#.....#")]
+    [InlineData("type: Introductory", "#..G..#", "#.....#", "#..S..#", "#.....#", "#######")]
     public void Pieces_that_end_the_level_need_no_way_out_when_the_goal_is_reachable(string header, params string[] grid) =>
         Assert.Empty(LintFile(header, grid));
 

@@ -6,9 +6,11 @@ namespace Quor.Tests;
 /// <summary>The chapter mode played headless through its own screen: levels, goals, the end of a game and what follows.</summary>
 public class ChapterModeTests
 {
-    private static (HeadlessHost host, Game2 game) Chapter(int gold = 0, string character = "RED", int invincibles = 0)
+    private static (HeadlessHost host, Game2 game) Chapter(int gold = 0, string character = "RED", int invincibles = 0,
+        (int, int)? screen = null)
     {
         var host = Fixture.Host();
+        if (screen is { } size) host.ScreenSize = size;
         host.Prefs.SetInt(SaveKeys.Gold, gold);
         host.Prefs.SetString(SaveKeys.CharacterType, character);
         host.Prefs.SetInt(SaveKeys.InvincibleItems, invincibles);
@@ -181,9 +183,9 @@ public class ChapterModeTests
 
     [Theory]
     [MemberData(nameof(ScreenDirections.Arrows), MemberType = typeof(ScreenDirections))]
-    public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y)
+    public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y, int width, int height)
     {
-        var (host, game) = Chapter();
+        var (host, game) = Chapter(screen: (width, height));
         host.RunSeconds(1.05f);
         // Every start mark has plain ground on all four sides.
         ScreenDirections.AssertArrowMoves(host, Player(game), button, new Vector2(x, y));

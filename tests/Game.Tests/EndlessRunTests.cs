@@ -45,13 +45,10 @@ public class EndlessRunTests
     }
 
     [Theory]
-    [InlineData("UpButton", 0f, 1f)]
-    [InlineData("DownButton", 0f, -1f)]
-    [InlineData("LeftButton", -1f, 0f)]
-    [InlineData("RightButton", 1f, 0f)]
-    public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y)
+    [MemberData(nameof(ScreenDirections.Arrows), MemberType = typeof(ScreenDirections))]
+    public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y, int width, int height)
     {
-        var (host, game) = Run();
+        var (host, game) = Run(screen: (width, height));
         host.Click("StartButton");
         host.RunFrames(2);
         // The start courtyard is open in every direction.
@@ -195,12 +192,12 @@ public class EndlessRunTests
         host.RunFrames(5);
         var hero = game.activeCharacter!.Transform.Position;
         host.Tap(Key.P);
-        host.Tap(Key.Down); // the first key shows where the focus is: on going on
+        host.Tap(Key.Right); // the first key shows where the focus is: on going on
         Assert.Same(host.Find("ContinueButton")!.Get<Button>(), Focus.Current);
-        host.Tap(Key.Down); // then the arrows move it, not the hero
+        host.Tap(Key.Right); // then the arrows move it, not the hero
         Assert.Same(host.Find("PauseHomeButton")!.Get<Button>(), Focus.Current);
         Assert.Equal(hero, game.activeCharacter.Transform.Position);
-        host.Tap(Key.Up);
+        host.Tap(Key.Left);
         host.Tap(Key.Enter);
         Assert.False(host.Find("PausePanel")!.ActiveSelf);
         Assert.Equal(1f, Time.Scale);

@@ -28,22 +28,32 @@ public sealed class EndlessViewTests : IDisposable
         var hint = Box(host, "HintPanel");
         Assert.True(hint.X >= 0f && hint.Right <= width, $"the hint spans {hint.X:F0} to {hint.Right:F0} of {width}");
         Assert.False(hint.Contains(new Vector2(character.X * width, character.Y * height)), "the hint covers the character");
+        // Beside the items where the window is wide enough, over them where it is not: never on them.
+        foreach (var word in new[] { "HintPanel", "StartButton" })
+            foreach (var control in new[] { "ArrowPad", "InvincibleButton", "SpeedUpButton" })
+            {
+                UiBox a = Box(host, word), b = Box(host, control);
+                Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top, $"{word} lies over {control}");
+            }
 
-        // Both outer edges of the board, all along the stretch in view: on screen with a margin, and
-        // never under the arrows or the items.
-        var controls = new[] { Box(host, "ArrowPad"), Box(host, "InvincibleButton"), Box(host, "SpeedUpButton") };
-        float half = PatternSettings.tiledSize * PatternSettings.gridX / 2f;
+        // Every lane and both outer edges of the board, all along the stretch in view: on screen with a
+        // margin, and never under the arrows, the items, the start hint or the Start button.
+        var controls = new[] { "ArrowPad", "InvincibleButton", "SpeedUpButton", "HintPanel", "StartButton" }.Select(n => (n, box: Box(host, n))).ToArray();
+        float size = PatternSettings.tiledSize, half = size * PatternSettings.gridX / 2f;
+        var lanes = Enumerable.Range(0, PatternSettings.gridX).Select(i => -half + size * (i + 0.5f)).Append(-half).Append(half).ToArray();
+        // From the back edge of the start piece on: behind it there is no board.
+        float back = game.onScreenPatterns.SelectMany(p => p.CollectInSubtree<GroundCollider>()).Max(c => c.Transform.Position.Z) + size / 2f;
         int seen = 0;
-        for (float z = -120f; z <= 60f; z += 0.5f)
-            foreach (float x in new[] { -half, half })
+        for (float z = -120f; z <= back; z += 0.5f)
+            foreach (float x in lanes)
             {
                 var v = camera.WorldToViewport(new Vector3(x, 0f, z));
                 if (v.X < 0f || v.X > 1f) continue;
                 seen++;
                 Assert.InRange(v.Y, 0.03f, 0.97f);
                 var pixel = new Vector2(v.X * width, v.Y * height);
-                foreach (var box in controls)
-                    Assert.False(box.Contains(pixel), $"the lane edge at x {x}, z {z} lies under a control at {pixel}");
+                foreach (var (name, box) in controls)
+                    Assert.False(box.Contains(pixel), $"the lane at x {x}, z {z} lies under {name} at {pixel}");
             }
         Assert.True(seen > 40);
     }

@@ -6,15 +6,22 @@ namespace Quor.Tests;
 /// <summary>The climb's flow played headless: the title, the hearts, the game over, the continue, the restart and the settings.</summary>
 public class FloorsModeTests
 {
-    private static (HeadlessHost host, Game3 game) Climb(string character = "RED", int gold = 0, int best = 0) =>
-        FloorsFixture.Climb(before: host =>
+    private static (HeadlessHost host, Game3 game) Climb(string character = "RED", int gold = 0, int best = 0,
+        int width = 1280, int height = 720) =>
+        FloorsFixture.Climb(width: width, height: height, before: host =>
         {
             host.Prefs.SetString(SaveKeys.CharacterType, character);
             host.Prefs.SetInt(SaveKeys.Gold, gold);
             host.Prefs.SetInt(SaveKeys.Game3Highscore, best);
         });
 
-    private static bool Lit(Image? heart) => heart != null && heart.SceneObject.ActiveInHierarchy;
+    // Shown within the row of hearts, which itself comes in once the title has flown clear of it.
+    private static bool Lit(Image? heart)
+    {
+        for (var t = heart?.Transform; t != null && t.SceneObject.Name != "Hearts"; t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return false;
+        return heart != null;
+    }
 
     private static string Hearts(Game3 game) =>
         string.Concat(Enumerable.Range(0, 5).Select(i => Lit(game.individualHearts[i]) ? '♥' : Lit(game.individualHeartsYY[i]) ? '♡' : '-'));
@@ -44,9 +51,9 @@ public class FloorsModeTests
         Assert.Equal("第1层", game.floorText!.text);
         Assert.False(host.Find("TapToStartButton")!.ActiveSelf);
         Assert.False(game.settingsButton!.ActiveSelf);
-        Assert.True(game.textFloor!.ActiveSelf && game.hearts!.ActiveSelf);
         Assert.True(host.Find("ArrowPad")!.ActiveInHierarchy && host.Find("InvincibleButton")!.ActiveInHierarchy);
         host.RunSeconds(1f);
+        Assert.True(game.textFloor!.ActiveSelf && game.hearts!.ActiveSelf);
         Assert.Equal(500f, game.gameTitle!.Get<UiRect>()!.anchoredPosition.Y, 1);
         Assert.Empty(host.Errors());
     }
@@ -210,6 +217,50 @@ public class FloorsModeTests
     }
 
     [Fact]
+    public void The_floor_label_and_the_hearts_come_in_once_the_title_and_its_star_have_flown_clear_of_them()
+    {
+        var (host, game) = Climb(); // the title stood its full time, and now flies out
+        var star = host.Find("TitleStar")!.Get<UiRect>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            if (game.hearts!.ActiveSelf)
+                foreach (var shown in new[] { "Hearts", "FloorText" })
+                {
+                    UiBox a = star.ScreenBox, b = host.Find(shown)!.Get<UiRect>()!.ScreenBox;
+                    Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top, $"the title's star lies over {shown}");
+                }
+            host.RunFrames(1);
+        }
+        Assert.True(game.textFloor!.ActiveSelf && game.hearts!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("RED", "♡♡♡--")]
+    [InlineData("INCREASE_LIFE", "♡♡♡♡♡")]
+    public void A_fall_with_hearts_left_breaks_them_all_at_once_as_it_begins_and_names_the_fall(string character, string broken)
+    {
+        var (host, game) = Climb(character, gold: 150);
+        var hero = game.Hero();
+        // The fixture's floor is seven cells wide, the start mark in its middle: a few steps across leave it.
+        host.Press("UpButton");
+        host.RunUntil(() => hero.causeOfDeath == HarmKind.Fall, 300);
+        host.Release("UpButton");
+        host.RunFrames(1);
+        Assert.True(hero.lives > 1, "the fall came with lives left");
+        Assert.Equal(broken, Hearts(game));
+        Assert.True(game.heartsCauseText!.SceneObject.ActiveInHierarchy);
+        Assert.Equal("掉下去了", game.heartsCauseText.text);
+        Assert.Contains("audio/SoundFXs/heart", host.Audio.Played);
+
+        host.RunUntil(() => GameManager.instance!.gameOver, 300);
+        Assert.Equal("掉下去了", game.causeText!.text);
+        host.RunSeconds(1f);
+        host.Click("ResumeButton");
+        host.RunFrames(2);
+        Assert.False(game.heartsCauseText.SceneObject.ActiveInHierarchy, "a continue takes the cause away with the broken hearts");
+    }
+
+    [Fact]
     public void Restart_fades_to_black_before_the_floors_begin_again()
     {
         var (host, game) = Climb();
@@ -330,11 +381,13 @@ public class FloorsModeTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Each_arrow_moves_the_hero_the_way_it_points_on_floor_1_and_after_an_exchange(int onFloor)
+    [InlineData(1, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(1, 960, 720)]
+    [InlineData(2, 960, 720)]
+    public void Each_arrow_moves_the_hero_the_way_it_points_on_floor_1_and_after_an_exchange(int onFloor, int width, int height)
     {
-        var (host, game) = Climb();
+        var (host, game) = Climb(width: width, height: height);
         if (onFloor == 2)
         {
             game.NextLevel();

@@ -67,19 +67,22 @@ internal static class Game1Scene
         RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), Key.Two,
             out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText, controls);
 
-        // Start: over the board ahead of the character, which stays in plain view on the right (a third
-        // in from the right edge); in a narrow window the hint narrows and wraps rather than leave the screen.
-        var start = Rect(ui, "StartPanel", Middle, new Vector2(-190, -30), new Vector2(640, 260));
-        start.Add<StayInBand>().rightEdge = 0.6f;
-        var hint = Panel(start, "HintPanel", Top, new Vector2(0, 10), new Vector2(640, 70));
-        StretchAcross(hint, 0f);
-        StretchAcross(Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, new Vector2(620, 64)), 10f);
-        var startButton = TextButton(start, "StartButton", "开始", "play", Bottom, new Vector2(0, 20), new Vector2(300, 110), Key.Space, Key.Enter);
+        // Start: in the corner the arrows leave free, below the board, the hint beside its button; in a
+        // window too narrow for it beside the items it rises over them.
+        const float buttonWidth = 220f, gap = 12f;
+        var size = RunScreen.AsideSize;
+        var start = RunScreen.Aside(ui, "StartPanel", controls, new Vector2(size.X + gap + buttonWidth, size.Y));
+        var band = start.Add<StayInBand>();
+        band.leftMargin = RunScreen.ItemPosition(2, controls).X; // where a third item would stand
+        band.riseWhenCrowded = RunScreen.PadSize.Y + 12f;
+        var hint = Panel(start, "HintPanel", Left, Vector2.Zero, size);
+        Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, size - new Vector2(24, 12));
+        var startButton = TextButton(start, "StartButton", "开始", "play", Right, Vector2.Zero, new Vector2(buttonWidth, size.Y), Key.Space, Key.Enter);
         Button(startButton).onClick.Bind(game, nameof(Game1.StartGame));
         game.startObject = start;
 
         // The panels come last, so that they lie over (and block) everything above.
-        RunScreen.Pause(ui, game);
+        RunScreen.Pause(ui, game, controls);
         (game.currentScoreText, game.bestScoreText) = RunScreen.GameOverMenu(ui, game);
         game.currentScoreText.text = "得分: 0";
         RunScreen.ReturnPanel(ui, game);

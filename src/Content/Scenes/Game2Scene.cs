@@ -13,15 +13,17 @@ namespace Quor.Content;
 internal static class Game2Scene
 {
     /// <summary>
-    /// The camera stands beside the board, turned 290° about y: the board runs across the screen from
-    /// its start on the right to its goal on the left, falling a little on its way, and its width (x)
-    /// runs up and down. So, as in the endless run, the arrow pointing left steps towards −z (the
-    /// controller's Up), right towards +z (Down), up towards −x (Right) and down towards +x (Left).
-    /// Moving the camera along z slides the board across the screen, which is how the builder fits it.
-    /// From this distance a board of the usual length fits a 16:9 screen whole, goal and all.
+    /// The camera stands beside the board, square to it (turned 270° about y): the board runs straight
+    /// across the screen from its start on the right to its goal on the left, and its width (x) runs up
+    /// and down. So, as in the endless run, the arrow pointing left steps towards −z (the controller's
+    /// Up), right towards +z (Down), up towards −x (Right) and down towards +x (Left), each within a few
+    /// degrees of its arrow; a narrow lens from further back keeps the lanes from leaning in towards the
+    /// middle of the view at the board's ends. Moving the camera along z slides the board across the
+    /// screen, which is how the builder fits it. A board of the usual length fits a 16:9 screen whole.
     /// </summary>
-    public static readonly Vector3 CameraEuler = new(55f, 290f, 0f);
-    public const float CameraDistance = 40f;
+    public static readonly Vector3 CameraEuler = new(55f, 270f, 0f);
+    public const float CameraDistance = 54f;
+    public const float FieldOfView = 30f;
 
     /// <summary>
     /// What the camera looks at before the board is laid: the start edge of the board, a cell towards
@@ -33,7 +35,9 @@ internal static class Game2Scene
     {
         var (hub, input) = ModeScene.Services();
         var board = SceneNode("Board");
-        DungeonDecor.Add(ModeScene.MainCamera(CameraEuler, CameraDistance, CameraLooksAt));
+        var camera = ModeScene.MainCamera(CameraEuler, CameraDistance, CameraLooksAt);
+        camera.fieldOfView = FieldOfView;
+        DungeonDecor.Add(camera);
 
         var builder = SceneNode("BoardManager").Add<BoardManager>();
         builder.characterPrefab = Templates.Get("Characters/Player");

@@ -13,15 +13,16 @@ namespace Quor.Content;
 internal static class Game3Scene
 {
     /// <summary>
-    /// The camera stands beside the floors and looks down across them, turned 295° about y: a floor's
-    /// way ahead (+z) runs to the right and a little up the screen, and its width (x) up and down, so the
-    /// fitting's moves along z slide the floor sideways in the view. The pieces lie turned half a turn
+    /// The camera stands beside the floors and looks down across them, turned 275° about y: a floor's
+    /// way ahead (+z) runs to the right, nearly level, and its width (x) up and down, so the fitting's
+    /// moves along z slide the floor sideways in the view and every arrow steps within a few degrees of
+    /// the way it points. The pieces lie turned half a turn
     /// with the input flipped, which keeps the arrows in world terms: right steps towards +z (Down),
     /// left towards −z (Up), up towards −x (Right) and down towards +x (Left). A long lens from afar
     /// keeps the fitting's steps along y from zooming much, so that each lands close to its margin and
     /// the two fitted views of a long floor cover it between them.
     /// </summary>
-    public static readonly Vector3 CameraEuler = new(50f, 295f, 0f);
+    public static readonly Vector3 CameraEuler = new(50f, 275f, 0f);
     public const float CameraDistance = 70f;
     public const float FieldOfView = 25f;
 
@@ -52,6 +53,7 @@ internal static class Game3Scene
         hub.nextLevelEvents.Bind(game, nameof(Game3.NextLevel));
         hub.lifeLostEvents.Bind(game, nameof(Game3.PlayerLifeLost));
         hub.playerDeadEvents.Bind(game, nameof(Game3.PlayerDead));
+        hub.playerFallingEvents.Bind(game, nameof(Game3.PlayerFalling));
 
         BuildScreen(game, input);
     }
@@ -93,6 +95,11 @@ internal static class Game3Scene
             game.individualHeartsYY[i] = empty.Get<Image>();
             game.individualHearts[i] = Icon(empty, "Lit", "heart", Look.Heart, Middle, Vector2.Zero, slot - 6).Get<Image>();
         }
+        // Beside the hearts, when a fall breaks them all at once: why.
+        var cause = Text(row, "HeartsCauseText", "", 30, Right, new Vector2(368, 0), new Vector2(360, 44), TextAlign.Left); // past a fifth heart
+        game.heartsCauseText = Label(cause);
+        game.heartsCauseText.color = Look.Harm;
+        cause.SetActive(false);
         row.SetActive(false);
         game.hearts = row;
 

@@ -32,6 +32,27 @@ internal static class RunScreen
     public const float ItemSize = 96f;
     private static readonly float FirstItemOffset = PadMargin + PadSize.X + 28f;
 
+    /// <summary>The size of the word to the player in the free corner (a hint, the pause box): low and wide enough for two lines.</summary>
+    public static readonly Vector2 AsideSize = new(340, 92);
+
+    /// <summary>
+    /// A rectangle in the bottom corner that the arrows leave free: the other one, where the camera
+    /// keeps the void, so that what stands there (the start hint and its Start button, the pause box)
+    /// covers no lane and not the hero. Its anchor and pivot are the corner itself.
+    /// </summary>
+    public static SceneObject Aside(SceneObject parent, string name, Corner controls, Vector2 size)
+    {
+        var (anchor, position) = AsidePlace(controls);
+        return Rect(parent, name, anchor, position, size);
+    }
+
+    /// <summary>The anchor and the position of <see cref="Aside"/>.</summary>
+    public static (Vector2 anchor, Vector2 position) AsidePlace(Corner controls)
+    {
+        var (anchor, inward) = Side(controls == Corner.BottomLeft ? Corner.BottomRight : Corner.BottomLeft);
+        return (anchor, new Vector2(inward * PadMargin, PadMargin));
+    }
+
     /// <summary>The screen's canvas, "UI", which also carries the floating texts, with its (empty) group of play controls.</summary>
     public static SceneObject Canvas(Game game)
     {
@@ -54,19 +75,26 @@ internal static class RunScreen
         game.goldText = Label(Text(gold, "GoldText", "0", 38, Right, new Vector2(-18, 0), new Vector2(150, 64), TextAlign.Right));
     }
 
-    /// <summary>The pause button (Escape, P), top right, and the panel it shows: continue (Escape or P again), or leave for the menu.</summary>
-    public static void Pause(SceneObject ui, Game game)
+    /// <summary>
+    /// The pause button (Escape, P), top right, and the panel it shows: continue (Escape or P again), or
+    /// leave for the menu. The panel is one low row in the corner the arrows leave free, so the paused
+    /// board and the hero stay in plain view under the veil.
+    /// </summary>
+    public static void Pause(SceneObject ui, Game game, Corner controls = Corner.BottomRight)
     {
         var pause = IconButton(Hud(ui), "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape, Key.P);
         PlayControl(pause).onClick.Bind(game, nameof(Game.Pause));
 
         // While it is open the keyboard stays in it: the arrows move between its two buttons.
         var veil = Veil(ui, "PausePanel", 0.45f);
-        var box = Panel(veil, "PauseBox", Middle, Vector2.Zero, new Vector2(460, 380));
-        Text(box, "PauseTitle", "暂停", 56, Top, new Vector2(0, -24), new Vector2(400, 80));
-        var resume = TextButton(box, "ContinueButton", "继续", "play", Middle, new Vector2(0, -10), new Vector2(300, 90), Key.Escape, Key.P);
+        const float title = 130f, button = 210f, gap = 10f;
+        var (corner, at) = AsidePlace(controls);
+        var box = Panel(veil, "PauseBox", corner, at, new Vector2(title + 2 * button + 4 * gap, AsideSize.Y));
+        Text(box, "PauseTitle", "暂停", 44, Left, new Vector2(gap, 0), new Vector2(title, 70));
+        var resume = TextButton(box, "ContinueButton", "继续", "play", Left, new Vector2(title + 2 * gap, 0),
+            new Vector2(button, AsideSize.Y - 2 * gap), Key.Escape, Key.P);
         Button(resume).onClick.Bind(game, nameof(Game.Pause));
-        Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Bottom, new Vector2(0, 26), new Vector2(300, 90)))
+        Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Right, new Vector2(-gap, 0), new Vector2(button, AsideSize.Y - 2 * gap)))
             .onClick.Bind(game, nameof(Game.gameColse));
         veil.Add<FocusScope>().firstSelected = Button(resume);
         veil.SetActive(false);

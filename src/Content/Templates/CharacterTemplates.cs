@@ -58,6 +58,8 @@ internal static class CharacterTemplates
         root.Layer = Layers.Character;
         Volume(root, V(0, 0, 0), V(1.1f, 1f, 1.1f));
         var body = CharacterModel.Build(root, CharacterModel.RosterColours[(int)CharacterSelector.CharacterType.RED]);
+        // Wherever a wall or a block stands between the hero and the camera, its silhouette shows through.
+        foreach (var part in body.CollectInSubtree<MeshRenderer>(true)) part.outlineWhenHidden = true;
         var bubble = Piece(body, "Shield", Mesh.Sphere, V(0, 0.08f, 0), V(1.4f, 1.5f, 1.4f), ShieldGlass);
         bubble.SetActive(false);
         root.Add<ShieldBubble>().bubble = bubble;

@@ -301,7 +301,11 @@ public partial class QuorCharacterController : Behaviour
         causeOfDeath = HarmKind.Fall;
         Trigger("Idle");
         fall.Begin(end);
+        FallBegun();
     }
+
+    /// <summary>The character has stepped into the void: whatever lives it has, the fall ends in death.</summary>
+    protected virtual void FallBegun() { }
 
     private void SetBodyHeight(float height)
     {

@@ -26,6 +26,8 @@ public sealed class QuorManager : Behaviour
     public MyVector3Event coinPickupEvents = new();
     public MyIntEvent lifeLostEvents = new();
     public EventList playerDeadEvents = new();
+    /// <summary>The player has stepped into the void: its death is certain, its lives no longer count.</summary>
+    public EventList playerFallingEvents = new();
 
     protected override void OnCreate()
     {
@@ -56,6 +58,12 @@ public sealed class QuorManager : Behaviour
     {
         Log.Info("Player loses a life and now has " + currentLives.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lives");
         lifeLostEvents?.Invoke(currentLives);
+    }
+
+    public void PlayerFalling()
+    {
+        Log.Info("Player falls");
+        playerFallingEvents?.Invoke();
     }
 
     public void PlayerDead()

@@ -144,6 +144,8 @@ public sealed class QuorPlayerController : QuorCharacterController
         base.LifeLost(currentLives);
     }
 
+    protected override void FallBegun() => QuorManager.instance?.PlayerFalling();
+
     protected override void CharacterDead()
     {
         QuorManager.instance?.PlayerDead();

@@ -138,6 +138,11 @@ public static class PatternLint
             // A newcomer's first press of any arrow should move the hero, not bump it into a wall.
             else if (starts && !board.OpenAllRound(at.Value.c, at.Value.r))
                 problems.Add(new Finding("the start mark needs plain ground on all four sides, so that the first step goes any way", markRow));
+            // A floor of the climb begins on its start mark, and a fall ends the climb whatever the
+            // hearts: a newcomer's first step or two, whichever way, must not find the void.
+            if (starts && at != null && board.PitWithin(at.Value.c, at.Value.r, StepsClearOfPits, farEdgeJoins: !ends) is var (pc, pr))
+                problems.Add(new Finding($"a pit lies {StepsClearOfPits} steps or less from the start mark (column {pc}, row {pr}); " +
+                    "a first step or two must not end the game", markRow));
             // The floors mode finds where to put the character on a new floor by this tag.
             if (starts && mark.SceneObject.Tag != "Start")
                 problems.Add(new Finding("the start mark must be tagged \"Start\" (Props/StartMark is)", markRow));
@@ -160,6 +165,9 @@ public static class PatternLint
             problems.Add(new Finding("an Enemy pattern needs an enemy lift", -1, "type"));
         return problems;
     }
+
+    /// <summary>How many steps from the start mark, whichever way, lead onto nothing but ground or into walls.</summary>
+    public const int StepsClearOfPits = 2;
 
     // Nothing is laid before a Start piece, nor after an End piece; an Introductory piece is a whole first floor.
     private static bool StartsABoard(Pattern.Type type) => type is Pattern.Type.Start or Pattern.Type.Introductory;
@@ -246,6 +254,8 @@ public static class PatternLint
         private readonly int width, rows;
         private readonly bool[,] ground;
         private readonly bool[,] goals;
+        // Cells without ground that a character bumps into rather than falls through.
+        private readonly bool[,] walls;
         private readonly Kind[,] kinds;
         private readonly (int dc, int dr)[,] pushes;
         // Per cell: the cells that a button there opens when pressed (its doors and, through wired buttons, theirs).
@@ -260,6 +270,7 @@ public static class PatternLint
             this.rows = rows;
             ground = cells;
             goals = new bool[width, rows];
+            walls = new bool[width, rows];
             kinds = new Kind[width, rows];
             pushes = new (int, int)[width, rows];
             wiring = new List<(int, int)>?[width, rows];
@@ -275,6 +286,7 @@ public static class PatternLint
             {
                 var tile = child.SceneObject.Get<LevelTiles>();
                 if (tile == null || !CellAt(child.LocalPosition, width, rows, out int col, out int row)) continue;
+                if (!cells[col, row] && Blocks(child.SceneObject)) walls[col, row] = true;
                 switch (tile)
                 {
                     case MovingPlatform platform:
@@ -336,6 +348,14 @@ public static class PatternLint
             return doors;
         }
 
+        /// <summary>Whether the tile, or the model it takes from the pool, stands in the way as a barrier.</summary>
+        private static bool Blocks(SceneObject tile)
+        {
+            static bool Barrier(SceneObject? root) =>
+                root != null && root.CollectInSubtree<BoxVolume>(true).Exists(v => v.SceneObject.Layer == Layers.Barrier);
+            return Barrier(tile) || Barrier(tile.Get<LevelTiles>()?.levelTilePrefab);
+        }
+
         private static string? GroundTag(SceneObject tile)
         {
             var cell = tile.FindInSubtree<GroundCollider>(true) ?? tile.Get<LevelTiles>()?.levelTilePrefab?.FindInSubtree<GroundCollider>(true);
@@ -343,6 +363,38 @@ public static class PatternLint
         }
 
         public bool Reached(int c, int r) => reached[c, r];
+
+        /// <summary>
+        /// The first pit (a cell with neither ground nor a wall, or the void off the piece's sides, off its
+        /// near edge, and off its far edge unless the next piece joins there) that a character standing
+        /// on (<paramref name="c"/>, <paramref name="r"/>) can step into within <paramref name="steps"/>
+        /// steps over plain ground; null when there is none.
+        /// </summary>
+        public (int c, int r)? PitWithin(int c, int r, int steps, bool farEdgeJoins)
+        {
+            var depth = new int[width, rows];
+            for (int i = 0; i < width; i++)
+                for (int j = 0; j < rows; j++)
+                    depth[i, j] = -1;
+            queue.Clear();
+            depth[c, r] = 0;
+            queue.Enqueue((c, r));
+            while (queue.TryDequeue(out var at))
+            {
+                if (depth[at.c, at.r] >= steps) continue;
+                foreach (var (dc, dr) in Steps)
+                {
+                    int nc = at.c + dc, nr = at.r + dr;
+                    if (nr < 0 && farEdgeJoins) continue;
+                    if (nc < 0 || nc >= width || nr < 0 || nr >= rows) return (nc, nr);
+                    if (kinds[nc, nr] == Kind.Void && !walls[nc, nr]) return (nc, nr);
+                    if (kinds[nc, nr] != Kind.Free || depth[nc, nr] >= 0) continue;
+                    depth[nc, nr] = depth[at.c, at.r] + 1;
+                    queue.Enqueue((nc, nr));
+                }
+            }
+            return null;
+        }
 
         /// <summary>Whether each of the four neighbours is ground a character simply stands on.</summary>
         public bool OpenAllRound(int c, int r)

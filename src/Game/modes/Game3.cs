@@ -43,6 +43,8 @@ public sealed partial class Game3 : Game
     public int InVinCible_10Time = 10;
     public Label? invincibleText;
     public Label? floorText;
+    /// <summary>Beside the hearts: what has just broken them all at once (a fall ends the climb, whatever the lives).</summary>
+    public Label? heartsCauseText;
     [RuntimeOnly] public int floor = 1;
     public SoundClip? coinPickupAudioClip, potSmashAudioClip;
     /// <summary>Shows where the pieces are loaded from, for a title that never gives way.</summary>
@@ -113,7 +115,9 @@ public sealed partial class Game3 : Game
     /// </summary>
     public void StartGame()
     {
-        MoveTitle(TitleGoneY, 0.5f, Ease.InElastic);
+        // The floor label and the hearts take the top of the screen once the title has flown past it.
+        if (MoveTitle(TitleGoneY, 0.5f, Ease.InElastic) is { } flyOut) flyOut.OnComplete(ShowPlayHeader);
+        else ShowPlayHeader();
         var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
         if (controller != null) controller.activate = true;
         startPressed = true;
@@ -121,17 +125,22 @@ public sealed partial class Game3 : Game
         tapToStartButton?.SetActive(false);
         settingsButton?.SetActive(false);
         textBestFloorMainMenu?.SceneObject.SetActive(false);
-        textFloor?.SetActive(true);
-        hearts?.SetActive(true);
         hud?.SetActive(true);
     }
 
-    private void MoveTitle(float y, float duration, Ease ease, float delay = 0f)
+    private void ShowPlayHeader()
     {
-        if (gameTitle?.Get<UiRect>() is not { } rect) return;
+        textFloor?.SetActive(true);
+        hearts?.SetActive(true);
+    }
+
+    private Tween? MoveTitle(float y, float duration, Ease ease, float delay = 0f)
+    {
+        if (gameTitle?.Get<UiRect>() is not { } rect || !gameTitle.ActiveInHierarchy) return null;
         var tween = Tween.UiY(rect, y, duration).Ease(ease).Delay(delay);
         if (ease == Ease.InBack) tween.Overshoot(2f);
         else tween.Elastic(MathF.Max(1f, TitleSwing / MathF.Max(1f, MathF.Abs(y - rect.anchoredPosition.Y))), TitlePeriod);
+        return tween;
     }
 
     /// <summary>"第n层" — written "第 n层" once a floor has been exchanged for the next.</summary>
@@ -199,6 +208,19 @@ public sealed partial class Game3 : Game
         AudioManager.PlayEffect("SoundFXs/heart");
     }
 
+    /// <summary>
+    /// The hero has stepped into the void, and a fall ends the climb whatever the lives: every heart
+    /// left breaks now, together, with the cause beside them, rather than staying lit until the fall ends.
+    /// </summary>
+    public void PlayerFalling()
+    {
+        int slots = HasMoreLives ? HeartSlots : 3;
+        for (int slot = 0; slot < slots; slot++) ShowHeart(individualHearts, slot, false);
+        AudioManager.PlayEffect("SoundFXs/heart");
+        heartsCauseText.Set(CauseText(HarmKind.Fall));
+        heartsCauseText?.SceneObject.SetActive(true);
+    }
+
     /// <summary>The last life is gone: the last hearts go out and the game-over menu shows the floor reached.</summary>
     public void PlayerDead()
     {
@@ -220,6 +242,7 @@ public sealed partial class Game3 : Game
     {
         for (int slot = 0; slot < HeartSlots; slot++) ShowHeart(individualHearts, slot, true);
         SetUpHearts();
+        heartsCauseText?.SceneObject.SetActive(false);
     }
 
     public void RestartGame()

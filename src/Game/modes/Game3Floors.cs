@@ -189,11 +189,14 @@ public sealed partial class Game3
         bool overY = extremes.yMin < camPadYMin || extremes.yMax > 1f - camPadYMax;
         if (overX || overY)
         {
-            if (overX) FitEdge(camera, extremes.xMinPosition, Vector3.UnitZ, alongX: true, camPadXMin);
+            // Each end's height first, then its place along the floor: a move along y zooms and so
+            // carries the floor's ends sideways, while a move along z, across a view that looks nearly
+            // straight over the floor, hardly lifts or lowers anything.
             FitEdge(camera, extremes.yMinPosition, Vector3.UnitY, alongX: false, camPadYMin);
+            if (overX) FitEdge(camera, extremes.xMinPosition, Vector3.UnitZ, alongX: true, camPadXMin);
             minCameraPosition = view.Position;
-            if (overX) FitEdge(camera, extremes.xMaxPosition, Vector3.UnitZ, alongX: true, 1f - camPadXMax);
             FitEdge(camera, extremes.yMaxPosition, Vector3.UnitY, alongX: false, 1f - camPadYMax);
+            if (overX) FitEdge(camera, extremes.xMaxPosition, Vector3.UnitZ, alongX: true, 1f - camPadXMax);
             maxCameraPosition = view.Position;
             floorOverflowsCameraBounds = true;
         }

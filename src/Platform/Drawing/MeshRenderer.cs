@@ -5,6 +5,11 @@ public sealed class MeshRenderer : Component
 {
     public Mesh mesh = Mesh.Box;
     public Material? material;
+    /// <summary>
+    /// Drawn as a flat silhouette wherever something in front hides it: the hero is never lost behind
+    /// a wall or a block. Only opaque pieces show through.
+    /// </summary>
+    public bool outlineWhenHidden;
     [Authored] private bool enabled = true;
     internal bool listed;
 
