@@ -21,6 +21,9 @@ public sealed class HiddenHeroRenderTests(WindowFixture window)
         SceneObject? hero = null;
         for (int i = 0; i < 600 && hero == null; i++)
         {
+            // The tower waits on its title until the player starts the climb.
+            if (mode == "Game3" && i == 100)
+                Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: "TapToStartButton"));
             Host.RunFrames(1, Frame);
             hero = Host.Scene.FindWithTag("Player");
         }
