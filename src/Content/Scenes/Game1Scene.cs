@@ -83,7 +83,7 @@ internal static class Game1Scene
 
         // The panels come last, so that they lie over (and block) everything above.
         RunScreen.Pause(ui, game, controls);
-        (game.currentScoreText, game.bestScoreText) = RunScreen.GameOverMenu(ui, game);
+        (game.currentScoreText, game.bestScoreText) = RunScreen.GameOverMenu(ui, game, controls: controls);
         game.currentScoreText.text = "得分: 0";
         RunScreen.ReturnPanel(ui, game);
     }

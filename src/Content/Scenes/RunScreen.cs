@@ -154,12 +154,21 @@ internal static class RunScreen
     /// "leave the run?" panel). <paramref name="restart"/> names what the restart does in this mode.
     /// Returns the result and best labels for the mode to keep under its own names.
     /// </summary>
-    public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game, string restart = "重新开始")
+    public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game, string restart = "重新开始",
+        Corner controls = Corner.BottomRight)
     {
-        // After a continue the run waits for an arrow: the hint says so over the board, under the menus.
-        var goOn = Rect(ui, "GoOnHint", Middle, new Vector2(0, 150), new Vector2(540, 72));
-        var goOnPanel = Panel(goOn, "GoOnPanel", Middle, Vector2.Zero, new Vector2(540, 72));
-        StretchAcross(Text(goOnPanel, "GoOnText", "按方向键继续前进", 32, Middle, Vector2.Zero, new Vector2(520, 64)), 10f);
+        // After a continue the run waits for an arrow: the hint says so in the corner the arrows leave
+        // free, where the start hint stood, so that it covers no lane (and lies under the menus).
+        var goOn = Aside(ui, "GoOnHint", controls, AsideSize);
+        if (controls == Corner.BottomLeft)
+        {
+            // Beside the items on the left: in a window too narrow for both it rises over them.
+            var band = goOn.Add<StayInBand>();
+            band.leftMargin = ItemPosition(2, controls).X;
+            band.riseWhenCrowded = PadSize.Y + 12f;
+        }
+        var goOnPanel = Panel(goOn, "GoOnPanel", Middle, Vector2.Zero, AsideSize);
+        Text(goOnPanel, "GoOnText", "按方向键继续前进", 30, Middle, Vector2.Zero, AsideSize - new Vector2(24, 12));
         game.goOnHint = goOn.Add<GoOnHint>();
         game.goOnHint.panel = goOnPanel;
         goOn.SetActive(false);
