@@ -64,16 +64,18 @@ internal sealed class RunningGame : IDisposable
     /// <summary>Every line the game has said so far.</summary>
     public string Said => string.Join('\n', seen);
 
-    /// <summary>Waits for a line containing <paramref name="text"/> (and returns it), failing the test after <paramref name="seconds"/>.</summary>
+    /// <summary>
+    /// Waits for a line containing <paramref name="text"/> said after the last line waited for, and
+    /// returns it; fails the test after <paramref name="seconds"/>.
+    /// </summary>
     public string WaitFor(string text, int seconds = 40)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        foreach (var line in seen) if (line.Contains(text, StringComparison.Ordinal)) return line;
         while (DateTime.UtcNow < deadline)
         {
             if (!lines.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
             {
-                Assert.False(process.HasExited && lines.Count == 0, $"the game ended ({process.ExitCode}) before saying \"{text}\":\n{Said}");
+                if (process.HasExited && process.WaitForExit(1000) && lines.Count == 0) Assert.Fail($"the game ended ({process.ExitCode}) before saying \"{text}\":\n{Said}");
                 continue;
             }
             seen.Add(line);

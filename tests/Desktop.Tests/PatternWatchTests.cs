@@ -9,7 +9,7 @@ namespace Quor.Tests;
 /// </summary>
 public sealed class PatternWatchTests : IDisposable
 {
-    private const string Ring = """
+    internal const string Ring = """
         # A ring of coins round a pillar.
         type: Easy
 
@@ -156,6 +156,39 @@ public sealed class PatternWatchTests : IDisposable
         host.RunFrames(30);
         Assert.Empty(watch.Errors);
         Assert.Contains("Hard Mine", Board());
+    }
+}
+
+/// <summary>The author's loop in the built game, on a screen of its own.</summary>
+public sealed class PatternWatchWindowTests
+{
+    [Fact]
+    public void A_named_pipe_swapped_in_under_a_running_game_is_told_and_the_next_save_plays()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quor-pattern-window", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "Mine.pattern");
+        File.WriteAllText(path, PatternWatchTests.Ring);
+        try
+        {
+            using var screen = XvfbScreen.Start();
+            using var game = new RunningGame(screen, "--pattern", path, "--data-dir", Path.Combine(folder, "data"), "--mute");
+            game.WaitFor("loaded: the run starts again on it.");
+
+            File.Delete(path);
+            Fifo.Make(path);
+            Assert.Contains("Mine.pattern:1: is a named pipe, not a regular file", game.WaitFor("[Error]", seconds: 15), StringComparison.Ordinal);
+
+            // The frame loop went on: the next save plays, and the window still closes when asked.
+            File.Delete(path);
+            File.WriteAllText(path, PatternWatchTests.Ring.Replace("type: Easy", "type: Hard"));
+            game.WaitFor("loaded: the run starts again on it.", seconds: 15);
+            Assert.True(game.Close() == 0, game.Said);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
 
