@@ -17,6 +17,12 @@ internal static unsafe class DisplayCheck
     private const string GlAdvice = "the game draws with OpenGL 3.3; start it on a display whose graphics offer it " +
                                     "(a desktop session with its graphics driver, or Xvfb with GLX and Mesa).";
 
+    /// <summary>
+    /// The check's own connection to the X server, held until GLFW has made its own: a bare X server
+    /// (Xvfb) resets itself when its last client leaves, and a connection asked for during the reset fails.
+    /// </summary>
+    private static IntPtr held;
+
     /// <summary>Throws <see cref="NoDisplayException"/> when there is no display to open a window on.</summary>
     public static void EnsureDisplay()
     {
@@ -24,11 +30,9 @@ internal static unsafe class DisplayCheck
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new NoDisplayException($"No display: {Advice}");
-        switch (X11.With(X11.HasGlx))
-        {
-            case null: throw new NoDisplayException($"No display (DISPLAY={display} cannot be opened): {Advice}");
-            case false: throw new NoDisplayException($"No OpenGL on the display {display} (its X server has no GLX): {GlAdvice}");
-        }
+        if (held == IntPtr.Zero) held = X11.Open();
+        if (held == IntPtr.Zero) throw new NoDisplayException($"No display (DISPLAY={display} cannot be opened): {Advice}");
+        if (!X11.HasGlx(held)) throw new NoDisplayException($"No OpenGL on the display {display} (its X server has no GLX): {GlAdvice}");
     }
 
     /// <summary>
@@ -40,7 +44,12 @@ internal static unsafe class DisplayCheck
     {
         Raylib.SetTraceLogCallback(&WhileOpening);
         try { Raylib.InitWindow(width, height, title); }
-        finally { Raylib.SetTraceLogCallback(null); } // raylib's own printing again
+        finally
+        {
+            Raylib.SetTraceLogCallback(null); // raylib's own printing again
+            if (held != IntPtr.Zero) X11.Close(held);
+            held = IntPtr.Zero;
+        }
     }
 
     // GLFW's error codes that leave no window or no OpenGL context behind.

@@ -12,12 +12,19 @@ internal static partial class X11
     private const string Library = "libX11.so.6";
     private const ulong XA_CARDINAL = 6;
 
+    /// <summary>A connection to $DISPLAY, or zero when it cannot be opened.</summary>
+    public static IntPtr Open()
+    {
+        try { return XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return IntPtr.Zero; } // without the X client library no window opens either
+    }
+
+    public static void Close(IntPtr display) => XCloseDisplay(display);
+
     /// <summary>Runs <paramref name="ask"/> on a connection to $DISPLAY; null when the display cannot be opened.</summary>
     public static T? With<T>(Func<IntPtr, T> ask) where T : struct
     {
-        IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { return null; } // without the X client library no window opens either
+        var display = Open();
         if (display == IntPtr.Zero) return null;
         try { return ask(display); }
         finally { XCloseDisplay(display); }
@@ -25,16 +32,15 @@ internal static partial class X11
 
     public static bool HasGlx(IntPtr display) => XQueryExtension(display, "GLX", out _, out _, out _) != 0;
 
-    /// <summary>The work area of the current desktop as the window manager publishes it (_NET_WORKAREA); null without one.</summary>
-    public static unsafe MonitorArea? WorkArea(IntPtr display)
+    /// <summary>The work area of the current desktop as the window manager publishes it (_NET_WORKAREA); empty without one.</summary>
+    public static MonitorArea WorkArea(IntPtr display)
     {
         ulong root = XDefaultRootWindow(display);
         long desktop = Cardinals(display, root, "_NET_CURRENT_DESKTOP") is [var current, ..] ? current : 0;
         var areas = Cardinals(display, root, "_NET_WORKAREA");
-        if (areas == null || areas.Length < (desktop + 1) * 4) return null;
+        if (areas == null || desktop < 0 || areas.Length < (desktop + 1) * 4) return default;
         int at = (int)desktop * 4;
-        var area = new MonitorArea((int)areas[at], (int)areas[at + 1], (int)areas[at + 2], (int)areas[at + 3]);
-        return area.Width > 0 && area.Height > 0 ? area : null;
+        return new MonitorArea((int)areas[at], (int)areas[at + 1], (int)areas[at + 2], (int)areas[at + 3]);
     }
 
     /// <summary>A CARDINAL list property of a window (32-bit items, which Xlib hands over as longs).</summary>

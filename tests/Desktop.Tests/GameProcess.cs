@@ -136,13 +136,16 @@ internal sealed class XvfbScreen : IDisposable
         return new XvfbScreen(server, $":{n}");
     }
 
+    /// <summary>Stops the server the polite way first, so that it takes its lock file and socket with it.</summary>
     public void Dispose()
     {
-        if (!server.HasExited)
-        {
-            server.Kill();
-            server.WaitForExit(5000);
-        }
+        if (!server.HasExited && (kill(server.Id, SIGTERM) != 0 || !server.WaitForExit(5000))) server.Kill();
+        server.WaitForExit(5000);
         server.Dispose();
     }
+
+    private const int SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 }

@@ -86,6 +86,15 @@ internal sealed partial class X11Display : IDisposable
         return true;
     }
 
+    /// <summary>Publishes a work area on the root window, as a window manager does for the room its panels leave.</summary>
+    public void SetWorkArea(int x, int y, int width, int height)
+    {
+        const ulong XA_CARDINAL = 6;
+        long[] area = [x, y, width, height];
+        XChangeProperty(display, XDefaultRootWindow(display), XInternAtom(display, "_NET_WORKAREA", false), XA_CARDINAL, 32, 0, area, area.Length);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     [StructLayout(LayoutKind.Sequential)]
@@ -121,6 +130,8 @@ internal sealed partial class X11Display : IDisposable
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
     [LibraryImport(X11)] private static partial int XSendEvent(IntPtr display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long mask, ref XClientMessageEvent e);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(X11)]
+    private static partial int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
     [LibraryImport(X11)]
     private static partial int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [LibraryImport(X11)]
