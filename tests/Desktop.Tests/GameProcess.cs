@@ -85,6 +85,32 @@ internal sealed class RunningGame : IDisposable
         return "";
     }
 
+    /// <summary>Fails the test if the game ends within <paramref name="seconds"/>; asks nothing of its screen meanwhile.</summary>
+    public void KeepsRunningFor(double seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) return;
+        while (lines.TryTake(out var line)) seen.Add(line);
+        Assert.Fail($"the game ended ({process.ExitCode}) within {seconds} s:\n{Said}");
+    }
+
+    /// <summary>Waits for the game's window to be on the screen and returns where it is; fails the test if the game ends first.</summary>
+    public (int X, int Y, int Width, int Height) WaitForWindow(int seconds = 40)
+    {
+        using var x = X11Display.Open(Screen.Name)!;
+        for (var deadline = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < deadline; Thread.Sleep(100))
+        {
+            if (x.Geometry(Quor.Desktop.DesktopHost.Title) is { } window) return window;
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                while (lines.TryTake(out var line)) seen.Add(line);
+                Assert.Fail($"the game ended ({process.ExitCode}) before its window opened:\n{Said}");
+            }
+        }
+        Assert.Fail($"the game's window did not open within {seconds} s:\n{Said}");
+        return default;
+    }
+
     /// <summary>Closes the window the way its close button does and returns the exit status.</summary>
     public int Close()
     {

@@ -55,3 +55,32 @@ public sealed class NoOpenGlTests
         }
     }
 }
+
+/// <summary>Starts on a bare X server whose only clients are the game's own.</summary>
+public sealed class BareScreenTests
+{
+    [Fact]
+    public void On_a_virtual_screen_with_no_other_client_the_game_opens_its_window_every_time()
+    {
+        // A bare Xvfb resets when its last client leaves; a start that let go of the display before the
+        // window had its own connection lost its window about one time in four. Eight starts find such a
+        // fault nine times in ten, as long as the test stays off the screen (a client of its own would
+        // hold off the reset) until the window has had time to open.
+        var data = Path.Combine(Path.GetTempPath(), "quor-bare-screen", Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int start = 0; start < 8; start++)
+            {
+                using var screen = XvfbScreen.Start();
+                using var game = new RunningGame(screen, "--data-dir", data, "--mute", "--scene", "Main");
+                game.KeepsRunningFor(seconds: 2);
+                game.WaitForWindow();
+                Assert.True(game.Close() == 0, $"start {start + 1}:\n{game.Said}");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}
