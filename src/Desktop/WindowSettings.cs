@@ -53,6 +53,16 @@ internal sealed class WindowSettings : IDisposable
     }
 
     /// <summary>
+    /// The size to make the window at: the one asked for, already fitted to the whole desktop where the X
+    /// server tells its size, so that a window asked far too large is never made (and its picture never
+    /// allocated) at that size. <see cref="Restore"/> then fits it to its own monitor.
+    /// </summary>
+    public (int Width, int Height) OpeningSize =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11.With(X11.DesktopArea) is { } desktop
+            ? FitSize(Width, Height, desktop)
+            : (Width, Height);
+
+    /// <summary>
     /// Puts the open window where it was, as near as the monitors allow (see <see cref="Placement"/>),
     /// and back into fullscreen if it was. A window larger than its monitor's work area (asked on the
     /// command line, or remembered from a larger screen) is first made to fit it (see <see cref="FitSize"/>).
@@ -62,17 +72,13 @@ internal sealed class WindowSettings : IDisposable
         var areas = WorkAreas();
         if (areas.Length > 0)
         {
-            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             var at = Raylib.GetWindowPosition();
-            var area = MonitorOf(Position?.X ?? (int)at.X, Position?.Y ?? (int)at.Y, width, height, areas);
-            var (w, h) = FitSize(width, height, area);
-            bool fitted = (w, h) != (width, height);
-            if (fitted)
-            {
-                Log.Info($"A window of {width}x{height} is larger than the screen's work area ({area.Width}x{area.Height}), so it opens at {w}x{h}.");
-                Raylib.SetWindowSize(w, h);
-            }
-            // A remembered place is kept as near as may be; a window just made smaller is centred where the system put it.
+            var area = MonitorOf(Position?.X ?? (int)at.X, Position?.Y ?? (int)at.Y, Width, Height, areas);
+            var (w, h) = FitSize(Width, Height, area);
+            bool fitted = (w, h) != (Width, Height);
+            if (fitted) Log.Info($"A window of {Width}x{Height} is larger than the screen's work area ({area.Width}x{area.Height}), so it opens at {w}x{h}.");
+            if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(w, h);
+            // A remembered place is kept as near as may be; a window made smaller is centred where the system put it.
             if (Position is var (x, y))
             {
                 var (px, py) = Placement(x, y, w, h, areas);

@@ -32,6 +32,15 @@ internal static partial class X11
 
     public static bool HasGlx(IntPtr display) => XQueryExtension(display, "GLX", out _, out _, out _) != 0;
 
+    /// <summary>The whole X screen less the desktop's panels: its work area where one is published, else all of it.</summary>
+    public static MonitorArea DesktopArea(IntPtr display)
+    {
+        var work = WorkArea(display);
+        if (work.Width > 0 && work.Height > 0) return work;
+        int screen = XDefaultScreen(display);
+        return new MonitorArea(0, 0, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+    }
+
     /// <summary>The work area of the current desktop as the window manager publishes it (_NET_WORKAREA); empty without one.</summary>
     public static MonitorArea WorkArea(IntPtr display)
     {
@@ -66,6 +75,9 @@ internal static partial class X11
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(Library)] private static partial ulong XDefaultRootWindow(IntPtr display);
+    [LibraryImport(Library)] private static partial int XDefaultScreen(IntPtr display);
+    [LibraryImport(Library)] private static partial int XDisplayWidth(IntPtr display, int screen);
+    [LibraryImport(Library)] private static partial int XDisplayHeight(IntPtr display, int screen);
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
     [LibraryImport(Library)]
