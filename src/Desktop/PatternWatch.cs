@@ -106,10 +106,20 @@ internal sealed class PatternWatch
         if (settled && stamp != loadedStamp) Load(engine);
     }
 
+    /// <summary>When the file was written and how long it is: of what a link points at, where the author named a link.</summary>
     private (DateTime, long, bool) Stamp()
     {
         file.Refresh();
-        return file.Exists ? (file.LastWriteTimeUtc, file.Length, true) : (default, 0, false);
+        FileSystemInfo? target = file;
+        try
+        {
+            if (file.LinkTarget != null) target = file.ResolveLinkTarget(returnFinalTarget: true);
+        }
+        catch (IOException)
+        {
+            target = null; // a loop of links: told as unreadable when it is read
+        }
+        return target is FileInfo { Exists: true } f ? (f.LastWriteTimeUtc, f.Length, true) : (default, 0, false);
     }
 
     /// <summary>

@@ -133,7 +133,7 @@ public sealed class PatternWatchTests : IDisposable
     }
 
     [Fact]
-    public void A_named_pipe_swapped_in_for_the_piece_is_told_and_the_next_save_plays_and_a_link_is_followed()
+    public void A_link_is_followed_to_its_saves_and_a_named_pipe_swapped_in_for_it_is_told_until_the_next_save_plays()
     {
         var real = Path.Combine(folder, "Real.pattern");
         System.IO.File.WriteAllText(real, Ring);
@@ -143,12 +143,16 @@ public sealed class PatternWatchTests : IDisposable
         Assert.True(watch.Load(host.Engine));
         host.RunFrames(30);
         Assert.Contains("Easy Mine", Board());
+        System.IO.File.WriteAllText(real, Ring.Replace("type: Easy", "type: Medium")); // saved through the link
+        Settle(watch);
+        host.RunFrames(30);
+        Assert.Contains("Medium Mine", Board());
 
         System.IO.File.Delete(path);
         Fifo.Make(path);
         Fifo.Within(() => Settle(watch));
         Assert.Contains("is a named pipe, not a regular file", Assert.Single(watch.Errors), StringComparison.Ordinal);
-        Assert.Contains("Easy Mine", Board()); // the run goes on as it was
+        Assert.Contains("Medium Mine", Board()); // the run goes on as it was
 
         System.IO.File.Delete(path);
         System.IO.File.WriteAllText(path, Ring.Replace("type: Easy", "type: Hard"));
