@@ -185,11 +185,16 @@ public static class CommandLine
         return null;
     }
 
-    /// <summary>A folder, or one still to be made: a file there would leave the game with nowhere to save.</summary>
+    /// <summary>A folder, or one still to be made: a file there, or in place of a folder above it, would leave the game with nowhere to save.</summary>
     private static Reading ReadDataDir(LaunchOptions o, string v)
     {
         if (FullPath(v, "--data-dir", "folder", out var dir) is { } wrong) return Reading.Wrong(wrong);
-        return File.Exists(dir) ? Reading.Wrong($"--data-dir \"{v}\" is a file, not a folder") : o with { DataDir = dir };
+        for (var at = dir; at != null && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+        {
+            if (!File.Exists(at)) continue;
+            return Reading.Wrong(at == dir ? $"--data-dir \"{v}\" is a file, not a folder" : $"--data-dir \"{v}\" cannot be made: \"{at}\" is a file");
+        }
+        return o with { DataDir = dir };
     }
 
     /// <summary>Only ever read as a pattern, so only a pattern file is taken; whether it reads is told when the game starts.</summary>

@@ -58,15 +58,17 @@ public sealed class CommandLineTests
         Assert.Equal("", output.ToString());
     }
 
-    [Fact]
-    public void A_file_given_as_the_data_folder_is_a_mistake_as_the_game_could_save_nothing_there()
+    [Theory]
+    [InlineData("", "is a file, not a folder")]
+    [InlineData("/saves", "cannot be made: \"{0}\" is a file")]
+    public void A_file_given_as_the_data_folder_or_above_it_is_a_mistake_as_the_game_could_save_nothing_there(string below, string problem)
     {
         var file = Path.GetTempFileName();
         try
         {
             var errors = new StringWriter();
-            Assert.Equal(2, CommandLine.Answer(["--data-dir", file], TextWriter.Null, errors, out _));
-            Assert.Contains($"--data-dir \"{file}\" is a file, not a folder", errors.ToString(), StringComparison.Ordinal);
+            Assert.Equal(2, CommandLine.Answer(["--data-dir", file + below], TextWriter.Null, errors, out _));
+            Assert.Contains($"--data-dir \"{file + below}\" " + string.Format(problem, file), errors.ToString(), StringComparison.Ordinal);
             Assert.Contains("Usage: quor-dungeon", errors.ToString(), StringComparison.Ordinal);
         }
         finally
