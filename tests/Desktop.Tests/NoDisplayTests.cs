@@ -63,8 +63,8 @@ public sealed class BareScreenTests
     public void On_a_virtual_screen_with_no_other_client_the_game_opens_its_window_every_time()
     {
         // A bare Xvfb resets when its last client leaves; a start that let go of the display before the
-        // window had its own connection lost its window about one time in four. Eight starts find such a
-        // fault nine times in ten, as long as the test stays off the screen (a client of its own would
+        // window had its own connection lost its window about one time in five. Eight starts find such a
+        // fault four times in five, as long as the test stays off the screen (a client of its own would
         // hold off the reset) until the window has had time to open.
         var data = Path.Combine(Path.GetTempPath(), "quor-bare-screen", Guid.NewGuid().ToString("N"));
         try
