@@ -89,26 +89,22 @@ internal sealed class RunningGame : IDisposable
     public void KeepsRunningFor(double seconds)
     {
         if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) return;
-        while (lines.TryTake(out var line)) seen.Add(line);
+        Drain();
         Assert.Fail($"the game ended ({process.ExitCode}) within {seconds} s:\n{Said}");
     }
 
-    /// <summary>Waits for the game's window to be on the screen and returns where it is; fails the test if the game ends first.</summary>
-    public (int X, int Y, int Width, int Height) WaitForWindow(int seconds = 40)
+    /// <summary>Waits for the game's window to be on the screen; fails the test if the game ends first.</summary>
+    public void WaitForWindow(int seconds = 40)
     {
         using var x = X11Display.Open(Screen.Name)!;
         for (var deadline = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < deadline; Thread.Sleep(100))
         {
-            if (x.Geometry(Quor.Desktop.DesktopHost.Title) is { } window) return window;
-            if (process.HasExited)
-            {
-                process.WaitForExit();
-                while (lines.TryTake(out var line)) seen.Add(line);
-                Assert.Fail($"the game ended ({process.ExitCode}) before its window opened:\n{Said}");
-            }
+            if (x.Geometry(Quor.Desktop.DesktopHost.Title) != null) return;
+            if (!process.HasExited) continue;
+            Drain();
+            Assert.Fail($"the game ended ({process.ExitCode}) before its window opened:\n{Said}");
         }
         Assert.Fail($"the game's window did not open within {seconds} s:\n{Said}");
-        return default;
     }
 
     /// <summary>Closes the window the way its close button does and returns the exit status.</summary>
@@ -117,9 +113,15 @@ internal sealed class RunningGame : IDisposable
         using (var x = X11Display.Open(Screen.Name)!)
             Assert.True(x.RequestClose(Quor.Desktop.DesktopHost.Title), "the game's window was not found");
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close when asked");
-        process.WaitForExit(); // the last lines of its log
-        while (lines.TryTake(out var line)) seen.Add(line);
+        Drain();
         return process.ExitCode;
+    }
+
+    /// <summary>Once the game has ended: every line it said, to the last.</summary>
+    private void Drain()
+    {
+        process.WaitForExit(); // the last of its output is read by then
+        while (lines.TryTake(out var line)) seen.Add(line);
     }
 
     public void Dispose()
