@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quor.Platform;
 using Raylib_cs;
 
@@ -10,7 +11,7 @@ namespace Quor.Desktop;
 /// through the same store as the saves: written whole and atomically, moved aside (with a log line) when
 /// it is damaged, and left alone by a second copy of the game while the first one runs.
 /// </summary>
-internal sealed class WindowSettings : IDisposable
+internal sealed partial class WindowSettings : IDisposable
 {
     public const string FileName = "window.json";
     /// <summary>The smallest window in which every panel stays readable.</summary>
@@ -143,12 +144,16 @@ internal sealed class WindowSettings : IDisposable
     private static int Centred(int size, int start, int length) => start + (length - size) / 2;
 
     /// <summary>
-    /// Each monitor less what the desktop's panels and docks take of it (the X work area, where the
-    /// window manager publishes one; a bare X server has none, and then the whole monitor counts).
+    /// Each monitor less what the desktop's panels and docks take of it: the X work area where the
+    /// window manager publishes one (a bare X server has none, and then the whole monitor counts), or
+    /// on Windows the main monitor's less its task bar.
     /// </summary>
     private static MonitorArea[] WorkAreas()
     {
-        var work = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.With(X11.WorkArea) : null;
+        var work = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.With(X11.WorkArea)
+            : OperatingSystem.IsWindows() && SystemParametersInfoW(SPI_GETWORKAREA, 0, out var r, 0) != 0
+                ? new MonitorArea(r.Left, r.Top, r.Right - r.Left, r.Bottom - r.Top)
+                : null;
         var monitors = new MonitorArea[Raylib.GetMonitorCount()];
         for (int m = 0; m < monitors.Length; m++)
         {
@@ -166,6 +171,13 @@ internal sealed class WindowSettings : IDisposable
         int right = Math.Min(a.X + a.Width, b.X + b.Width), bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
         return right > left && bottom > top ? new MonitorArea(left, top, right - left, bottom - top) : null;
     }
+
+    private const uint SPI_GETWORKAREA = 0x30;
+
+    private readonly record struct Rect(int Left, int Top, int Right, int Bottom);
+
+    [LibraryImport("user32.dll")]
+    private static partial int SystemParametersInfoW(uint action, uint param, out Rect rect, uint winIni);
 
     /// <summary>Notes how the window is now and writes the file.</summary>
     public void Keep(DesktopHost host)
