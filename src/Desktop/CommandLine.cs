@@ -53,8 +53,7 @@ public static class CommandLine
         new("--window", "WxH", $"open a window of this size (at least {WindowSettings.MinimumWidth}x{WindowSettings.MinimumHeight})", static (o, v) => ReadSize(o, v)),
         new("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter toggles it)", static (o, _) => o with { Fullscreen = true }),
         new("--mute", null, "play without sound this time; the volume setting stays as it is", static (o, _) => o with { Mute = true }),
-        new("--data-dir", "DIR", "keep the saves and the window settings in DIR (a second profile, a test)", static (o, v) =>
-            FullPath(v, "--data-dir", "folder", out var dir) is { } wrong ? Reading.Wrong(wrong) : o with { DataDir = dir }),
+        new("--data-dir", "DIR", "keep the saves and the window settings in DIR (a second profile, a test)", static (o, v) => ReadDataDir(o, v)),
         new("--lang", "en|cn", "play in English or Chinese this time; the language setting stays as it is", static (o, v) =>
             v.ToLowerInvariant() is Config.LOCALE_EN or Config.LOCALE_CN
                 ? o with { Language = v.ToLowerInvariant() }
@@ -123,6 +122,12 @@ public static class CommandLine
                 problem = $"{name} wants a value ({option.ValueName})";
                 return null;
             }
+            // "--data-dir --version" has forgotten its folder; taking the next option as one would make a folder of that name.
+            if (value.StartsWith("--", StringComparison.Ordinal))
+            {
+                problem = $"{name} wants a value ({option.ValueName}), not the option \"{value}\"";
+                return null;
+            }
             var reading = option.Apply(result, value);
             if (reading.Options == null)
             {
@@ -178,6 +183,18 @@ public static class CommandLine
             return $"{option} \"{v}\" is not a usable {what} ({e.Message})";
         }
         return null;
+    }
+
+    /// <summary>A folder, or one still to be made: a file there, or in place of a folder above it, would leave the game with nowhere to save.</summary>
+    private static Reading ReadDataDir(LaunchOptions o, string v)
+    {
+        if (FullPath(v, "--data-dir", "folder", out var dir) is { } wrong) return Reading.Wrong(wrong);
+        for (var at = dir; at != null && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+        {
+            if (!File.Exists(at)) continue;
+            return Reading.Wrong(at == dir ? $"--data-dir \"{v}\" is a file, not a folder" : $"--data-dir \"{v}\" cannot be made: \"{at}\" is a file");
+        }
+        return o with { DataDir = dir };
     }
 
     /// <summary>Only ever read as a pattern, so only a pattern file is taken; whether it reads is told when the game starts.</summary>

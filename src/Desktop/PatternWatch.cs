@@ -106,25 +106,45 @@ internal sealed class PatternWatch
         if (settled && stamp != loadedStamp) Load(engine);
     }
 
+    /// <summary>When the file was written and how long it is: of what a link points at, where the author named a link.</summary>
     private (DateTime, long, bool) Stamp()
     {
         file.Refresh();
-        return file.Exists ? (file.LastWriteTimeUtc, file.Length, true) : (default, 0, false);
+        FileSystemInfo? target = file;
+        try
+        {
+            if (file.LinkTarget != null) target = file.ResolveLinkTarget(returnFinalTarget: true);
+        }
+        catch (IOException)
+        {
+            target = null; // a loop of links: told as unreadable when it is read
+        }
+        return target is FileInfo { Exists: true } f ? (f.LastWriteTimeUtc, f.Length, true) : (default, 0, false);
     }
 
-    /// <summary>The file's text, read as the game reads its own texts (at most <see cref="Resources.MaxTextBytes"/>), or null with the problem.</summary>
+    /// <summary>
+    /// The file's text, read as the game reads its own texts (at most <see cref="Resources.MaxTextBytes"/>
+    /// of UTF-8), or null with the problem. Only a regular file is read: a pipe or a device put in its
+    /// place is told at once, where opening it would hold up the game.
+    /// </summary>
     private string? Read(out PatternFile.Error? problem)
     {
         problem = null;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            // A device or a pipe tells no length, so the read itself stops past the limit too.
-            if (stream.CanSeek && stream.Length > Resources.MaxTextBytes) return TooLarge(out problem);
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var stream = RegularFile.OpenRead(path, out var instead);
+            if (stream == null) return Refused($"is {instead}, not a regular file, so it was not read", out problem);
+            if (stream.Length > Resources.MaxTextBytes) return TooLarge(out problem);
+            using var reader = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: true);
             var chars = new char[Resources.MaxTextBytes + 1];
             int count = reader.ReadBlock(chars, 0, chars.Length);
-            return count > Resources.MaxTextBytes ? TooLarge(out problem) : new string(chars, 0, count);
+            if (count > Resources.MaxTextBytes) return TooLarge(out problem); // grown while it was read
+            if (Array.IndexOf(chars, '\0', 0, count) >= 0) return NotText(out problem);
+            return new string(chars, 0, count);
+        }
+        catch (DecoderFallbackException)
+        {
+            return NotText(out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -133,11 +153,20 @@ internal sealed class PatternWatch
         }
     }
 
-    private string? TooLarge(out PatternFile.Error? problem)
+    /// <summary>UTF-8 that refuses bytes that are not UTF-8, so that a binary file is told as one rather than parsed.</summary>
+    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private string? NotText(out PatternFile.Error? problem) =>
+        Refused("is not text (a piece is a UTF-8 text file), so it was not read", out problem);
+
+    private string? Refused(string why, out PatternFile.Error? problem)
     {
-        problem = new PatternFile.Error(Name, 1, $"holds more than {Resources.MaxTextBytes / 1024 / 1024} MiB, which no piece comes near; it was not read");
+        problem = new PatternFile.Error(Name, 1, why);
         return null;
     }
+
+    private string? TooLarge(out PatternFile.Error? problem) =>
+        Refused($"holds more than {Resources.MaxTextBytes / 1024 / 1024} MiB, which no piece comes near; it was not read", out problem);
 
     /// <summary>The first <paramref name="shown"/> of <paramref name="all"/> as lines for the window, and how many more the log has.</summary>
     private static void Keep(List<PatternFile.Error> all, List<string> into, int shown)

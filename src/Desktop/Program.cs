@@ -32,7 +32,8 @@ internal static class Program
         DesktopHost host;
         try
         {
-            host = new DesktopHost(window.Width, window.Height, Path.Combine(dataDir, "prefs.json"), launch.Seed ?? Environment.TickCount,
+            var (width, height) = window.OpeningSize;
+            host = new DesktopHost(width, height, Path.Combine(dataDir, "prefs.json"), launch.Seed ?? Environment.TickCount,
                 DesktopOptions.Play with { Muted = launch.Mute });
         }
         catch (NoDisplayException e)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quor.Platform;
 using Raylib_cs;
 
@@ -10,7 +11,7 @@ namespace Quor.Desktop;
 /// through the same store as the saves: written whole and atomically, moved aside (with a log line) when
 /// it is damaged, and left alone by a second copy of the game while the first one runs.
 /// </summary>
-internal sealed class WindowSettings : IDisposable
+internal sealed partial class WindowSettings : IDisposable
 {
     public const string FileName = "window.json";
     /// <summary>The smallest window in which every panel stays readable.</summary>
@@ -53,18 +54,55 @@ internal sealed class WindowSettings : IDisposable
     }
 
     /// <summary>
+    /// The size to make the window at: the one asked for, already fitted to the whole desktop where the X
+    /// server tells its size, so that a window asked far too large is never made (and its picture never
+    /// allocated) at that size. <see cref="Restore"/> then fits it to its own monitor.
+    /// </summary>
+    public (int Width, int Height) OpeningSize =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11.With(X11.DesktopArea) is { } desktop
+            ? FitSize(Width, Height, desktop)
+            : (Width, Height);
+
+    /// <summary>
     /// Puts the open window where it was, as near as the monitors allow (see <see cref="Placement"/>),
-    /// and back into fullscreen if it was. The window's own size counts, so a size from the command
-    /// line is kept on screen too.
+    /// and back into fullscreen if it was. A window larger than its monitor's work area (asked on the
+    /// command line, or remembered from a larger screen) is first made to fit it (see <see cref="FitSize"/>).
     /// </summary>
     public void Restore(DesktopHost host)
     {
-        if (Position is var (x, y))
+        var areas = WorkAreas();
+        if (areas.Length > 0)
         {
-            var (px, py) = Placement(x, y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors());
-            Raylib.SetWindowPosition(px, py);
+            var at = Raylib.GetWindowPosition();
+            var area = MonitorOf(Position?.X ?? (int)at.X, Position?.Y ?? (int)at.Y, Width, Height, areas);
+            var (w, h) = FitSize(Width, Height, area);
+            bool fitted = (w, h) != (Width, Height);
+            if (fitted) Log.Info($"A window of {Width}x{Height} is larger than the screen's work area ({area.Width}x{area.Height}), so it opens at {w}x{h}.");
+            if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(w, h);
+            // A remembered place is kept as near as may be; a window made smaller is centred where the system put it.
+            if (Position is var (x, y))
+            {
+                var (px, py) = Placement(x, y, w, h, areas);
+                Raylib.SetWindowPosition(px, py);
+            }
+            else if (fitted) Raylib.SetWindowPosition(Centred(w, area.X, area.Width), Centred(h, area.Y, area.Height));
         }
         if (Fullscreen && !host.Fullscreen) host.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// The size a window of <paramref name="width"/>×<paramref name="height"/> opens at in
+    /// <paramref name="area"/>: as it is when it fits, else scaled down to fit with its shape kept. Where
+    /// the shape cannot be kept without going below the smallest window, each side is as long as fits
+    /// on its own (and never shorter than the smallest window's).
+    /// </summary>
+    internal static (int Width, int Height) FitSize(int width, int height, MonitorArea area)
+    {
+        if (area.Width <= 0 || area.Height <= 0 || (width <= area.Width && height <= area.Height)) return (width, height);
+        double scale = Math.Min((double)area.Width / width, (double)area.Height / height);
+        int w = (int)(width * scale), h = (int)(height * scale);
+        if (w >= MinimumWidth && h >= MinimumHeight) return (w, h);
+        return (Math.Max(Math.Min(width, area.Width), MinimumWidth), Math.Max(Math.Min(height, area.Height), MinimumHeight));
     }
 
     /// <summary>
@@ -76,6 +114,15 @@ internal sealed class WindowSettings : IDisposable
     internal static (int X, int Y) Placement(int x, int y, int width, int height, IReadOnlyList<MonitorArea> monitors)
     {
         if (monitors.Count == 0) return (x, y);
+        var on = MonitorOf(x, y, width, height, monitors);
+        if (Overlap(x, width, on.X, on.Width) == 0 || Overlap(y, height, on.Y, on.Height) == 0)
+            return (Centred(width, on.X, on.Width), Centred(height, on.Y, on.Height));
+        return (Fit(x, width, on.X, on.Width), Fit(y, height, on.Y, on.Height));
+    }
+
+    /// <summary>The monitor the window overlaps most; the first one when it is on none.</summary>
+    private static MonitorArea MonitorOf(int x, int y, int width, int height, IReadOnlyList<MonitorArea> monitors)
+    {
         var on = monitors[0];
         long most = 0;
         foreach (var m in monitors)
@@ -85,8 +132,7 @@ internal sealed class WindowSettings : IDisposable
             most = overlap;
             on = m;
         }
-        if (most == 0) return (Centred(width, on.X, on.Width), Centred(height, on.Y, on.Height));
-        return (Fit(x, width, on.X, on.Width), Fit(y, height, on.Y, on.Height));
+        return on;
     }
 
     private static int Overlap(int at, int size, int start, int length) => Math.Max(0, Math.Min(at + size, start + length) - Math.Max(at, start));
@@ -97,16 +143,41 @@ internal sealed class WindowSettings : IDisposable
 
     private static int Centred(int size, int start, int length) => start + (length - size) / 2;
 
-    private static MonitorArea[] Monitors()
+    /// <summary>
+    /// Each monitor less what the desktop's panels and docks take of it: the X work area where the
+    /// window manager publishes one (a bare X server has none, and then the whole monitor counts), or
+    /// on Windows the main monitor's less its task bar.
+    /// </summary>
+    private static MonitorArea[] WorkAreas()
     {
+        var work = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.With(X11.WorkArea)
+            : OperatingSystem.IsWindows() && SystemParametersInfoW(SPI_GETWORKAREA, 0, out var r, 0) != 0
+                ? new MonitorArea(r.Left, r.Top, r.Right - r.Left, r.Bottom - r.Top)
+                : null;
         var monitors = new MonitorArea[Raylib.GetMonitorCount()];
         for (int m = 0; m < monitors.Length; m++)
         {
             Vector2 at = Raylib.GetMonitorPosition(m);
-            monitors[m] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            var monitor = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            monitors[m] = work is { Width: > 0, Height: > 0 } free && Intersection(monitor, free) is { } usable ? usable : monitor;
         }
         return monitors;
     }
+
+    /// <summary>The part two rectangles share, or null when they share none.</summary>
+    private static MonitorArea? Intersection(MonitorArea a, MonitorArea b)
+    {
+        int left = Math.Max(a.X, b.X), top = Math.Max(a.Y, b.Y);
+        int right = Math.Min(a.X + a.Width, b.X + b.Width), bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return right > left && bottom > top ? new MonitorArea(left, top, right - left, bottom - top) : null;
+    }
+
+    private const uint SPI_GETWORKAREA = 0x30;
+
+    private readonly record struct Rect(int Left, int Top, int Right, int Bottom);
+
+    [LibraryImport("user32.dll")]
+    private static partial int SystemParametersInfoW(uint action, uint param, out Rect rect, uint winIni);
 
     /// <summary>Notes how the window is now and writes the file.</summary>
     public void Keep(DesktopHost host)

@@ -42,6 +42,9 @@ public sealed class CommandLineTests
     [InlineData("--window 640x360", "out of range")]
     [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--data-dir=", "--data-dir wants a folder")]
+    [InlineData("--data-dir --version", "--data-dir wants a value (DIR), not the option \"--version\"")]
+    [InlineData("--data-dir --window=0x0", "--data-dir wants a value (DIR), not the option \"--window=0x0\"")]
+    [InlineData("--scene --seed 4", "--scene wants a value (NAME), not the option \"--seed\"")]
     [InlineData("--lang fr", "--lang wants en or cn, not \"fr\"")]
     [InlineData("--pattern notes.txt", "--pattern wants a .pattern file")]
     [InlineData("--pattern Mine.pattern --scene Main", "--pattern plays the endless run (Game1); it does not go with --scene Main")]
@@ -53,6 +56,25 @@ public sealed class CommandLineTests
         Assert.Contains(problem, errors.ToString(), StringComparison.Ordinal);
         Assert.Contains("Usage: quor-dungeon", errors.ToString(), StringComparison.Ordinal);
         Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("", "is a file, not a folder")]
+    [InlineData("/saves", "cannot be made: \"{0}\" is a file")]
+    public void A_file_given_as_the_data_folder_or_above_it_is_a_mistake_as_the_game_could_save_nothing_there(string below, string problem)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var errors = new StringWriter();
+            Assert.Equal(2, CommandLine.Answer(["--data-dir", file + below], TextWriter.Null, errors, out _));
+            Assert.Contains($"--data-dir \"{file + below}\" " + string.Format(problem, file), errors.ToString(), StringComparison.Ordinal);
+            Assert.Contains("Usage: quor-dungeon", errors.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]

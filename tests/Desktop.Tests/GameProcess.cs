@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Quor.Tests;
@@ -9,6 +10,20 @@ internal static class GameProcess
     public static async Task<(int ExitCode, string Output, string Errors)> Run(IEnumerable<string> args,
         Action<IDictionary<string, string?>>? environment = null)
     {
+        var start = StartInfo(args);
+        environment?.Invoke(start.Environment);
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(patience.Token);
+        return (process.ExitCode, await output, await errors);
+    }
+
+    /// <summary>The built game (the dll beside the tests) with <paramref name="args"/>, its output and errors captured.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
         var game = Path.Combine(AppContext.BaseDirectory, "Quor.Desktop.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet)
@@ -19,13 +34,146 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
-        environment?.Invoke(start.Environment);
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await process.WaitForExitAsync(patience.Token);
-        return (process.ExitCode, await output, await errors);
+        return start;
     }
+}
+
+/// <summary>The game playing in a window of its own on <paramref name="screen"/>, its log read line by line as it comes.</summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly BlockingCollection<string> lines = new();
+    private readonly List<string> seen = new();
+
+    public RunningGame(XvfbScreen screen, params string[] args)
+    {
+        var start = GameProcess.StartInfo(args);
+        start.Environment["DISPLAY"] = screen.Name;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        process = new Process { StartInfo = start };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        Screen = screen;
+    }
+
+    public XvfbScreen Screen { get; }
+
+    /// <summary>Every line the game has said so far.</summary>
+    public string Said => string.Join('\n', seen);
+
+    /// <summary>
+    /// Waits for a line containing <paramref name="text"/> said after the last line waited for, and
+    /// returns it; fails the test after <paramref name="seconds"/>.
+    /// </summary>
+    public string WaitFor(string text, int seconds = 40)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (!lines.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
+            {
+                if (process.HasExited && process.WaitForExit(1000) && lines.Count == 0) Assert.Fail($"the game ended ({process.ExitCode}) before saying \"{text}\":\n{Said}");
+                continue;
+            }
+            seen.Add(line);
+            if (line.Contains(text, StringComparison.Ordinal)) return line;
+        }
+        Assert.Fail($"the game did not say \"{text}\" within {seconds} s:\n{Said}");
+        return "";
+    }
+
+    /// <summary>Fails the test if the game ends within <paramref name="seconds"/>; asks nothing of its screen meanwhile.</summary>
+    public void KeepsRunningFor(double seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) return;
+        Drain();
+        Assert.Fail($"the game ended ({process.ExitCode}) within {seconds} s:\n{Said}");
+    }
+
+    /// <summary>Waits for the game's window to be on the screen; fails the test if the game ends first.</summary>
+    public void WaitForWindow(int seconds = 40)
+    {
+        using var x = X11Display.Open(Screen.Name)!;
+        for (var deadline = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < deadline; Thread.Sleep(100))
+        {
+            if (x.Geometry(Quor.Desktop.DesktopHost.Title) != null) return;
+            if (!process.HasExited) continue;
+            Drain();
+            Assert.Fail($"the game ended ({process.ExitCode}) before its window opened:\n{Said}");
+        }
+        Assert.Fail($"the game's window did not open within {seconds} s:\n{Said}");
+    }
+
+    /// <summary>Closes the window the way its close button does and returns the exit status.</summary>
+    public int Close()
+    {
+        using (var x = X11Display.Open(Screen.Name)!)
+            Assert.True(x.RequestClose(Quor.Desktop.DesktopHost.Title), "the game's window was not found");
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close when asked");
+        Drain();
+        return process.ExitCode;
+    }
+
+    /// <summary>Once the game has ended: every line it said, to the last.</summary>
+    private void Drain()
+    {
+        process.WaitForExit(); // the last of its output is read by then
+        while (lines.TryTake(out var line)) seen.Add(line);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
+
+/// <summary>An X server of the test's own (Xvfb on a display it finds free itself), stopped when disposed.</summary>
+internal sealed class XvfbScreen : IDisposable
+{
+    private readonly Process server;
+
+    private XvfbScreen(Process server, string name)
+    {
+        this.server = server;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>A screen of <paramref name="width"/>×<paramref name="height"/>; <paramref name="options"/> go to Xvfb as they are.</summary>
+    public static XvfbScreen Start(int width = 1280, int height = 720, params string[] options)
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // -displayfd: the server takes the first free display and writes its number to standard output once it listens.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(options))
+            start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out int n))
+        {
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not start.");
+        }
+        return new XvfbScreen(server, $":{n}");
+    }
+
+    /// <summary>Stops the server the polite way first, so that it takes its lock file and socket with it.</summary>
+    public void Dispose()
+    {
+        if (!server.HasExited && (kill(server.Id, SIGTERM) != 0 || !server.WaitForExit(5000))) server.Kill();
+        server.WaitForExit(5000);
+        server.Dispose();
+    }
+
+    private const int SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 }

@@ -166,3 +166,62 @@ public sealed class WindowPlacementTests
         (int X, int Y, int W, int H) window, MonitorArea[] monitors, (int X, int Y) expected) =>
         Assert.Equal(expected, WindowSettings.Placement(window.X, window.Y, window.W, window.H, monitors));
 }
+
+/// <summary>A window asked larger than the screen is made to fit its work area, with its shape kept where it can be.</summary>
+public sealed class WindowFitTests
+{
+    public static TheoryData<(int W, int H), MonitorArea, (int W, int H)> Sizes => new()
+    {
+        { (1280, 720), new(0, 0, 1920, 1080), (1280, 720) }, // it fits: as asked
+        { (1600, 1000), new(0, 0, 1600, 1000), (1600, 1000) },
+        { (1920, 1080), new(0, 0, 1600, 1000), (1600, 900) }, // scaled down, its shape kept
+        { (1920, 1200), new(0, 28, 1920, 1052), (1683, 1052) }, // a panel takes the top of the monitor
+        { (1000, 1600), new(0, 0, 1920, 1080), (1000, 1080) }, // 675 wide would be narrower than the smallest window: each side as long as fits
+        { (16384, 16384), new(0, 0, 1280, 720), (1280, 720) }, // a square cannot be kept at 720 high: each side as long as fits
+        { (16384, 800), new(0, 0, 1600, 1000), (1600, 800) },
+        { (1280, 720), new(0, 0, 640, 400), (800, 480) }, // a screen smaller than the smallest window: the smallest window
+        { (1920, 1080), new(0, 0, 0, 0), (1920, 1080) }, // no monitor known: left as asked
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_window_larger_than_the_work_area_is_scaled_down_to_fit_it((int W, int H) asked, MonitorArea area, (int W, int H) expected) =>
+        Assert.Equal(expected, WindowSettings.FitSize(asked.W, asked.H, area));
+
+    [Theory]
+    [InlineData("asked", 1600, 900, 0, 50)]        // centred on the screen
+    [InlineData("remembered", 1422, 800, 0, 100)]  // in the work area between panels of 100 pixels above and below, as near as may be to where it was
+    public void The_built_game_opens_a_window_too_large_for_the_screen_fitted_to_it_and_says_so(string how, int width, int height, int x, int y)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quor-window-fit", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using var screen = XvfbScreen.Start(1600, 1000);
+            // The desktop's own client, as a window manager would be, publishing what its panel leaves free.
+            using var desktop = X11Display.Open(screen.Name)!;
+            string[] args = ["--data-dir", data, "--mute", "--scene", "Main"];
+            if (how == "asked") args = [.. args, "--window", "1920x1080"];
+            else
+            {
+                File.WriteAllText(Path.Combine(data, WindowSettings.FileName), """{ "ints": { "width": 1920, "height": 1080, "x": 0, "y": 0 } }""");
+                desktop.SetWorkArea(0, 100, 1600, 800);
+            }
+            using var game = new RunningGame(screen, args);
+            Assert.Contains($"A window of 1920x1080 is larger than the screen's work area", game.WaitFor("opens at"), StringComparison.Ordinal);
+
+            (int X, int Y, int Width, int Height)? seen = null;
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(20) && seen != (x, y, width, height);)
+            {
+                Thread.Sleep(100);
+                seen = desktop.Geometry(DesktopHost.Title);
+            }
+            Assert.Equal((x, y, width, height), seen);
+            Assert.True(game.Close() == 0, game.Said);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}

@@ -55,11 +55,11 @@ internal sealed partial class X11Display : IDisposable
         return pixels;
     }
 
-    /// <summary>Asks the top-level window titled <paramref name="title"/> to close; false when there is none.</summary>
-    public unsafe bool RequestClose(string title)
+    /// <summary>The top-level window titled <paramref name="title"/>, or 0.</summary>
+    private unsafe ulong Find(string title)
     {
         ulong root = XDefaultRootWindow(display);
-        if (XQueryTree(display, root, out _, out _, out var children, out uint count) == 0) return false;
+        if (XQueryTree(display, root, out _, out _, out var children, out uint count) == 0) return 0;
         ulong found = 0;
         for (int i = 0; i < count && found == 0; i++)
         {
@@ -71,6 +71,22 @@ internal sealed partial class X11Display : IDisposable
             }
         }
         if (children != IntPtr.Zero) XFree(children);
+        return found;
+    }
+
+    /// <summary>Where the window titled <paramref name="title"/> lies on the screen, and its size; null when there is none.</summary>
+    public (int X, int Y, int Width, int Height)? Geometry(string title)
+    {
+        ulong window = Find(title);
+        if (window == 0 || XGetGeometry(display, window, out ulong root, out _, out _, out uint width, out uint height, out _, out _) == 0) return null;
+        XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
+        return (x, y, (int)width, (int)height);
+    }
+
+    /// <summary>Asks the top-level window titled <paramref name="title"/> to close; false when there is none.</summary>
+    public bool RequestClose(string title)
+    {
+        ulong found = Find(title);
         if (found == 0) return false;
 
         var message = new XClientMessageEvent
@@ -84,6 +100,15 @@ internal sealed partial class X11Display : IDisposable
         XSendEvent(display, found, false, 0, ref message);
         XFlush(display);
         return true;
+    }
+
+    /// <summary>Publishes a work area on the root window, as a window manager does for the room its panels leave.</summary>
+    public void SetWorkArea(int x, int y, int width, int height)
+    {
+        const ulong XA_CARDINAL = 6;
+        long[] area = [x, y, width, height];
+        XChangeProperty(display, XDefaultRootWindow(display), XInternAtom(display, "_NET_WORKAREA", false), XA_CARDINAL, 32, 0, area, area.Length);
+        XFlush(display);
     }
 
     public void Dispose() => XCloseDisplay(display);
@@ -121,4 +146,10 @@ internal sealed partial class X11Display : IDisposable
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
     [LibraryImport(X11)] private static partial int XSendEvent(IntPtr display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long mask, ref XClientMessageEvent e);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(X11)]
+    private static partial int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
+    [LibraryImport(X11)]
+    private static partial int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [LibraryImport(X11)]
+    private static partial int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
 }
