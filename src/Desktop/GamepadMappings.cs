@@ -60,7 +60,7 @@ internal static partial class GamepadMappings
     private static partial Regex Guid();
 
     /// <summary>A button (b3), an axis (a1, or half of one, +a2 and -a2, or one turned round, a2~) or a hat's direction (h0.4).</summary>
-    [GeneratedRegex(@"^(?:b(?<n>\d{1,3})|[+-]?a(?<n>\d{1,3})~?|h(?<hat>\d{1,2})\.(?:1|2|4|8))$")]
+    [GeneratedRegex(@"^(?:b(?<n>[0-9]{1,3})|[+-]?a(?<n>[0-9]{1,3})~?|h(?<hat>[0-9]{1,2})\.(?:1|2|4|8))$")]
     private static partial Regex Input();
 
     /// <summary>
@@ -89,13 +89,13 @@ internal static partial class GamepadMappings
     /// <summary>One line: the mapping, the system it names (if any), and what is wrong with it (null when nothing is).</summary>
     private static (GamepadMapping Mapping, string? Platform, string? Fault) Read(string line, int number)
     {
-        var fields = line.Split(',');
+        // Spaces about a field, and empty fields (every line ends with a comma), mean nothing here; the
+        // window library would miss a part written " a:b0", so it is handed the line without them.
+        var fields = line.Split(',').Select(f => f.Trim()).Where((f, i) => i < 2 || f.Length > 0).ToArray();
         string? platform = null, fault = null;
         int mapped = 0;
-        for (int i = 2; i < fields.Length; i++)
+        foreach (var field in fields.Skip(2))
         {
-            var field = fields[i].Trim();
-            if (field.Length == 0) continue; // lines end with a comma, and a doubled one does no harm
             int colon = field.IndexOf(':');
             string key = colon < 0 ? field : field[..colon], value = colon < 0 ? "" : field[(colon + 1)..];
             string? wrong = null;
@@ -114,17 +114,17 @@ internal static partial class GamepadMappings
             fault ??= wrong;
         }
 
-        var guid = fields[0].Trim();
-        var name = fields.Length > 1 ? fields[1].Trim() : "";
+        var guid = fields[0];
+        var name = fields.Length > 1 ? fields[1] : "";
+        // The window library wants every field closed by a comma, the platform's too.
+        var text = string.Join(',', fields) + ",";
         string? header = !Guid().IsMatch(guid) ? $"\"{Shorten(guid)}\" is not a pad's id of 32 hexadecimal digits"
             : name.Length == 0 ? "the pad has no name"
             : Encoding.UTF8.GetByteCount(name) > LongestName ? $"the pad's name is longer than {LongestName} bytes"
             : null;
         fault = header ?? fault;
         if (fault == null && mapped == 0) fault = "nothing of the pad is mapped";
-        if (fault == null && Encoding.UTF8.GetByteCount(line) > LongestLine) fault = $"the line is longer than {LongestLine} bytes";
-        // The window library wants every field closed by a comma, the platform's too.
-        var text = line.EndsWith(',') ? line : line + ",";
+        if (fault == null && Encoding.UTF8.GetByteCount(text) > LongestLine) fault = $"the line is longer than {LongestLine} bytes";
         return (new GamepadMapping(number, guid, name, text), platform, fault);
     }
 

@@ -33,6 +33,7 @@ public sealed class GamepadMappingTests
         { "an input that is neither button, axis nor hat", Id + ",Pad,a:b0,b:q1,", "\"b:q1\": \"q1\" is not a button" },
         { "a hat's direction that is not one of its four", Id + ",Pad,dpup:h0.3,", "\"dpup:h0.3\"" },
         { "a button's number beyond a byte", Id + ",Pad,a:b256,", "\"a:b256\"" },
+        { "a button numbered in digits of another script", Id + ",Pad,a:b\u0663,", "\"a:b\u0663\"" },
         { "a field without its input", Id + ",Pad,a:b0,start,", "\"start\" is not a name:input pair" },
         { "half an axis as the output", Id + ",Pad,a:b0,+leftx:b9,", "\"+leftx\" maps half of an axis" },
         { "a system of no name", Pad + "platform:Lunix,", "\"Lunix\" is not a system" },
@@ -62,7 +63,7 @@ public sealed class GamepadMappingTests
             Pad + "platform:Linux,",
             Id + ",Broken,a:b0,b:q1,platform:Linux,", // 4
             "030000004c050000c405000000010000,Mac Pad,a:b1,platform:Mac OS X,",
-            "030000005e0400008e02000010010000,Plain Pad,a:b0,b:b1", // 6, no closing comma
+            "030000005e0400008e02000010010000, Plain Pad , a:b0,,b:b1", // 6: spaces, a doubled comma, no closing one
             "this is not a mapping"); // 7
         var file = GamepadMappings.Parse(text, "Linux");
 
