@@ -44,6 +44,7 @@ internal static class Program
         using (host)
         {
             window.Restore(host);
+            GamepadMappings.Apply(dataDir);
             // A piece that does not load yet leaves the window empty, with its errors, until it is saved mended.
             if (watch != null)
             {
