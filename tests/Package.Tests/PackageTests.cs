@@ -151,7 +151,7 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         {
             Scratch = Path.Combine(Path.GetTempPath(), "quor-package-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Scratch);
-            var package = Run(Path.Combine(WindowFixture.RepositoryRoot, "package.sh"), ["--out", Scratch, "linux-x64"], TimeSpan.FromMinutes(4));
+            var package = Run(Path.Combine(RepositoryRoot(), "package.sh"), ["--out", Scratch, "linux-x64"], TimeSpan.FromMinutes(4));
             Assert.True(package.Code == 0, $"package.sh failed:\n{package.Output}");
             var tarball = Assert.Single(Directory.GetFiles(Scratch, "quor-dungeon-*-linux-x64.tar.gz"));
             var games = Path.Combine(Scratch, "My Games & $tuff 'n' \"more\"");
@@ -160,6 +160,13 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
             Assert.True(unpack.Code == 0, unpack.Output);
             Top = Path.Combine(games, "quor-dungeon");
             Screen = VirtualScreen.Start();
+        }
+
+        private static string RepositoryRoot()
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "QuorDungeon.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException($"No repository above {AppContext.BaseDirectory}");
         }
 
         /// <summary>The folder the archive unpacks into, as the player sees it.</summary>
