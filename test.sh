@@ -42,5 +42,8 @@ while read -r f p; do
     passed=$((passed + p))
     failed=$((failed + f))
 done < <(sed -n 's/^.*\(Passed\|Failed\)! *- *Failed: *\([0-9]*\), *Passed: *\([0-9]*\).*$/\2 \3/p' "$results/output.log")
+# A test process that crashed still says "Passed!" for the tests it finished; those after the crash never
+# ran, so the crash counts as a failure of its own.
+failed=$((failed + $(grep -c '^Test Run Aborted' "$results/output.log")))
 summary "$passed" "$failed"
 exit $status
