@@ -71,6 +71,15 @@ for platform in "${platforms[@]}"; do
             echo "$archive.tar.gz" ;;
         win-x64)
             mv "$game/Quor.Desktop.exe" "$game/QuorDungeon.exe"
+            # The launcher at the top, with the game's icon (an icon file may hold the PNG as it is).
+            python3 - assets/icon.png "$work/quor-dungeon.ico" <<'ICON'
+import struct, sys
+png = open(sys.argv[1], "rb").read()
+open(sys.argv[2], "wb").write(struct.pack("<HHHBBBBHHII", 0, 1, 1, 0, 0, 0, 0, 1, 32, len(png), 22) + png)
+ICON
+            dotnet build packaging/windows/Launcher/QuorDungeon.Launcher.csproj -c Release -nologo -v quiet \
+                -p:LauncherIcon="$work/quor-dungeon.ico" -o "$work/launcher" >&2
+            cp "$work/launcher/QuorDungeon.exe" "$top/"
             cp packaging/windows/README.txt "$top/"
             rm -f "$archive.zip"
             (cd "$work/$platform" && python3 -m zipfile -c "$archive.zip" quor-dungeon)
