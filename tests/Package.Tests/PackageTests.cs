@@ -56,7 +56,7 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         var log = player.StandardError.ReadToEndAsync();
         try
         {
-            await ShowsTheGameAndClosesWhenAsked(() => player.HasExited);
+            await ShowsTheGameAndClosesWhenAsked(() => player.HasExited, log);
             Assert.True(player.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close when asked");
         }
         finally
@@ -90,13 +90,13 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         Assert.Equal(File.ReadAllBytes(Path.Combine(archive.Top, "game", "quor-dungeon.png")), File.ReadAllBytes(icon));
 
         // Started as the menu starts it (GLib reads the entry's Exec line, quoting and all). The game
-        // inherits the launcher's error stream, so that stream ends when the game does.
+        // inherits gio's error stream, so that stream ends when the game does.
         var start = new ProcessStartInfo("gio") { ArgumentList = { "launch", entry }, RedirectStandardError = true, RedirectStandardOutput = true };
         start.Environment["DISPLAY"] = archive.Screen.Name;
         start.Environment["XDG_DATA_HOME"] = home;
         using var menu = Process.Start(start)!;
         var log = menu.StandardError.ReadToEndAsync();
-        await ShowsTheGameAndClosesWhenAsked(() => log.IsCompleted);
+        await ShowsTheGameAndClosesWhenAsked(() => log.IsCompleted, log);
         var said = await log.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.DoesNotContain("[Error]", said, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(home, "quor-dungeon", "prefs.json")), $"the game kept no saves in its usual place:\n{said}");
@@ -107,8 +107,8 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         Assert.False(File.Exists(icon), "the icon is still there");
     }
 
-    /// <summary>Waits for the game's picture on the package's screen, then asks its window to close.</summary>
-    private async Task ShowsTheGameAndClosesWhenAsked(Func<bool> ended)
+    /// <summary>Waits until the package's screen shows the game's picture, then asks its window to close.</summary>
+    private async Task ShowsTheGameAndClosesWhenAsked(Func<bool> ended, Task<string> log)
     {
         using var x = X11Display.Open(archive.Screen.Name)!;
         int colours = 0;
@@ -117,7 +117,7 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
             await Task.Delay(100);
             colours = x.Colours(Width, Height);
         }
-        Assert.True(colours >= 300, $"the game's screen shows only {colours} colours");
+        Assert.True(colours >= 300, $"the game's screen shows only {colours} colours" + (log.IsCompleted ? $":\n{log.Result}" : ""));
         Assert.True(x.RequestClose(Title), "the game's window was not found");
     }
 
