@@ -18,6 +18,7 @@ refresh_menu() {
     fi
 }
 
+[ $# -le 1 ] || { usage; exit 2; }
 case "${1:-}" in
     --remove)
         rm -f "$entry" "$icon"
@@ -28,7 +29,6 @@ case "${1:-}" in
     -h|--help) usage; exit 0 ;;
     *) echo "install-desktop-entry.sh: unknown argument \"$1\"" >&2; usage; exit 2 ;;
 esac
-[ $# -le 1 ] || { usage; exit 2; }
 
 launcher="$here/quor-dungeon"
 template="$here/game/quor-dungeon.desktop"
