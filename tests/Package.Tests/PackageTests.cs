@@ -130,7 +130,13 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)).ToList())
             start.Environment.Remove(key);
         environment?.Invoke(start.Environment);
-        using var process = Process.Start(start)!;
+        Process process;
+        try { process = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, $"{program} could not be started ({e.Message}); ./test.sh installs what the tests need");
+        }
+        using var _ = process;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
