@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Builds the game's archives to install: for each platform a self-contained build (the player needs no
-# .NET) with the assets, a launcher and the licences of everything it bundles; the Linux one also
-# brings a desktop entry, its icon and a script that puts both into the application menu.
+# .NET). Each archive unpacks into one folder, quor-dungeon/, that shows the player only what they
+# need: the launcher, a short README, the licences of everything the game bundles and, on Linux, the
+# script that puts the game into the application menu. The program itself, its assets, the desktop
+# entry and the icon are in game/ below it.
 #
 #   ./package.sh                  dist/quor-dungeon-<version>-linux-x64.tar.gz and ...-win-x64.zip
 #   ./package.sh linux-x64        only the platforms named (linux-x64, win-x64)
@@ -9,7 +11,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-usage() { sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; }
+usage() { sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; }
 
 out=dist
 platforms=()
@@ -34,7 +36,8 @@ trap 'rm -rf "$work"' EXIT
 
 for platform in "${platforms[@]}"; do
     echo "Building $platform..." >&2
-    game="$work/$platform/quor-dungeon"
+    top="$work/$platform/quor-dungeon"
+    game="$top/game"
     options=(-c Release -r "$platform" --self-contained -p:DebugType=none -o "$game" -nologo -v quiet)
     case "$platform" in
         # Linux players may lack the ICU library: the game compares and formats text culture-free anyway,
@@ -44,29 +47,40 @@ for platform in "${platforms[@]}"; do
     dotnet publish "$project" "${options[@]}"
 
     # The licences: the game's libraries and font from the repository, the runtime's from its package.
-    mkdir -p "$game/licenses"
-    cp packaging/licenses/* "$game/licenses/"
-    cp assets/fonts/LICENSE.txt "$game/licenses/font-LICENSE.txt"
+    mkdir -p "$top/licenses"
+    cp packaging/licenses/* "$top/licenses/"
+    cp assets/fonts/LICENSE.txt "$top/licenses/font-LICENSE.txt"
     runtime=$(grep -o "Microsoft\.NETCore\.App\.Runtime\.$platform/[0-9][^\"]*" "$game/Quor.Desktop.deps.json" | head -1 | cut -d/ -f2)
     pack="$packages/microsoft.netcore.app.runtime.$platform/$runtime"
     if [ -z "$runtime" ] || [ ! -f "$pack/LICENSE.TXT" ]; then
         echo "package.sh: the .NET runtime's licence was not found (looked in $pack)" >&2
         exit 1
     fi
-    cp "$pack/LICENSE.TXT" "$game/licenses/dotnet-LICENSE.txt"
-    cp "$pack/THIRD-PARTY-NOTICES.TXT" "$game/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
+    cp "$pack/LICENSE.TXT" "$top/licenses/dotnet-LICENSE.txt"
+    cp "$pack/THIRD-PARTY-NOTICES.TXT" "$top/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
 
     archive="$out/quor-dungeon-$version-$platform"
     case "$platform" in
         linux-x64)
-            # The program's own launcher, under the name players type.
+            # The program under the name players see in their process list; the launcher above starts it.
             mv "$game/Quor.Desktop" "$game/quor-dungeon"
-            cp packaging/quor-dungeon.desktop packaging/install-desktop-entry.sh "$game/"
+            cp packaging/linux/quor-dungeon.desktop "$game/"
             cp assets/icon.png "$game/quor-dungeon.png"
+            cp packaging/linux/quor-dungeon packaging/linux/install-desktop-entry.sh packaging/linux/README.txt "$top/"
             tar -C "$work/$platform" -czf "$archive.tar.gz" quor-dungeon
             echo "$archive.tar.gz" ;;
         win-x64)
             mv "$game/Quor.Desktop.exe" "$game/QuorDungeon.exe"
+            # The launcher at the top, with the game's icon (an icon file may hold the PNG as it is).
+            python3 - assets/icon.png "$work/quor-dungeon.ico" <<'ICON'
+import struct, sys
+png = open(sys.argv[1], "rb").read()
+open(sys.argv[2], "wb").write(struct.pack("<HHHBBBBHHII", 0, 1, 1, 0, 0, 0, 0, 1, 32, len(png), 22) + png)
+ICON
+            dotnet build packaging/windows/Launcher/QuorDungeon.Launcher.csproj -c Release -nologo -v quiet \
+                -p:LauncherIcon="$work/quor-dungeon.ico" -o "$work/launcher" >&2
+            cp "$work/launcher/QuorDungeon.exe" "$top/"
+            cp packaging/windows/README.txt "$top/"
             rm -f "$archive.zip"
             (cd "$work/$platform" && python3 -m zipfile -c "$archive.zip" quor-dungeon)
             echo "$archive.zip" ;;

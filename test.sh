@@ -8,8 +8,9 @@ source src/Desktop/virtual-screen.sh
 
 summary() { echo "tests: $1 passed, $2 failed"; }
 
-# xdotool types and clicks into the window for the input tests.
-if ensure_window_packages xdotool && start_virtual_screen; then
+# xdotool types and clicks into the window for the input tests; the package test checks its menu entry
+# with desktop-file-validate and starts it with gio, as a desktop menu does.
+if ensure_window_packages xdotool desktop-file-utils libglib2.0-bin && start_virtual_screen; then
     echo "Render tests draw on the virtual screen $DISPLAY." >&2
 elif [ -n "${DISPLAY:-}" ]; then
     echo "No virtual screen; render tests draw on the display $DISPLAY instead." >&2
@@ -41,5 +42,8 @@ while read -r f p; do
     passed=$((passed + p))
     failed=$((failed + f))
 done < <(sed -n 's/^.*\(Passed\|Failed\)! *- *Failed: *\([0-9]*\), *Passed: *\([0-9]*\).*$/\2 \3/p' "$results/output.log")
+# A test process that crashed still says "Passed!" for the tests it finished; those after the crash never
+# ran, so the crash counts as a failure of its own.
+failed=$((failed + $(grep -c '^Test Run Aborted' "$results/output.log")))
 summary "$passed" "$failed"
 exit $status

@@ -19,13 +19,12 @@ public sealed class InputFeedTests(WindowFixture window)
         host.RunFrames(3, 1f / 60f);
 
         // Press and release reach the window together, while no frame runs to see the key down.
-        Xdotool("key", "space");
-        Thread.Sleep(100);
+        using var keyboard = X11Display.Open(Environment.GetEnvironmentVariable("DISPLAY")!)!;
+        keyboard.Tap("space");
         host.RunFrames(3, 1f / 60f);
         Assert.Equal(1, clicks);
 
-        Xdotool("key", "space", "space");
-        Thread.Sleep(100);
+        keyboard.Tap("space", "space");
         host.RunFrames(3, 1f / 60f);
         Assert.Equal(3, clicks);
         Assert.False(button.IsPressed);

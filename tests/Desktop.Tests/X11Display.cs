@@ -4,12 +4,12 @@ namespace Quor.Tests;
 
 /// <summary>
 /// A connection of our own to an X display, for looking at another program's window from outside:
-/// how many colours the screen shows, and asking a window to close the way a window manager's close
-/// button does (WM_DELETE_WINDOW).
+/// how many colours the screen shows, asking a window to close the way a window manager's close
+/// button does (WM_DELETE_WINDOW), and typing into it.
 /// </summary>
 internal sealed partial class X11Display : IDisposable
 {
-    private const string X11 = "libX11.so.6";
+    private const string X11 = "libX11.so.6", XTest = "libXtst.so.6";
     private const int ZPixmap = 2, ClientMessage = 33;
 
     private readonly IntPtr display;
@@ -111,6 +111,27 @@ internal sealed partial class X11Display : IDisposable
         XFlush(display);
     }
 
+    /// <summary>
+    /// Presses and lets go of each key in turn (X key names: "space", "Return"), as xdotool does, and
+    /// returns once the server has handled them, so that they already wait for the window that has the
+    /// keyboard when its next frame looks (a round trip of our own, not a guess at how long that takes).
+    /// The taps are 40 ms apart on the server's clock: GLFW takes a release followed within 20 ms by a
+    /// press of the same key for the keyboard's own repeat.
+    /// </summary>
+    public void Tap(params string[] keys)
+    {
+        ulong gap = 0;
+        foreach (var key in keys)
+        {
+            byte code = XKeysymToKeycode(display, XStringToKeysym(key));
+            if (code == 0) throw new ArgumentException($"no key \"{key}\" on this display", nameof(keys));
+            XTestFakeKeyEvent(display, code, true, gap);
+            XTestFakeKeyEvent(display, code, false, 0);
+            gap = 40;
+        }
+        XSync(display, false);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     [StructLayout(LayoutKind.Sequential)]
@@ -152,4 +173,8 @@ internal sealed partial class X11Display : IDisposable
     private static partial int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [LibraryImport(X11)]
     private static partial int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
+    [LibraryImport(X11)] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XStringToKeysym(string name);
+    [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport(XTest)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 }
