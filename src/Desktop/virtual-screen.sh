@@ -55,7 +55,8 @@ start_virtual_screen() {
         display_in_use "$n" && continue
         # What a killed server left behind would make it look ready before it is.
         rm -f "/tmp/.X${n}-lock" "/tmp/.X11-unix/X${n}" 2>/dev/null
-        Xvfb ":${n}" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+        # -noreset: a bare server resets when its last client leaves, and a window opened during that reset fails.
+        Xvfb ":${n}" -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
         pid=$!
         for i in $(seq 50); do
             [ -e "/tmp/.X11-unix/X${n}" ] && break

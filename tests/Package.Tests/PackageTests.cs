@@ -165,7 +165,7 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
             var unpack = Run("tar", ["-xzf", tarball, "-C", games], TimeSpan.FromMinutes(1));
             Assert.True(unpack.Code == 0, unpack.Output);
             Top = Path.Combine(games, "quor-dungeon");
-            Screen = VirtualScreen.Start();
+            Screen = XvfbScreen.Start(Width, Height);
         }
 
         private static string RepositoryRoot()
@@ -181,78 +181,12 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         /// <summary>A folder of the tests' own for links, saves and the menu.</summary>
         public string Scratch { get; }
 
-        public VirtualScreen Screen { get; }
+        internal XvfbScreen Screen { get; }
 
         public void Dispose()
         {
             Screen.Dispose();
             Directory.Delete(Scratch, recursive: true);
-        }
-    }
-
-    /// <summary>An X server of the test's own on the first free display from :170 on, stopped when disposed.</summary>
-    public sealed class VirtualScreen : IDisposable
-    {
-        private readonly Process server;
-
-        private VirtualScreen(Process server, string name)
-        {
-            this.server = server;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        public static VirtualScreen Start()
-        {
-            for (int n = 170; n < 400; n++)
-            {
-                if (InUse(n)) continue;
-                var server = Process.Start(new ProcessStartInfo("Xvfb")
-                {
-                    ArgumentList = { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" },
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                })!;
-                for (int i = 0; i < 100 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-                if (!server.HasExited && X11Display.Open($":{n}") is { } probe)
-                {
-                    probe.Dispose();
-                    return new VirtualScreen(server, $":{n}");
-                }
-                if (!server.HasExited) server.Kill();
-                server.Dispose();
-            }
-            throw new InvalidOperationException("No virtual screen could be started on displays :170 to :399.");
-        }
-
-        /// <summary>A display is taken while its lock file names a live server; a lock or socket left by a killed one is not.</summary>
-        private static bool InUse(int n)
-        {
-            try
-            {
-                var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
-                if (!int.TryParse(text, out int pid)) return true;
-                try
-                {
-                    using var owner = Process.GetProcessById(pid);
-                    return !owner.HasExited;
-                }
-                catch (ArgumentException) { return false; } // no such process: the lock is stale
-            }
-            catch (FileNotFoundException) { return false; }
-            catch (IOException) { return true; }
-            catch (UnauthorizedAccessException) { return true; }
-        }
-
-        public void Dispose()
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-            server.Dispose();
         }
     }
 }
