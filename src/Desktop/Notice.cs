@@ -56,7 +56,8 @@ internal sealed class Notice
     }
 
     /// <summary>The bridge's handler for the platform's own texts, shown in the player's language.</summary>
-    public void ShowText(string message) => Show(Config.GetLocalize(message), TextDuration);
+    public void ShowText(string message, string? detail) =>
+        Show(detail == null ? Config.GetLocalize(message) : Config.Format(message, detail), TextDuration);
 
     public void Hide() => shownAt = double.NegativeInfinity;
 
