@@ -62,6 +62,23 @@ public sealed class GameManager : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// A purchase: takes <paramref name="price"/> and stores <paramref name="value"/> under
+    /// <paramref name="key"/> (the character owned, the item count raised) in one save, so that no
+    /// moment, however the game ends, has the gold spent and the purchase missing. Without the whole
+    /// price nothing changes.
+    /// </summary>
+    public bool Buy(int price, string key, int value)
+    {
+        int a = GetGold();
+        if (price < 0 || a - price < 0) return false;
+        Prefs.SetInt(SaveKeys.Gold, a - price);
+        Prefs.SetInt(key, value);
+        Prefs.Flush();
+        _refreshGoldText();
+        return true;
+    }
+
     public bool Enough(int gold) => GetGold() >= gold;
 
     /// <summary>Keeps an inactive copy of the chosen roster entry under the manager, so that it survives scene loads.</summary>
