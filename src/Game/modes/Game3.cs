@@ -58,6 +58,8 @@ public sealed partial class Game3 : Game
     private bool settingsOpen;
     /// <summary>The INVINCIBLE_10 character's seconds are counted from the first step of play, not on the title.</summary>
     private bool invincibleStartWaiting;
+    /// <summary>The climb has begun: from now on leaving records the floor reached.</summary>
+    private bool climbing;
 
     protected override void OnStart()
     {
@@ -67,7 +69,7 @@ public sealed partial class Game3 : Game
         PatternLoader.instance?.LoadPatterns();
         SetUpCameraStart();
         floorText.Set(FloorLabel(floor));
-        textBestFloorMainMenu.Set(Config.Format("最高 {0}", GetHighScore(SaveKeys.Game3Highscore, 0)));
+        textBestFloorMainMenu.Set(Config.Format("最高 {0}", Prefs.GetInt(SaveKeys.Game3Highscore, 0)));
         QuorCharacterController.flipVerticalInput = QuorInputControl.flipVerticalInput = flipVerticalInput;
         QuorCharacterController.flipHorizontalInput = QuorInputControl.flipHorizontalInput = flipHorizontalInput;
         debugText.Set(PatternSettings.patternPath ?? "");
@@ -109,6 +111,7 @@ public sealed partial class Game3 : Game
     /// </summary>
     public void StartGame()
     {
+        climbing = true;
         MoveTitle(TitleGoneY, 0.5f, Ease.InElastic);
         var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
         if (controller != null) controller.activate = true;
@@ -199,9 +202,13 @@ public sealed partial class Game3 : Game
     {
         int slots = HasMoreLives ? HeartSlots : 3;
         for (int slot = 0; slot < slots; slot++) ShowHeart(individualHearts, slot, false);
-        PresentGameOver(textCurrentFloor, FloorLabel(floor), textBestFloor, SaveKeys.Game3Highscore, floor, shopGlod.S_addNum,
-            CauseOf(activeCharacter?.Get<QuorCharacterController>()));
+        PresentGameOver(textCurrentFloor, FloorLabel(floor), textBestFloor, CauseOf(activeCharacter?.Get<QuorCharacterController>()));
     }
+
+    /// <summary>The floor reached, once the climb has begun (the title is no floor).</summary>
+    protected override int RunResult => climbing ? floor : 0;
+    protected override string HighScoreKey => SaveKeys.Game3Highscore;
+    protected override shopGlod.Board Leaderboard => shopGlod.Board.Floors;
 
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {
@@ -219,6 +226,7 @@ public sealed partial class Game3 : Game
 
     public void RestartGame()
     {
+        GameManager.instance?.NewRun();
         if (screenFader != null && screenFader.Exists()) screenFader.EndScene("Game3");
         else Scenes.Load("Game3");
         AudioManager.instance?.PlayBtnClick();

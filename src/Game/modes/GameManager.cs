@@ -20,6 +20,8 @@ public sealed class GameManager : Behaviour
     [RuntimeOnly] public Vector3 lastPosition;
     /// <summary>The last cell the player stood on that was safe to stand on (<see cref="SafeGround"/>): where a continue puts it back.</summary>
     [RuntimeOnly] public GroundCollider? lastSafeCell;
+    /// <summary>What the run under way has already entered on its leaderboard (0: nothing yet); a new run starts from 0.</summary>
+    [RuntimeOnly] public int runRecorded;
     private Game? running;
 
     /// <summary>The mode controller of the running mode scene; one destroyed with its scene counts as none.</summary>
@@ -90,11 +92,15 @@ public sealed class GameManager : Behaviour
         selectedCharacter = copy.Get<CharacterSelector>();
     }
 
+    /// <summary>A new run begins (a restart, a mode entered from the menu): nothing of it is recorded yet.</summary>
+    public void NewRun() => runRecorded = 0;
+
     public void Home()
     {
         AudioManager.instance?.PlayBtnClick();
         gameOver = false;
         game2Level = 1;
+        NewRun();
         // Home can be reached from the pause panel: the menu (and the next run) must not stay frozen.
         Time.Scale = 1f;
         Scenes.Load("Main");
