@@ -40,7 +40,7 @@ public class PrefsTests : EngineTest
         store.Flush();
         var reread = new PreferenceStore(SavePath);
         Assert.Equal((2, 5), (reread.GetInt("level"), reread.GetInt("coins")));
-        Assert.Equal(["prefs.json", "prefs.json.1", "prefs.json.lock"], Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Select(Path.GetFileName).Order());
+        Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class PrefsTests : EngineTest
     /// <summary>Four saves of GOLD (1 to 4): the file holds 4, its backups 3, 2 and 1.</summary>
     private void SaveFourTimes()
     {
-        using var store = new PreferenceStore(SavePath);
+        using var store = new PreferenceStore(SavePath, PreferenceStore.Backups);
         for (int gold = 1; gold <= 4; gold++)
         {
             store.SetInt("GOLD", gold);
@@ -96,7 +96,7 @@ public class PrefsTests : EngineTest
         if (newestBackupDamaged) File.WriteAllText(SavePath + ".1", "{ \"ints\": ");
         HostActivity.ShownTexts.Clear();
 
-        using (var store = new PreferenceStore(SavePath))
+        using (var store = new PreferenceStore(SavePath, PreferenceStore.Backups))
         {
             Assert.Equal(gold, store.GetInt("GOLD"));
             Assert.Equal([PreferenceStore.RestoredNotice], HostActivity.ShownTexts);
@@ -115,7 +115,7 @@ public class PrefsTests : EngineTest
         File.Move(SavePath, SavePath + ".1", overwrite: true); // the old file made the newest backup, the new one not yet in place
         HostActivity.ShownTexts.Clear();
 
-        var store = new PreferenceStore(SavePath);
+        var store = new PreferenceStore(SavePath, PreferenceStore.Backups);
 
         Assert.Equal(4, store.GetInt("GOLD"));
         Assert.Empty(HostActivity.ShownTexts);

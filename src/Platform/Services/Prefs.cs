@@ -40,9 +40,10 @@ public static class Prefs
 /// <summary>
 /// Values live in memory until <see cref="Flush"/>, which writes the whole store atomically (a temporary
 /// file of this process, fsync, rename, then the folder itself synced, so a finished save survives a power
-/// cut). The last <see cref="Backups"/> good saves stay beside the file (prefs.json.1 the newest): a file
-/// that cannot be read is moved aside with an error, never overwritten, and the newest readable backup
-/// takes its place, so a damaged save costs at most the last change. One copy of the game at a time owns
+/// cut). The player's saves keep their last <see cref="Backups"/> good versions beside the file
+/// (prefs.json.1 the newest). A file that cannot be read is moved aside with an error, never
+/// overwritten, and the newest readable backup takes its place, so that a damaged save costs at most
+/// the last change. One copy of the game at a time owns
 /// the save folder: a second copy reads the saves but never writes them, and says so.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -65,7 +66,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>What the player is told when a damaged save had no good backup; {0} is where the damaged file went.</summary>
     public const string UnrestoredNotice = "存档损坏，也没有可用的之前存档。损坏的文件在：{0}";
 
-    /// <summary>How many earlier saves are kept beside the file, newest first: prefs.json.1, .2, .3.</summary>
+    /// <summary>How many earlier versions of the player's saves are kept beside the file, newest first: prefs.json.1, .2, .3.</summary>
     public const int Backups = 3;
 
     private enum Kind { Int, Float, String }
@@ -80,16 +81,17 @@ public sealed class PreferenceStore : IDisposable
     private List<(string text, string? detail)>? untold;
 
     /// <param name="path">The save file.</param>
+    /// <param name="backups">How many earlier versions to keep beside it (<see cref="Backups"/> for the player's saves).</param>
     /// <param name="tellLater">Keeps what the player must be told about the saves until <see cref="TellPlayer"/>.</param>
-    public PreferenceStore(string path, bool tellLater = false)
+    public PreferenceStore(string path, int backups = 0, bool tellLater = false)
     {
         FilePath = Path.GetFullPath(path);
         folder = Path.GetDirectoryName(FilePath)!;
         folderForSync = SaveFolder.NativePath(folder);
         // Unique per process: a second copy of the game (or one that died mid-save) never shares it.
         tempPath = $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
-        backupPaths = new string[Backups];
-        for (int i = 0; i < Backups; i++) backupPaths[i] = BackupPath(i + 1);
+        backupPaths = new string[Math.Max(backups, 0)];
+        for (int i = 0; i < backupPaths.Length; i++) backupPaths[i] = BackupPath(i + 1);
         if (tellLater) untold = new();
         TakeFolder();
         Load();
@@ -200,8 +202,8 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     private void KeepBackups()
     {
-        if (!File.Exists(FilePath)) return;
-        for (int i = Backups - 1; i > 0; i--)
+        if (backupPaths.Length == 0 || !File.Exists(FilePath)) return;
+        for (int i = backupPaths.Length - 1; i > 0; i--)
             if (File.Exists(backupPaths[i - 1])) File.Move(backupPaths[i - 1], backupPaths[i], overwrite: true);
         File.Move(FilePath, backupPaths[0], overwrite: true);
     }
