@@ -114,7 +114,6 @@ public sealed class PreferenceStore : IDisposable
     private void Tell(string text, string? detail = null)
     {
         if (untold != null) untold.Add((text, detail));
-        else if (detail == null) HostActivity.Show(text);
         else HostActivity.Show(text, detail);
     }
 
