@@ -16,6 +16,8 @@ internal static class Program
             FloorsBench.Run(args);
         },
         ["reload"] = ReloadBench.Run,
+        ["purchases"] = PurchaseBench.Run,
+        ["purchase-child"] = PurchaseBench.Child,
     };
 
     public static int Main(string[] args)

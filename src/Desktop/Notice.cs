@@ -14,6 +14,7 @@ internal sealed class Notice
     /// <summary>How long a text from the platform stays (a second copy, a save that failed): long enough to read at a glance.</summary>
     public const float TextDuration = 6f;
     private const float Fade = 0.3f;
+    private const float LineSpacing = 1.2f;
 
     private static readonly Color Panel = new(0.08f, 0.06f, 0.1f, 0.88f);
     private static readonly Color Ink = new(1f, 0.96f, 0.88f);
@@ -50,13 +51,16 @@ internal sealed class Notice
 
     public void Show(string message, float seconds = Duration)
     {
+        Log.Info($"Notice on screen: {message}");
         text = message;
         duration = seconds;
         shownAt = Raylib.GetTime();
     }
 
     /// <summary>The bridge's handler for the platform's own texts, shown in the player's language.</summary>
-    public void ShowText(string message) => Show(Config.GetLocalize(message), TextDuration);
+    /// <remarks>A detail (a file's path) goes on a line of its own, where it is easy to read and copy.</remarks>
+    public void ShowText(string message, string? detail) =>
+        Show(detail == null ? Config.GetLocalize(message) : Config.Format(message, "\n" + detail), TextDuration);
 
     public void Hide() => shownAt = double.NegativeInfinity;
 
@@ -67,11 +71,28 @@ internal sealed class Notice
         float alpha = (float)Math.Clamp(Math.Min(age, duration - age) / Fade, 0.0, 1.0);
         float scale = Screen.Height / 720f;
         float size = 30f * scale;
-        float width = painter.Measure(text, size) + 56f * scale;
-        float height = size + 36f * scale;
+        // As wide as the text, up to nearly the window's width; a longer text is broken into lines.
+        float margin = 56f * scale;
+        float width = MathF.Min(WidestLine(painter, text, size) + margin, Screen.Width * 0.94f);
+        int lines = painter.LineCount(text, size, width - margin);
+        float height = size + (lines - 1) * size * LineSpacing + 36f * scale;
         var box = new UiBox((Screen.Width - width) * 0.5f, Screen.Height * 0.22f, width, height);
-        Raylib.DrawRectangleRounded(box.ToRaylib(), 0.5f, 0, Panel.WithAlpha(Panel.A * alpha).ToRaylib());
-        painter.Draw(text, box, size, TextAlign.Center, false, 1f, Ink.WithAlpha(alpha), Color.Clear);
+        Raylib.DrawRectangleRounded(box.ToRaylib(), lines > 1 ? 0.3f : 0.5f, 0, Panel.WithAlpha(Panel.A * alpha).ToRaylib());
+        var inside = new UiBox(box.X + margin * 0.5f, box.Y, width - margin, height);
+        painter.Draw(text, inside, size, TextAlign.Center, true, LineSpacing, Ink.WithAlpha(alpha), Color.Clear);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private static float WidestLine(TextPainter painter, string text, float size)
+    {
+        float widest = 0f;
+        for (int start = 0; start <= text.Length;)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, TextLayout.Measure(text, start, end, painter.Font.Advance));
+            start = end + 1;
+        }
+        return widest * size / painter.Font.BaseSize;
     }
 }

@@ -57,6 +57,44 @@ public sealed class LocalisationTests : IDisposable
         Assert.NotEqual(notice, en);
     }
 
+    [Theory]
+    [InlineData(Config.LOCALE_EN, "The game is open in another window: nothing here is saved.")]
+    [InlineData(Config.LOCALE_CN, PreferenceStore.OtherCopyNotice)]
+    public void A_second_copy_starts_tells_in_the_language_of_the_saves_that_it_saves_nothing_and_plays(string language, string told)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "quor-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+        using var first = new PreferenceStore(path);
+        first.SetString(SaveKeys.Language, language);
+        first.Flush();
+        Config.ForceLocale(null);
+        var shown = new List<string>();
+        HostActivity.TextHandler = (text, _) => shown.Add(Config.GetLocalize(text)); // as the window's notice words it
+        try
+        {
+            var second = new HeadlessHost(path, seed: 1);
+            Assert.True(second.Prefs.ReadOnly);
+            Assert.Equal([told], shown);
+            second.LoadScene("Main");
+            second.RunFrames(5);
+            Assert.Empty(second.Errors());
+        }
+        finally
+        {
+            HostActivity.TextHandler = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(PreferenceStore.RestoredNotice)]
+    [InlineData(PreferenceStore.UnrestoredNotice)]
+    public void The_notices_of_a_damaged_save_name_where_the_damaged_file_went_in_both_languages(string notice)
+    {
+        const string aside = "/saves/prefs.json.corrupt-1";
+        using (Language.Forced(Config.LOCALE_EN)) Assert.EndsWith(aside, Config.Format(notice, aside), StringComparison.Ordinal);
+        using (Language.Forced(Config.LOCALE_CN)) Assert.Equal(notice.Replace("{0}", aside, StringComparison.Ordinal), Config.Format(notice, aside));
+        Assert.DoesNotContain(host.Logs, l => l.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void Line_ends_written_as_CR_LF_leave_every_language_working()
     {

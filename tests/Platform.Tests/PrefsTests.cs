@@ -64,6 +64,64 @@ public class PrefsTests : EngineTest
         Assert.Equal(text, File.ReadAllText(aside));
     }
 
+    /// <summary>Four saves of GOLD (1 to 4): the file holds 4, its backups 3, 2 and 1.</summary>
+    private void SaveFourTimes()
+    {
+        using var store = new PreferenceStore(SavePath, PreferenceStore.Backups);
+        for (int gold = 1; gold <= 4; gold++)
+        {
+            store.SetInt("GOLD", gold);
+            store.Flush();
+        }
+        Assert.Equal([4, 3, 2, 1], new[] { SavePath, store.BackupPath(1), store.BackupPath(2), store.BackupPath(3) }.Select(GoldIn));
+    }
+
+    private static int GoldIn(string file)
+    {
+        using var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return save.RootElement.GetProperty("ints").GetProperty("GOLD").GetInt32();
+    }
+
+    [Theory]
+    [InlineData("cut in half", false, 3)]
+    [InlineData("emptied", false, 3)]
+    [InlineData("cut in half", true, 2)]   // the newest backup is damaged too: the next one serves
+    public void A_damaged_save_gives_way_to_the_newest_good_backup_and_the_player_is_told_where_the_damaged_file_went(
+        string damage, bool newestBackupDamaged, int gold)
+    {
+        SaveFourTimes();
+        var whole = File.ReadAllText(SavePath);
+        var damaged = damage == "emptied" ? "" : whole[..(whole.Length / 2)];
+        File.WriteAllText(SavePath, damaged);
+        if (newestBackupDamaged) File.WriteAllText(SavePath + ".1", "{ \"ints\": ");
+        HostActivity.ShownTexts.Clear();
+
+        using (var store = new PreferenceStore(SavePath, PreferenceStore.Backups))
+        {
+            Assert.Equal(gold, store.GetInt("GOLD"));
+            Assert.Equal([PreferenceStore.RestoredNotice], HostActivity.ShownTexts);
+            var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!, "prefs.json.corrupt-*"));
+            Assert.Equal(damaged, File.ReadAllText(aside));
+            Assert.Contains(Errors, e => e.Contains(aside, StringComparison.Ordinal));
+        }
+        // The restored save is the file again, whole.
+        Assert.Equal(gold, new PreferenceStore(SavePath).GetInt("GOLD"));
+    }
+
+    [Fact]
+    public void A_save_killed_between_its_renames_comes_back_from_the_newest_backup_without_alarm()
+    {
+        SaveFourTimes();
+        File.Move(SavePath, SavePath + ".1", overwrite: true); // the old file made the newest backup, the new one not yet in place
+        HostActivity.ShownTexts.Clear();
+
+        var store = new PreferenceStore(SavePath, PreferenceStore.Backups);
+
+        Assert.Equal(4, store.GetInt("GOLD"));
+        Assert.Empty(HostActivity.ShownTexts);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_save_file_over_a_megabyte_is_damage_and_is_moved_aside_unread()
     {

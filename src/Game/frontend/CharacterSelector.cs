@@ -79,10 +79,8 @@ public sealed class CharacterSelector : Behaviour
     {
         var ledger = GameManager.instance;
         if (ledger == null) return;
-        if (ledger.ConsumeGold(gold))
+        if (ledger.Buy(gold, SaveKeys.Owned(type), 1))
         {
-            Prefs.SetInt(SaveKeys.Owned(type), 1);
-            Prefs.Flush();
             lockObject?.SetActive(false);
             shifumai?.SetActive(false);
             nowGold();
@@ -122,14 +120,12 @@ public sealed class CharacterSelector : Behaviour
     {
         var ledger = GameManager.instance;
         if (ledger == null) return;
-        if (!ledger.ConsumeGold(price))
+        if (!ledger.Buy(price, countKey, Prefs.GetInt(countKey, 0) + 1))
         {
             tishi?.SetActive(true);
             AudioManager.PlayEffect("SoundFXs/error");
             return;
         }
-        Prefs.SetInt(countKey, Prefs.GetInt(countKey, 0) + 1);
-        Prefs.Flush();
         nowGold();
         SetCount(counter, countKey);
         AudioManager.PlayEffect("SoundFXs/buy");

@@ -44,20 +44,52 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public static void S_save() => Save(s_score, SaveKeys.FloorsBoard);
     public static void J_save() => Save(j_score, SaveKeys.EndlessBoard);
 
+    /// <summary>The three leaderboards, one per mode.</summary>
+    public enum Board { Chapter, Floors, Endless }
+
+    /// <summary>
+    /// Enters a run's result on a board, in memory (the caller saves it with whatever else the run
+    /// changed): a result above 0 enters when it beats the fifth entry, in place of
+    /// <paramref name="replacing"/>, the same run's earlier entry, if it has one.
+    /// </summary>
+    public static void Enter(Board board, int num, int replacing = 0)
+    {
+        var (list, prefix) = board switch
+        {
+            Board.Chapter => (c_score, SaveKeys.ChapterBoard),
+            Board.Floors => (s_score, SaveKeys.FloorsBoard),
+            _ => (j_score, SaveKeys.EndlessBoard),
+        };
+        Read(list, prefix);
+        if (replacing > 0 && Array.IndexOf(list, replacing) is var earlier and >= 0)
+        {
+            list[earlier] = 0;
+            Sort(list);
+        }
+        if (Game.IsSaneResult(num) && list[4] < num) list[4] = num;
+        Sort(list);
+        Store(list, prefix);
+    }
+
     /// <summary>A result enters when it beats the fifth entry; the list is sorted and stored either way.</summary>
     private static void AddNum(int[] list, string prefix, int num)
     {
         Read(list, prefix);
-        if (list[4] < num) list[4] = num;
+        if (Game.IsSaneResult(num) && list[4] < num) list[4] = num;
         SortAndSave(list, prefix);
     }
 
     private static void SortAndSave(int[] list, string prefix)
     {
+        Sort(list);
+        Save(list, prefix);
+    }
+
+    private static void Sort(int[] list)
+    {
         for (int pass = 0; pass < 4; pass++)
             for (int j = 0; j < 4 - pass; j++)
                 if (list[j] < list[j + 1]) (list[j], list[j + 1]) = (list[j + 1], list[j]);
-        Save(list, prefix);
     }
 
     /// <summary>
@@ -66,13 +98,23 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     /// </summary>
     private static void Save(int[] list, string prefix)
     {
-        for (int i = 0; i < 5; i++) Prefs.SetInt(prefix + i.ToString(CultureInfo.InvariantCulture), list[i]);
+        Store(list, prefix);
         Prefs.Flush();
     }
 
+    private static void Store(int[] list, string prefix)
+    {
+        for (int i = 0; i < 5; i++) Prefs.SetInt(prefix + i.ToString(CultureInfo.InvariantCulture), list[i]);
+    }
+
+    /// <summary>Reads a board; a rank holding what no run can reach (a fault of an older game) reads as empty.</summary>
     private static void Read(int[] list, string prefix)
     {
-        for (int i = 0; i < 5; i++) list[i] = Prefs.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture), 0);
+        for (int i = 0; i < 5; i++)
+        {
+            int value = Prefs.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture), 0);
+            list[i] = value > Game.MaxResult ? 0 : value;
+        }
     }
 
     // ---- the panels ------------------------------------------------------------------------

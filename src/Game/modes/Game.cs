@@ -99,22 +99,62 @@ public abstract class Game : Behaviour
     /// The end of a game as every mode presents it: the result, the best under the mode's key (marked
     /// "新纪录" when this game beat a best there was — a first game beats nothing) and what ended the
     /// game on the game-over menu, the controls of play put away, the overlay, the menu sliding in, the
-    /// game manager's game-over flag, and the result entered on the mode's leaderboard.
+    /// game manager's game-over flag, and the run recorded (<see cref="RecordRun"/>).
     /// </summary>
-    protected void PresentGameOver(Label? resultText, string result, Label? bestText, string highScoreKey, int score,
-        Action<int> submitToLeaderboard, HarmKind cause = HarmKind.None)
+    protected void PresentGameOver(Label? resultText, string result, Label? bestText, HarmKind cause = HarmKind.None)
     {
+        if (Left) return;
         resultText.Set(result);
-        int best = Prefs.GetInt(highScoreKey, 0);
-        bool beaten = best > 0 && score > best;
-        bestText.Set(Config.Format("最高: {0}", GetHighScore(highScoreKey, score)));
+        int best = Prefs.GetInt(HighScoreKey, 0);
+        bool beaten = best > 0 && RunResult > best && IsSaneResult(RunResult);
+        RecordRun();
+        bestText.Set(Config.Format("最高: {0}", Prefs.GetInt(HighScoreKey, 0)));
         newRecordMark?.SetActive(beaten);
         causeText.Set(CauseText(cause));
         hud?.SetActive(false);
         ShowOverlay();
         SlideMenu(gameOverMenu, true);
         GameManager.instance?.GameOver();
-        submitToLeaderboard(score);
+    }
+
+    // ---- the run's result ---------------------------------------------------------------------------
+
+    /// <summary>The largest result a run can honestly reach (a million metres, levels or floors); anything above is a fault.</summary>
+    public const int MaxResult = 1_000_000;
+
+    /// <summary>A result worth keeping: something was reached, and no more than a run can reach.</summary>
+    public static bool IsSaneResult(int result) => result is > 0 and <= MaxResult;
+
+    /// <summary>What the run under way has reached (the distance, the level, the floor); 0 while no run is under way.</summary>
+    protected abstract int RunResult { get; }
+
+    /// <summary>The key of the mode's best result.</summary>
+    protected abstract string HighScoreKey { get; }
+
+    /// <summary>The mode's leaderboard.</summary>
+    protected abstract shopGlod.Board Leaderboard { get; }
+
+    /// <summary>
+    /// Records the run's result as a game over does and as leaving does: the mode's best when it beats
+    /// it, and one entry on the mode's leaderboard, in one save. A run with continues stays one entry —
+    /// its best: a later, higher result takes the place of the run's own earlier one. A result that is
+    /// no honest number is never stored.
+    /// </summary>
+    protected void RecordRun()
+    {
+        int result = RunResult;
+        if (!IsSaneResult(result))
+        {
+            if (result != 0) Log.Warning($"A run's result of {result.ToString(CultureInfo.InvariantCulture)} is no result a run can reach; it is not recorded.");
+            return;
+        }
+        var manager = GameManager.instance;
+        int recorded = manager?.runRecorded ?? 0;
+        if (result <= recorded) return;
+        if (result > Prefs.GetInt(HighScoreKey, 0)) Prefs.SetInt(HighScoreKey, result);
+        shopGlod.Enter(Leaderboard, result, recorded);
+        if (manager != null) manager.runRecorded = result;
+        Prefs.Flush();
     }
 
     /// <summary>What the game-over menu says about how the game ended, in the player's language.</summary>
@@ -219,7 +259,19 @@ public abstract class Game : Behaviour
 
     public void gameColse() => fanhui?.SetActive(true);
     public void guan() => fanhui?.SetActive(false);
-    public void Home() => GameManager.instance?.Home();
+    /// <summary>Leaves for the menu; a run left halfway counts as ended there, and is recorded like a game over.</summary>
+    public void Home()
+    {
+        RecordRun();
+        Left = true;
+        GameManager.instance?.Home();
+    }
+
+    /// <summary>
+    /// The way home was taken: the scene goes at the end of the frame, and until then nothing of the
+    /// run may end it a second time (the game-over flag is already down for the menu).
+    /// </summary>
+    protected bool Left { get; private set; }
 
     // ---- pickups -----------------------------------------------------------------------------------
 
@@ -256,16 +308,6 @@ public abstract class Game : Behaviour
         if (myAudio == null || !myAudio.Exists()) return;
         myAudio.clip = clip;
         myAudio.Play();
-    }
-
-    /// <summary>The best score under the mode's key, raised (and flushed) when <paramref name="currentScore"/> beats it.</summary>
-    protected static int GetHighScore(string key, int currentScore)
-    {
-        int a = Prefs.GetInt(key, 0);
-        if (a >= currentScore) return a;
-        Prefs.SetInt(key, currentScore);
-        Prefs.Flush();
-        return currentScore;
     }
 
     // ---- the invincibility item, which every mode has ---------------------------------------------------

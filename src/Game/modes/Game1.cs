@@ -187,7 +187,7 @@ public sealed class Game1 : Game
         spawnCharacter = false;
     }
 
-    private bool Running => gameStarted && GameManager.instance is { gameOver: false };
+    private bool Running => gameStarted && !Left && GameManager.instance is { gameOver: false };
 
     protected override void OnFrame()
     {
@@ -297,10 +297,11 @@ public sealed class Game1 : Game
             if (t.Position.Z - character.Z > cameraTargetMaxLead)
                 t.Position = new Vector3(t.Position.X, t.Position.Y, character.Z + cameraTargetMaxLead);
         }
-        int d = (int)MathF.Floor((characterInitialPosition - character.Z) / PatternSettings.tiledSize);
-        if (d > score)
+        // A position gone wrong (not a number, out of all reach) is no distance run.
+        float run = MathF.Floor((characterInitialPosition - character.Z) / PatternSettings.tiledSize);
+        if (run > score && run <= MaxResult)
         {
-            score = d;
+            score = (int)run;
             scoreText.Set(Config.Format("{0}米", score));
         }
     }
@@ -315,9 +316,12 @@ public sealed class Game1 : Game
     private void GameOver()
     {
         if (edgeWarning != null) edgeWarning.level = 0f;
-        PresentGameOver(currentScoreText, Config.Format("得分: {0}", score),
-            bestScoreText, SaveKeys.Game1Highscore, score, shopGlod.J_addNum, lostTo);
+        PresentGameOver(currentScoreText, Config.Format("得分: {0}", score), bestScoreText, lostTo);
     }
+
+    protected override int RunResult => gameStarted ? score : 0;
+    protected override string HighScoreKey => SaveKeys.Game1Highscore;
+    protected override shopGlod.Board Leaderboard => shopGlod.Board.Endless;
 
     /// <summary>
     /// The continued character stands on the last safe cell the lost one stood on (or the nearest safe
@@ -345,6 +349,7 @@ public sealed class Game1 : Game
 
     public void RestartGame()
     {
+        GameManager.instance?.NewRun();
         PlayButtonClip();
         if (activeCharacter != null && activeCharacter.Exists()) SceneObject.Destroy(activeCharacter);
         board.Clear();

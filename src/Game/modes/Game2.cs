@@ -28,6 +28,8 @@ public sealed class Game2 : Game
     public Label? InvincibleText;
     public int invincible_10 = 10;
     [RuntimeOnly] public bool doingSetup = true;
+    /// <summary>This level's board stands: leaving from now on records the level reached.</summary>
+    private bool built;
     [RuntimeOnly] public bool gameStarted;
 
     /// <summary>Shown on the level panel once the goal is reached, until the next level loads.</summary>
@@ -73,6 +75,7 @@ public sealed class Game2 : Game
             CannotBuild();
             return;
         }
+        built = true;
         var controller = boardScript.activeCharacter?.Get<QuorCharacterController>();
         if (controller != null) controller.activate = true;
         levelPanel?.SetActive(false);
@@ -100,8 +103,13 @@ public sealed class Game2 : Game
         int level = Level;
         // A destroyed character keeps its components, and its controller what killed it.
         var lost = boardScript?.activeCharacter?.Get<QuorCharacterController>();
-        PresentGameOver(currenLevelText, LevelName(level), bestLevelText, SaveKeys.Game2Highscore, level, shopGlod.C_addNum, CauseOf(lost));
+        PresentGameOver(currenLevelText, LevelName(level), bestLevelText, CauseOf(lost));
     }
+
+    /// <summary>The level reached, once its board stands (a level that could not be built was never played).</summary>
+    protected override int RunResult => built ? Level : 0;
+    protected override string HighScoreKey => SaveKeys.Game2Highscore;
+    protected override shopGlod.Board Leaderboard => shopGlod.Board.Chapter;
 
     /// <summary>The hub's next-level event: the board goes, the number rises, and the scene reloads for the next board.</summary>
     public void ReachedGoal()
@@ -121,7 +129,11 @@ public sealed class Game2 : Game
     /// <summary>Back to level 1.</summary>
     public void RestartGame()
     {
-        if (GameManager.instance != null) GameManager.instance.game2Level = 1;
+        if (GameManager.instance != null)
+        {
+            GameManager.instance.game2Level = 1;
+            GameManager.instance.NewRun();
+        }
         if (boardScript != null)
         {
             boardScript.ClearBoard();

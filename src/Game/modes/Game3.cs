@@ -64,6 +64,8 @@ public sealed partial class Game3 : Game
     private bool startPressed;
     /// <summary>The INVINCIBLE_10 character's seconds are counted from the first step of play, not on the title.</summary>
     private bool invincibleStartWaiting;
+    /// <summary>The climb has begun: from now on leaving records the floor reached.</summary>
+    private bool climbing;
 
     protected override void OnStart()
     {
@@ -73,7 +75,7 @@ public sealed partial class Game3 : Game
         PatternLoader.instance?.LoadPatterns();
         SetUpCameraStart();
         floorText.Set(FloorLabel(floor));
-        textBestFloorMainMenu.Set(BestFloorLine(GetHighScore(SaveKeys.Game3Highscore, 0)));
+        textBestFloorMainMenu.Set(BestFloorLine(Prefs.GetInt(SaveKeys.Game3Highscore, 0)));
         QuorCharacterController.flipVerticalInput = QuorInputControl.flipVerticalInput = flipVerticalInput;
         QuorCharacterController.flipHorizontalInput = QuorInputControl.flipHorizontalInput = flipHorizontalInput;
         debugText.Set(PatternSettings.patternPath ?? "");
@@ -115,6 +117,7 @@ public sealed partial class Game3 : Game
     /// </summary>
     public void StartGame()
     {
+        climbing = true;
         // The floor label and the hearts take the top of the screen once the title has flown past it.
         if (MoveTitle(TitleGoneY, 0.5f, Ease.InElastic) is { } flyOut) flyOut.OnComplete(ShowPlayHeader);
         else ShowPlayHeader();
@@ -226,9 +229,13 @@ public sealed partial class Game3 : Game
     {
         int slots = HasMoreLives ? HeartSlots : 3;
         for (int slot = 0; slot < slots; slot++) ShowHeart(individualHearts, slot, false);
-        PresentGameOver(textCurrentFloor, FloorLabel(floor), textBestFloor, SaveKeys.Game3Highscore, floor, shopGlod.S_addNum,
-            CauseOf(activeCharacter?.Get<QuorCharacterController>()));
+        PresentGameOver(textCurrentFloor, FloorLabel(floor), textBestFloor, CauseOf(activeCharacter?.Get<QuorCharacterController>()));
     }
+
+    /// <summary>The floor reached, once the climb has begun (the title is no floor).</summary>
+    protected override int RunResult => climbing ? floor : 0;
+    protected override string HighScoreKey => SaveKeys.Game3Highscore;
+    protected override shopGlod.Board Leaderboard => shopGlod.Board.Floors;
 
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {
@@ -247,6 +254,7 @@ public sealed partial class Game3 : Game
 
     public void RestartGame()
     {
+        GameManager.instance?.NewRun();
         if (screenFader != null && screenFader.Exists()) screenFader.EndScene("Game3");
         else Scenes.Load("Game3");
         AudioManager.instance?.PlayBtnClick();

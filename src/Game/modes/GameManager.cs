@@ -20,6 +20,8 @@ public sealed class GameManager : Behaviour
     [RuntimeOnly] public Vector3 lastPosition;
     /// <summary>The last cell the player stood on that was safe to stand on (<see cref="SafeGround"/>): where a continue puts it back.</summary>
     [RuntimeOnly] public GroundCollider? lastSafeCell;
+    /// <summary>What the run under way has already entered on its leaderboard (0: nothing yet); a new run starts from 0.</summary>
+    [RuntimeOnly] public int runRecorded;
     private Game? running;
 
     /// <summary>The mode controller of the running mode scene; one destroyed with its scene counts as none.</summary>
@@ -62,6 +64,23 @@ public sealed class GameManager : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// A purchase: takes <paramref name="price"/> and stores <paramref name="value"/> under
+    /// <paramref name="key"/> (the character owned, the item count raised) in one save, so that no
+    /// moment, however the game ends, has the gold spent and the purchase missing. Without the whole
+    /// price nothing changes.
+    /// </summary>
+    public bool Buy(int price, string key, int value)
+    {
+        int a = GetGold();
+        if (price < 0 || a - price < 0) return false;
+        Prefs.SetInt(SaveKeys.Gold, a - price);
+        Prefs.SetInt(key, value);
+        Prefs.Flush();
+        _refreshGoldText();
+        return true;
+    }
+
     public bool Enough(int gold) => GetGold() >= gold;
 
     /// <summary>Keeps an inactive copy of the chosen roster entry under the manager, so that it survives scene loads.</summary>
@@ -73,11 +92,15 @@ public sealed class GameManager : Behaviour
         selectedCharacter = copy.Get<CharacterSelector>();
     }
 
+    /// <summary>A new run begins (a restart, a mode entered from the menu): nothing of it is recorded yet.</summary>
+    public void NewRun() => runRecorded = 0;
+
     public void Home()
     {
         AudioManager.instance?.PlayBtnClick();
         gameOver = false;
         game2Level = 1;
+        NewRun();
         // Home can be reached from the pause panel: the menu (and the next run) must not stay frozen.
         Time.Scale = 1f;
         Scenes.Load("Main");

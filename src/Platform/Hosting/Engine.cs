@@ -24,7 +24,10 @@ public sealed class Engine
         Current?.Shutdown();
         Current = this;
         AudioBackend = audio;
-        Prefs = new PreferenceStore(prefsPath);
+        // What the saves have to tell the player (a second copy, a restored save) waits until the
+        // engine holds the store: the notice is worded in the language the saves hold.
+        Prefs = new PreferenceStore(prefsPath, PreferenceStore.Backups, tellLater: true);
+        Prefs.TellPlayer();
         Scene = new Scene("");
         StartupHooks.RunOnce();
     }

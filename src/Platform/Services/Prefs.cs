@@ -40,8 +40,11 @@ public static class Prefs
 /// <summary>
 /// Values live in memory until <see cref="Flush"/>, which writes the whole store atomically (a temporary
 /// file of this process, fsync, rename, then the folder itself synced, so a finished save survives a power
-/// cut). A file that cannot be read is moved aside with an error and never overwritten. One copy of the
-/// game at a time owns the save folder: a second copy reads the saves but never writes them, and says so.
+/// cut). The player's saves keep their last <see cref="Backups"/> good versions beside the file
+/// (prefs.json.1 the newest). A file that cannot be read is moved aside with an error, never
+/// overwritten, and the newest readable backup takes its place, so that a damaged save costs at most
+/// the last change. One copy of the game at a time owns
+/// the save folder: a second copy reads the saves but never writes them, and says so.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -57,26 +60,62 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>What the player is told when a damaged save could not be moved aside.</summary>
     public const string DamagedNotice = "存档文件损坏且无法移开，本次进度不会保存";
 
+    /// <summary>What the player is told when a damaged save was replaced by its newest good backup; {0} is where the damaged file went.</summary>
+    public const string RestoredNotice = "存档损坏，已换回之前的存档。损坏的文件在：{0}";
+
+    /// <summary>What the player is told when a damaged save had no good backup; {0} is where the damaged file went.</summary>
+    public const string UnrestoredNotice = "存档损坏，也没有可用的之前存档。损坏的文件在：{0}";
+
+    /// <summary>How many earlier versions of the player's saves are kept beside the file, newest first: prefs.json.1, .2, .3.</summary>
+    public const int Backups = 3;
+
     private enum Kind { Int, Float, String }
 
     private readonly Dictionary<string, (Kind kind, int i, float f, string? s)> values = new(StringComparer.Ordinal);
     private readonly string folder, tempPath;
     private readonly byte[] folderForSync;
+    private readonly string[] backupPaths;
     private FileStream? folderLock;
     private bool failing, disposed;
+    // Told once the engine holds this store: the host's notice reads the player's language from it.
+    private List<(string text, string? detail)>? untold;
 
-    public PreferenceStore(string path)
+    /// <param name="path">The save file.</param>
+    /// <param name="backups">How many earlier versions to keep beside it (<see cref="Backups"/> for the player's saves).</param>
+    /// <param name="tellLater">Keeps what the player must be told about the saves until <see cref="TellPlayer"/>.</param>
+    public PreferenceStore(string path, int backups = 0, bool tellLater = false)
     {
         FilePath = Path.GetFullPath(path);
         folder = Path.GetDirectoryName(FilePath)!;
         folderForSync = SaveFolder.NativePath(folder);
         // Unique per process: a second copy of the game (or one that died mid-save) never shares it.
         tempPath = $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+        backupPaths = new string[Math.Max(backups, 0)];
+        for (int i = 0; i < backupPaths.Length; i++) backupPaths[i] = BackupPath(i + 1);
+        if (tellLater) untold = new();
         TakeFolder();
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>The <paramref name="n"/>th newest earlier save (1 to <see cref="Backups"/>).</summary>
+    public string BackupPath(int n) => FilePath + "." + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows what the store kept for the player while it was opened, and from now on tells at once.</summary>
+    public void TellPlayer()
+    {
+        var waiting = untold;
+        untold = null;
+        if (waiting == null) return;
+        foreach (var (text, detail) in waiting) Tell(text, detail);
+    }
+
+    private void Tell(string text, string? detail = null)
+    {
+        if (untold != null) untold.Add((text, detail));
+        else HostActivity.Show(text, detail);
+    }
 
     /// <summary>The lock file whose exclusive lock marks the copy of the game that owns the save folder.</summary>
     public string LockPath => FilePath + ".lock";
@@ -135,6 +174,7 @@ public sealed class PreferenceStore : IDisposable
                 stream.Write(Serialize());
                 stream.Flush(flushToDisk: true);
             }
+            KeepBackups();
             File.Move(tempPath, FilePath, overwrite: true);
             SaveFolder.Sync(folderForSync);
             if (failing) Log.Info($"The preferences file {FilePath} is saved again.");
@@ -150,8 +190,21 @@ public sealed class PreferenceStore : IDisposable
             if (failing) return;
             failing = true;
             Log.Error($"Could not write the preferences file {FilePath}: {e.Message} The game goes on and tries again at the next change.");
-            HostActivity.Show(SaveFailedNotice);
+            Tell(SaveFailedNotice);
         }
+    }
+
+    /// <summary>
+    /// Shifts the earlier saves down one place and makes the current file the newest backup. Only
+    /// renames: a kill between two of them leaves every save whole under one name or the next, and
+    /// one missing file at start is taken from the newest backup.
+    /// </summary>
+    private void KeepBackups()
+    {
+        if (backupPaths.Length == 0 || !File.Exists(FilePath)) return;
+        for (int i = backupPaths.Length - 1; i > 0; i--)
+            if (File.Exists(backupPaths[i - 1])) File.Move(backupPaths[i - 1], backupPaths[i], overwrite: true);
+        File.Move(FilePath, backupPaths[0], overwrite: true);
     }
 
     /// <summary>Lets go of the save folder (the engine is done with this store).</summary>
@@ -180,7 +233,7 @@ public sealed class PreferenceStore : IDisposable
             // meanwhile, so taking over when that one quits could only roll the saves back.
             ReadOnly = true;
             Log.Warning($"Another copy of the game is using the saves in {folder}; this one reads them but saves nothing.");
-            HostActivity.Show(OtherCopyNotice);
+            Tell(OtherCopyNotice);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -233,41 +286,96 @@ public sealed class PreferenceStore : IDisposable
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string? problem;
-        try
+        if (!File.Exists(FilePath))
         {
-            long length = new FileInfo(FilePath).Length;
-            problem = length > MaxFileBytes
-                ? $"it holds {length / 1024.0 / 1024.0:F1} MiB, far more than any save"
-                : Parse(File.ReadAllText(FilePath, Encoding.UTF8));
+            // A kill between the renames of a save leaves the newest save as the first backup.
+            if (RestoreBackup() is { } backup)
+                Log.Info($"The preferences file {FilePath} was missing; the game goes on with the save in {backup}.");
+            return;
         }
-        catch (JsonException e)
-        {
-            problem = $"line {(e.LineNumber ?? 0) + 1}: {e.Message}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            problem = e.Message;
-        }
+        var problem = Read(FilePath);
         if (problem == null) return;
+        var partial = new Dictionary<string, (Kind, int, float, string?)>(values, StringComparer.Ordinal);
         if (ReadOnly)
         {
             // The copy that owns the folder deals with the file; this one only reads what it can.
-            Log.Warning($"The preferences file {FilePath} is damaged ({problem}); this copy of the game leaves it to the one that owns the saves.");
+            var from = RestoreBackup();
+            Log.Warning($"The preferences file {FilePath} is damaged ({problem}); this copy of the game leaves it to the one that owns the saves" +
+                (from != null ? $" and reads {from}." : "."));
+            if (from == null) Refill(partial);
             return;
         }
         var aside = SaveFolder.AsideName(FilePath);
         try
         {
             File.Move(FilePath, aside, overwrite: false);
-            Log.Error($"The preferences file {FilePath} is damaged ({problem}); it was moved to {aside} and the game goes on with what it could read.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ReadOnly = true;
-            Log.Error($"The preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); it will not be written.");
-            HostActivity.Show(DamagedNotice);
+            var from = RestoreBackup();
+            if (from == null) Refill(partial);
+            Log.Error($"The preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); it will not be written" +
+                (from != null ? $", and the game goes on with the save in {from}." : "."));
+            Tell(DamagedNotice);
+            return;
+        }
+        var restored = RestoreBackup();
+        if (restored != null)
+        {
+            Log.Error($"The preferences file {FilePath} is damaged ({problem}); it was moved to {aside} and the save in {restored} takes its place.");
+            Tell(RestoredNotice, aside);
+            Flush(); // the good save is the file again, before anything else changes
+        }
+        else
+        {
+            Refill(partial);
+            Log.Error($"The preferences file {FilePath} is damaged ({problem}) and no backup could be read; it was moved to {aside} and the game goes on with what it could read.");
+            Tell(UnrestoredNotice, aside);
+        }
+    }
+
+    /// <summary>Reads the newest backup that is whole; its path, or null (with nothing read) when none is.</summary>
+    private string? RestoreBackup()
+    {
+        foreach (var backup in backupPaths)
+        {
+            if (!File.Exists(backup)) continue;
+            var problem = Read(backup);
+            if (problem == null) return backup;
+            Log.Warning($"The backup save {backup} cannot be used either ({problem}).");
+        }
+        values.Clear();
+        keysChanged = true;
+        return null;
+    }
+
+    private void Refill(Dictionary<string, (Kind, int, float, string?)> from)
+    {
+        values.Clear();
+        foreach (var (key, value) in from) values[key] = value;
+        keysChanged = true;
+    }
+
+    /// <summary>Reads one save file into the store, from empty; returns what was wrong, or null when it was sound.</summary>
+    private string? Read(string file)
+    {
+        values.Clear();
+        keysChanged = true;
+        try
+        {
+            long length = new FileInfo(file).Length;
+            return length > MaxFileBytes
+                ? $"it holds {length / 1024.0 / 1024.0:F1} MiB, far more than any save"
+                : Parse(File.ReadAllText(file, Encoding.UTF8));
+        }
+        catch (JsonException e)
+        {
+            return $"line {(e.LineNumber ?? 0) + 1}: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return e.Message;
         }
     }
 

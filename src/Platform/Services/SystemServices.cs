@@ -83,18 +83,25 @@ public static class HostActivity
         else Handler(operation, argument);
     }
 
-    /// <summary>Receives the platform's own short texts for the player; the desktop shows them like its notices.</summary>
-    public static Action<string>? TextHandler { get; set; }
+    /// <summary>
+    /// Receives the platform's own short texts for the player, each a key of the localisation table and,
+    /// for a text with a {0} in it, what goes there (a file's path); the desktop shows them like its notices.
+    /// </summary>
+    public static Action<string, string?>? TextHandler { get; set; }
 
     /// <summary>Every text shown so far (headless hosts start it empty), so that tests see what the player was told.</summary>
     public static readonly List<string> ShownTexts = new();
 
     /// <summary>Tells the player something the platform knows and the game does not (a save that failed, a second copy).</summary>
-    public static void Show(string text)
+    public static void Show(string text) => Show(text, null);
+
+    /// <summary>Tells the player a text with <paramref name="detail"/> in place of its {0}.</summary>
+    public static void Show(string text, string? detail)
     {
         ShownTexts.Add(text);
-        if (TextHandler == null) Log.Info($"Notice for the player: {text}");
-        else TextHandler(text);
+        if (TextHandler != null) TextHandler(text, detail);
+        else if (detail == null) Log.Info($"Notice for the player: {text}");
+        else Log.Info($"Notice for the player: {text.Replace("{0}", detail, StringComparison.Ordinal)}");
     }
 }
 
