@@ -64,7 +64,7 @@ internal static class Game1Scene
         RunScreen.ArrowPad(ui, input, up: nameof(QuorInputControl.Right), down: nameof(QuorInputControl.Left),
             left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down), controls);
         RunScreen.InvincibleItem(ui, game, controls);
-        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), Key.Two,
+        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), GameAction.ItemTwo,
             out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText, controls);
 
         // Start: over the board ahead of the character, which stays in plain view on the right (a third
@@ -74,7 +74,8 @@ internal static class Game1Scene
         var hint = Panel(start, "HintPanel", Top, new Vector2(0, 10), new Vector2(640, 70));
         StretchAcross(hint, 0f);
         StretchAcross(Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, new Vector2(620, 64)), 10f);
-        var startButton = TextButton(start, "StartButton", "开始", "play", Bottom, new Vector2(0, 20), new Vector2(300, 110), Key.Space, Key.Enter);
+        var startButton = TextButton(start, "StartButton", "开始", "play", Bottom, new Vector2(0, 20), new Vector2(300, 110), Key.Enter);
+        Button(startButton).action = GameAction.Start;
         Button(startButton).onClick.Bind(game, nameof(Game1.StartGame));
         game.startObject = start;
 
