@@ -50,7 +50,7 @@ public sealed class ControlsTests : IDisposable
         Bind(host, "PauseKey1", Key.Enter);
         Assert.Equal("Enter, Esc and Tab stay with the menus", Text(host, "ControlsStatus"));
         Bind(host, "PauseKey1", Key.Escape); // stops waiting; the page stays open
-        Assert.Equal(("—", ""), (Text(host, "PauseKey1"), Text(host, "ControlsStatus")));
+        Assert.Equal(("—", "Enter and Esc always work too (start, confirm, pause, back)"), (Text(host, "PauseKey1"), Text(host, "ControlsStatus")));
         Assert.True(host.Find("ControlsPanel")!.ActiveInHierarchy);
         Assert.Equal([Key.K, Key.None, Key.W], [table[GameAction.Pause, 0], table[GameAction.Pause, 1], table[GameAction.Up, 1]]);
 

@@ -123,9 +123,11 @@ public sealed class ControlsPage : Behaviour, IKeyCapture, ILocalisedText
 
     /// <summary>The keycap waiting for a key, or -1.</summary>
     private int waiting = -1;
-    private string message = "";
+    private string message = MenuKeysWork;
     private GameAction messageAction;
 
+    /// <summary>Said while nothing else is: the menus' keys, which the table leaves out, keep working everywhere.</summary>
+    public const string MenuKeysWork = "Enter 和 Esc 也一直有效（开始、确认、暂停、返回）";
     public const string PressAKey = "请按一个键";
     public const string EscapeCancels = "按一个新键，Esc 取消";
     public const string Saved = "已保存";
@@ -142,7 +144,7 @@ public sealed class ControlsPage : Behaviour, IKeyCapture, ILocalisedText
     protected override void OnEnable()
     {
         waiting = -1;
-        Say("");
+        Say(MenuKeysWork);
     }
 
     protected override void OnDisable()
@@ -167,7 +169,7 @@ public sealed class ControlsPage : Behaviour, IKeyCapture, ILocalisedText
         waiting = -1;
         if (key == Key.Escape)
         {
-            Say("");
+            Say(MenuKeysWork);
             return;
         }
         switch (KeyBindings.Current.Rebind(action, slot, key, out var takenBy))
@@ -203,13 +205,7 @@ public sealed class ControlsPage : Behaviour, IKeyCapture, ILocalisedText
     /// <summary>Shows the table's text of <paramref name="key"/> on the label, and again whenever the language changes.</summary>
     private static void Write(Label label, string key)
     {
-        var localize = label.SceneObject.Get<Localize>();
-        if (localize == null && key.Length == 0)
-        {
-            label.text = "";
-            return;
-        }
-        localize ??= label.SceneObject.Add<Localize>();
+        var localize = label.SceneObject.Get<Localize>() ?? label.SceneObject.Add<Localize>();
         localize.localizeKey = key;
         localize.ShowInLanguage();
     }
