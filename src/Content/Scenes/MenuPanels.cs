@@ -267,7 +267,7 @@ internal static class MenuPanels
     /// <summary>The settings panel; returns its button to the controls page.</summary>
     private static Button Settings(SceneObject ui, CharacterManager cm, Button open)
     {
-        var root = Dialog(ui, "SettingsPanel", new Vector2(720, 660), out var box);
+        var root = Dialog(ui, "SettingsPanel", new Vector2(720, 560), out var box);
         cm.shezhi = root;
         var looks = root.Add<SettingScript>();
         looks.gameSettingsMenu = root;
@@ -367,7 +367,7 @@ internal static class MenuPanels
         Label(Text(box, name, text, 24, TopLeft, new Vector2(x, -80), new Vector2(width, 36),
             name == "KeysHeading" ? TextAlign.Center : TextAlign.Left)).color = Look.ButtonSoft;
 
-    private static float RowY(int row) => -102 - row * 100;
+    private static float RowY(int row) => -102 - row * 80;
 
     private static void RowLabel(SceneObject box, string name, string text, int row) =>
         Text(box, name, text, 32, TopLeft, new Vector2(40, RowY(row)), new Vector2(200, 80), TextAlign.Left);

@@ -135,8 +135,6 @@ public sealed class ControlsPage : Behaviour, IKeyCapture, ILocalisedText
     public const string MenuKey = "Enter、Esc 和 Tab 留给菜单用";
     public const string ResetDone = "已恢复默认按键";
 
-    public bool IsWaiting => waiting >= 0;
-
     public void Open() => SceneObject.SetActive(true);
 
     public void Close() => SceneObject.SetActive(false);

@@ -46,8 +46,6 @@ public static class KeyCapture
     {
         if (Engine.Current?.Input is { } input && input.capture == listener) input.capture = null;
     }
-
-    public static bool Waiting(IKeyCapture listener) => Engine.Current?.Input.capture == listener;
 }
 
 /// <summary>
@@ -234,10 +232,11 @@ internal sealed class InterfaceInput
     {
         keyScratch.Clear();
         var scope = KeyboardFocus.TopScope(scene);
-        if (scope != null) CollectKeyButtons(scope.SceneObject, scope, key, keyScratch);
+        var bindings = KeyBindings.Current;
+        if (scope != null) CollectKeyButtons(scope.SceneObject, scope, key, bindings, keyScratch);
         else
             foreach (var canvas in scene.Canvases)
-                if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, null, key, keyScratch);
+                if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, null, key, bindings, keyScratch);
         Button? top = null;
         foreach (var b in keyScratch)
             if (b.interactable) top = b;
@@ -253,11 +252,6 @@ internal sealed class InterfaceInput
     }
 
     /// <summary>Buttons bound to the key in hierarchy order, leaving out panels with a scope of their own.</summary>
-    private static void CollectKeyButtons(SceneObject obj, FocusScope? scope, Key key, List<Button> into)
-    {
-        CollectKeyButtons(obj, scope, key, KeyBindings.Current, into);
-    }
-
     private static void CollectKeyButtons(SceneObject obj, FocusScope? scope, Key key, KeyBindings bindings, List<Button> into)
     {
         if (!obj.ActiveInHierarchy) return;
