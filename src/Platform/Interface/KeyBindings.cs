@@ -177,7 +177,7 @@ public sealed class KeyBindings
 
     private void Read(string text, string source)
     {
-        var read = new Key[keys.Length][];
+        var read = new Key[]?[keys.Length];
         var lineOf = new int[keys.Length];
         var lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
@@ -227,13 +227,13 @@ public sealed class KeyBindings
                 if (owner.TryGetValue(k, out var first) && first != a)
                 {
                     Log.Warning($"{source}, line {lineOf[(int)a]}: {k} is {first}'s already; {a} keeps its default keys.");
-                    read[(int)a] = null!;
+                    read[(int)a] = null;
                     break;
                 }
             }
-            if (read[(int)a] != null)
-                foreach (var k in own)
-                    if (k != Key.None) owner[k] = a;
+            if (read[(int)a] == null) continue;
+            foreach (var k in own)
+                if (k != Key.None) owner[k] = a;
         }
         // Defaults fill in, leaving out any key the saves gave to another action.
         foreach (var a in Actions)
