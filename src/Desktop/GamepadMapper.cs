@@ -21,9 +21,10 @@ public readonly record struct PadState(PadButtons Buttons, Vector2 Stick = defau
 
 /// <summary>
 /// Turns readings of the gamepad into the keys the game already answers, so that every screen takes a
-/// pad the way it takes the keyboard: the d-pad and the left stick are the arrows (they step the hero,
-/// and in the menus move the focus), A is Enter (start, confirm, press the focused button), B is Escape
-/// (back, close the open panel), Start is P (pause) and the shoulder buttons are 1 and 2 (the items).
+/// pad the way it takes the keyboard: the d-pad and the left stick are the four steps (they step the
+/// hero, and in the menus move the focus), A is Enter (start, confirm, press the focused button), B is
+/// Escape (back, close the open panel), Start is the pause and the shoulder buttons are the two items.
+/// The steps, the pause and the items send the first key the player has bound to them.
 /// Held is held: a direction kept pushed walks on as a held arrow key does, until it is let go.
 /// </summary>
 public sealed class GamepadMapper
@@ -37,18 +38,20 @@ public sealed class GamepadMapper
 
     public const float DeadZone = 0.3f;
 
-    private static readonly (PadButtons Button, Key Key)[] buttons =
+    /// <summary>Each button's action, or the menu key it is (A and B).</summary>
+    private static readonly (PadButtons Button, GameAction Action, Key Key)[] buttons =
     [
-        (PadButtons.Up, Key.Up), (PadButtons.Down, Key.Down), (PadButtons.Left, Key.Left), (PadButtons.Right, Key.Right),
-        (PadButtons.A, Key.Enter), (PadButtons.B, Key.Escape), (PadButtons.Start, Key.P),
-        (PadButtons.LeftShoulder, Key.One), (PadButtons.RightShoulder, Key.Two),
+        (PadButtons.Up, GameAction.Up, Key.None), (PadButtons.Down, GameAction.Down, Key.None),
+        (PadButtons.Left, GameAction.Left, Key.None), (PadButtons.Right, GameAction.Right, Key.None),
+        (PadButtons.A, GameAction.None, Key.Enter), (PadButtons.B, GameAction.None, Key.Escape), (PadButtons.Start, GameAction.Pause, Key.None),
+        (PadButtons.LeftShoulder, GameAction.ItemOne, Key.None), (PadButtons.RightShoulder, GameAction.ItemTwo, Key.None),
     ];
 
-    /// <summary>The way the stick holds down, or <see cref="Key.None"/>.</summary>
+    /// <summary>The way the stick holds down (as an arrow), or <see cref="Key.None"/>.</summary>
     private Key stick;
 
     /// <summary>The keys the game was last told are down, one bit per <see cref="Key"/>.</summary>
-    private uint told;
+    private ulong told;
 
     /// <summary>
     /// Adds to <paramref name="into"/> the key events that take the game from what it was last told to
@@ -57,11 +60,12 @@ public sealed class GamepadMapper
     /// </summary>
     public void Map(PadState pad, List<InputEvent> into)
     {
+        var bindings = KeyBindings.Current;
         stick = StickDirection(pad.Stick);
-        uint held = Bit(stick);
-        foreach (var (button, key) in buttons)
-            if ((pad.Buttons & button) != 0) held |= Bit(key);
-        uint released = told & ~held, pressed = held & ~told;
+        ulong held = Bit(Step(stick, bindings));
+        foreach (var (button, action, key) in buttons)
+            if ((pad.Buttons & button) != 0) held |= Bit(action == GameAction.None ? key : bindings.First(action));
+        ulong released = told & ~held, pressed = held & ~told;
         told = held;
         Tell(released, InputKind.KeyUp, into);
         Tell(pressed, InputKind.KeyDown, into);
@@ -75,6 +79,15 @@ public sealed class GamepadMapper
         return s.Y > 0f ? Key.Up : Key.Down;
     }
 
+    private static Key Step(Key arrow, KeyBindings bindings) => arrow switch
+    {
+        Key.Up => bindings.First(GameAction.Up),
+        Key.Down => bindings.First(GameAction.Down),
+        Key.Left => bindings.First(GameAction.Left),
+        Key.Right => bindings.First(GameAction.Right),
+        _ => Key.None,
+    };
+
     private static Vector2 Direction(Key arrow) => arrow switch
     {
         Key.Up => Vector2.UnitY,
@@ -83,12 +96,12 @@ public sealed class GamepadMapper
         _ => Vector2.UnitX,
     };
 
-    // The keyboard's keys are far fewer than 32, so one word holds them all.
-    private static uint Bit(Key key) => key == Key.None ? 0u : 1u << (int)key;
+    // The keyboard's keys are fewer than 64, so one long word holds them all.
+    private static ulong Bit(Key key) => key == Key.None ? 0ul : 1ul << (int)key;
 
-    private static void Tell(uint keys, InputKind kind, List<InputEvent> into)
+    private static void Tell(ulong keys, InputKind kind, List<InputEvent> into)
     {
-        for (int k = 1; k < 32; k++)
-            if ((keys & (1u << k)) != 0) into.Add(new InputEvent(kind, Key: (Key)k));
+        for (int k = 1; k < 64; k++)
+            if ((keys & (1ul << k)) != 0) into.Add(new InputEvent(kind, Key: (Key)k));
     }
 }

@@ -124,4 +124,31 @@ public sealed class GamepadTests : IDisposable
         Tap(PadButtons.A);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void The_pads_steps_and_Start_follow_the_keys_the_player_bound()
+    {
+        var game = Open("Game1").Find("Game1")!.Get<Game1>()!;
+        var table = host!.Engine.Bindings;
+        try
+        {
+            table.Rebind(GameAction.Left, 0, Key.J, out _);
+            table.Rebind(GameAction.Pause, 0, Key.K, out _);
+            Tap(PadButtons.A);
+            var hero = game.activeCharacter!.Transform;
+            float from = hero.Position.Z;
+            Tap(PadButtons.Left); // the way ahead is to the left
+            host.RunSeconds(0.6f);
+            Assert.True(hero.Position.Z < from - 1.5f, $"the hero stands at {hero.Position.Z}, from {from}");
+
+            Tap(PadButtons.Start);
+            Assert.Equal(0f, Time.Scale);
+            Assert.True(game.pauseObject!.ActiveSelf);
+        }
+        finally
+        {
+            table.Reset(); // the pad's readings above are heard with the keys as they come
+        }
+    }
 }
+

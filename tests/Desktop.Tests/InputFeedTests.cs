@@ -29,4 +29,30 @@ public sealed class InputFeedTests(WindowFixture window)
         Assert.Equal(3, clicks);
         Assert.False(button.IsPressed);
     }
+
+    [Fact]
+    public void A_letter_the_player_bound_to_an_action_presses_that_actions_button()
+    {
+        var host = window.Host;
+        host.LoadScene(TestBoard.Name);
+        var button = host.Scene.Find("Button", false)!.Get<Button>()!;
+        button.action = GameAction.ItemOne;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var table = host.Engine.Bindings;
+        try
+        {
+            table.Rebind(GameAction.ItemOne, 0, Key.K, out _);
+            Xdotool("mousemove", "640", "360");
+            host.RunFrames(3, 1f / 60f);
+            Xdotool("key", "1", "k");
+            Thread.Sleep(100);
+            host.RunFrames(3, 1f / 60f);
+            Assert.Equal(1, clicks);
+        }
+        finally
+        {
+            table.Reset();
+        }
+    }
 }

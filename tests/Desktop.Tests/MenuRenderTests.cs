@@ -25,6 +25,7 @@ public sealed class MenuRenderTests(WindowFixture window)
         ("guide-2", ["GuideButton", "GuideNext"]),
         ("guide-3", ["GuideButton", "GuideNext", "GuideNext"]),
         ("settings", ["SettingsButton"]),
+        ("controls", ["SettingsButton", "ControlsButton"]),
         ("buy", ["CardSPEED_UP"]),
         ("quit", ["QuitButton"]),
     ];
@@ -126,6 +127,41 @@ public sealed class MenuRenderTests(WindowFixture window)
         finally
         {
             Config.ForceLocale(Config.LOCALE_CN);
+            Host.LoadScene("Main");
+            Host.RunFrames(2, Frame);
+        }
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("cn")]
+    public void The_controls_page_shows_every_key_and_its_refusals_whole_inside_their_boxes(string language)
+    {
+        Config.ForceLocale(language);
+        try
+        {
+            Host.LoadScene("Main");
+            Host.RunFrames(2, Frame);
+            foreach (var click in new[] { "SettingsButton", "ControlsButton", "HomeKey1" })
+            {
+                Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: click));
+                Host.RunFrames(2, Frame);
+            }
+            Assert.Empty(Overflowing()); // waiting for a key
+            Host.Engine.Enqueue(new InputEvent(InputKind.KeyDown, Key: Key.One));
+            Host.RunFrames(2, Frame);
+            var path = WindowFixture.Artifact($"render-controls-{language}.png");
+            Host.Screenshot(path);
+            Assert.Contains(Config.Format("这个键已经用于“{0}”", Config.GetLocalize("无敌")), Host.Scene.Find("ControlsStatus", false)!.Get<Label>()!.text, StringComparison.Ordinal);
+            Assert.Empty(Overflowing()); // the refusal, naming the first item
+            using var picture = new Picture(path);
+            var keycap = Box("UpKey0");
+            Assert.True(picture.Share(keycap, ColourOf("UpKey0"), 0.12f) > 0.3f, "the first keycap is not drawn");
+        }
+        finally
+        {
+            Config.ForceLocale(Config.LOCALE_CN);
+            Host.Engine.Enqueue(new InputEvent(InputKind.KeyUp, Key: Key.One));
             Host.LoadScene("Main");
             Host.RunFrames(2, Frame);
         }

@@ -64,7 +64,7 @@ internal static class Game1Scene
         RunScreen.ArrowPad(ui, input, up: nameof(QuorInputControl.Right), down: nameof(QuorInputControl.Left),
             left: nameof(QuorInputControl.Up), right: nameof(QuorInputControl.Down), controls);
         RunScreen.InvincibleItem(ui, game, controls);
-        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), Key.Two,
+        RunScreen.ItemButton(ui, "SpeedUpButton", "bolt", RunScreen.ItemPosition(1, controls), game, nameof(Game1.addSpeedUp), GameAction.ItemTwo,
             out game.SpeedUP_button_numText, out game.SpeedUP_button_TimeText, controls);
 
         // Start: in the corner the arrows leave free, below the board, the hint beside its button; in a
@@ -77,7 +77,8 @@ internal static class Game1Scene
         band.riseWhenCrowded = RunScreen.PadSize.Y + 12f;
         var hint = Panel(start, "HintPanel", Left, Vector2.Zero, size);
         Text(hint, "Hint", "方向键或屏幕箭头移动，别掉下去，也别落后！", 28, Middle, Vector2.Zero, size - new Vector2(24, 12));
-        var startButton = TextButton(start, "StartButton", "开始", "play", Right, Vector2.Zero, new Vector2(buttonWidth, size.Y), Key.Space, Key.Enter);
+        var startButton = TextButton(start, "StartButton", "开始", "play", Right, Vector2.Zero, new Vector2(buttonWidth, size.Y), Key.Enter);
+        Button(startButton).action = GameAction.Start;
         Button(startButton).onClick.Bind(game, nameof(Game1.StartGame));
         game.startObject = start;
 

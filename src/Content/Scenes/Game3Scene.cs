@@ -123,7 +123,8 @@ internal static class Game3Scene
             .Get<Label>()!.color = Look.Heart;
         game.gameTitle = title;
 
-        var start = TextButton(ui, "TapToStartButton", "点击开始", "play", Middle, new Vector2(0, -110), new Vector2(360, 110), Key.Space, Key.Enter);
+        var start = TextButton(ui, "TapToStartButton", "点击开始", "play", Middle, new Vector2(0, -110), new Vector2(360, 110), Key.Enter);
+        Button(start).action = GameAction.Start;
         Button(start).onClick.Bind(game, nameof(Game3.StartGame));
         game.tapToStartButton = start;
 

@@ -26,7 +26,8 @@ internal static class MenuPanels
         var shopGold = Shop(ui, cm, bar.Shop);
         Scores(ui, cm, bar.Scores);
         Guide(ui, cm, bar.Guide);
-        Settings(ui, cm, bar.Settings);
+        var controls = Settings(ui, cm, bar.Settings);
+        controls.onClick.Bind(Controls(ui), nameof(ControlsPage.Open));
 
         var tishi = NotEnoughGold(ui, cm.selectors[0]);
         foreach (var entry in cm.selectors)
@@ -189,10 +190,10 @@ internal static class MenuPanels
         var root = Dialog(ui, "GuidePanel", new Vector2(920, 580), out var box);
         var pages = root.Add<zn_Open>();
         var one = GuidePage(box, "GuidePageOne", "怎么玩",
-            Bullet("用方向键、WASD、手柄或屏幕上的箭头一格一格地走。"),
+            Bullet(KeyNames.MovesLine),
             Bullet("别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。"),
             Bullet("捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。"),
-            Bullet("按 1 和 2（手柄的左右肩键）用无敌和加速道具，Esc 或 Start 暂停。"));
+            Bullet(KeyNames.ItemsLine));
         var two = GuidePage(box, "GuidePageTwo", "三种玩法",
             Bullet("无尽模式：地牢不停地向前延伸，走得越远得分越高。"),
             Bullet("闯关模式：一关一关地走到终点。"),
@@ -205,10 +206,15 @@ internal static class MenuPanels
             ("plate", Color.Hex("#8ff0b0"), "压板：踩一下，连着它的铁门就沉下去。"),
             ("gate", Color.Hex("#a8a2ae"), "铁门：挡住去路，直到有人踩下它的压板。"),
             ("flame", Color.Hex("#f08a3a"), "火焰：火灭着的时候可以走；余烬一亮，火马上就要烧起来。"));
+        // The lines that name keys follow the player's bindings.
+        KeysLine(one, 0, KeyNames.MovesLine);
+        KeysLine(one, 3, KeyNames.ItemsLine);
         two.SetActive(false);
         three.SetActive(false);
         var next = IconButton(box, "GuideNext", "arrow_right", BottomRight, new Vector2(-24, 20), 72, Look.ButtonFace, Key.Right);
         var back = IconButton(box, "GuideBack", "arrow_left", BottomLeft, new Vector2(24, 20), 72, Look.ButtonFace, Key.Left);
+        Button(next).action = GameAction.Right;
+        Button(back).action = GameAction.Left;
         Button(next).onClick.Bind(pages, nameof(zn_Open.open_r));
         Button(back).onClick.Bind(pages, nameof(zn_Open.open_l));
         back.SetActive(false);
@@ -222,6 +228,9 @@ internal static class MenuPanels
         open.onClick.Bind(cm, nameof(CharacterManager.OpenZN));
         root.SetActive(false);
     }
+
+    private static void KeysLine(SceneObject page, int line, string pattern) =>
+        page.Transform.FindChild("Line" + line)!.SceneObject.Add(new BoundKeysLine { pattern = pattern });
 
     /// <summary>A guide line marked by a plain dot rather than a picture.</summary>
     private static (string? icon, Color colour, string text) Bullet(string text) => (null, Look.PanelEdge, text);
@@ -255,7 +264,8 @@ internal static class MenuPanels
 
     // ---- the settings ------------------------------------------------------------------------------------
 
-    private static void Settings(SceneObject ui, CharacterManager cm, Button open)
+    /// <summary>The settings panel; returns its button to the controls page.</summary>
+    private static Button Settings(SceneObject ui, CharacterManager cm, Button open)
     {
         var root = Dialog(ui, "SettingsPanel", new Vector2(720, 560), out var box);
         cm.shezhi = root;
@@ -296,11 +306,68 @@ internal static class MenuPanels
         Language(box, "English", "English", Config.LOCALE_EN, 0, cm);
         Language(box, "Chinese", "中文", Config.LOCALE_CN, 1, cm);
 
+        RowLabel(box, "ControlsLabel", "按键", 4);
+        var controls = Button(TextButton(box, "ControlsButton", "更改按键", "gear", TopLeft, new Vector2(260, RowY(4) - 6), new Vector2(300, 68)));
+
         open.onClick.Bind(cm, nameof(CharacterManager.Setting));
         root.SetActive(false);
+        return controls;
     }
 
-    private static float RowY(int row) => -102 - row * 100;
+    // ---- the controls ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The controls page, over the settings: a row for each action with its name, its two keys (each a
+    /// button that waits for a new key) and its pad button, a line for what happened, and the reset.
+    /// </summary>
+    private static ControlsPage Controls(SceneObject ui)
+    {
+        const float top = -122f, pitch = 44f, height = 40f;
+        const float actionX = 40f, keyX = 330f, keyWidth = 176f, keyGap = 14f, padX = 720f;
+        var root = Dialog(ui, "ControlsPanel", new Vector2(1000, 700), out var box);
+        var page = root.Add<ControlsPage>();
+        Text(box, "ControlsTitle", "按键设置", 44, Top, new Vector2(0, -18), new Vector2(500, 60));
+        Close(box, "CloseControls").onClick.Bind(page, nameof(ControlsPage.Close));
+        Heading(box, "ActionHeading", "动作", actionX, 260);
+        Heading(box, "KeysHeading", "按键", keyX, 2 * keyWidth + keyGap);
+        Heading(box, "PadHeading", "手柄", padX, 240);
+
+        var actions = KeyBindings.Actions;
+        var keys = new Label[actions.Length * KeyBindings.Slots];
+        for (int row = 0; row < actions.Length; row++)
+        {
+            float y = top - row * pitch;
+            var line = Rect(box, "Row" + actions[row], TopLeft, new Vector2(0, y), new Vector2(1000, height));
+            Text(line, "Action", KeyNames.KeyOf(actions[row]), 26, Left, new Vector2(actionX, 0), new Vector2(270, height), TextAlign.Left);
+            for (int slot = 0; slot < KeyBindings.Slots; slot++)
+            {
+                int index = row * KeyBindings.Slots + slot;
+                var keycap = Rect(line, actions[row] + "Key" + slot, Left, new Vector2(keyX + slot * (keyWidth + keyGap), 0), new Vector2(keyWidth, height));
+                Shape(keycap, UiShape.Rounded, Look.ButtonSoft, 0.4f).outline = Look.ButtonDark;
+                keycap.Add<Button>().onClick.Bind(page, nameof(ControlsPage.Choose), index.ToString(CultureInfo.InvariantCulture));
+                var cap = Text(keycap, "Label", "", 24, Middle, Vector2.Zero, new Vector2(keyWidth - 12, height));
+                Ink(cap);
+                keys[index] = Label(cap);
+            }
+            Label(Text(line, "Pad", KeyNames.PadButton(actions[row]), 24, Left, new Vector2(padX, 0), new Vector2(250, height), TextAlign.Left))
+                .color = Look.ButtonSoft;
+        }
+        page.keyLabels = keys;
+        page.status = Label(Text(box, "ControlsStatus", "", 26, Bottom, new Vector2(0, 100), new Vector2(940, 40)));
+        page.status.color = Look.Gold.Color;
+        Button(TextButton(box, "ResetKeysButton", "恢复默认", "restart", Bottom, new Vector2(0, 22), new Vector2(320, 72)))
+            .onClick.Bind(page, nameof(ControlsPage.ResetToDefaults));
+        root.Get<FocusScope>()!.firstSelected = box.Transform.FindChild("Row" + actions[0])!.FindChild(actions[0] + "Key0")!.SceneObject.Get<Button>();
+        page.ShowInLanguage();
+        root.SetActive(false);
+        return page;
+    }
+
+    private static void Heading(SceneObject box, string name, string text, float x, float width) =>
+        Label(Text(box, name, text, 24, TopLeft, new Vector2(x, -80), new Vector2(width, 36),
+            name == "KeysHeading" ? TextAlign.Center : TextAlign.Left)).color = Look.ButtonSoft;
+
+    private static float RowY(int row) => -102 - row * 80;
 
     private static void RowLabel(SceneObject box, string name, string text, int row) =>
         Text(box, name, text, 32, TopLeft, new Vector2(40, RowY(row)), new Vector2(200, 80), TextAlign.Left);

@@ -76,13 +76,14 @@ internal static class RunScreen
     }
 
     /// <summary>
-    /// The pause button (Escape, P), top right, and the panel it shows: continue (Escape or P again), or
+    /// The pause button (Escape, or the pause keys), top right, and the panel it shows: continue (the same keys again), or
     /// leave for the menu. The panel is one low row in the corner the arrows leave free, so the paused
     /// board and the hero stay in plain view under the veil.
     /// </summary>
     public static void Pause(SceneObject ui, Game game, Corner controls = Corner.BottomRight)
     {
-        var pause = IconButton(Hud(ui), "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape, Key.P);
+        var pause = IconButton(Hud(ui), "PauseButton", "pause", TopRight, new Vector2(-24, -20), 76, Look.ButtonSoft, Key.Escape);
+        Button(pause).action = GameAction.Pause;
         PlayControl(pause).onClick.Bind(game, nameof(Game.Pause));
 
         // While it is open the keyboard stays in it: the arrows move between its two buttons.
@@ -92,7 +93,8 @@ internal static class RunScreen
         var box = Panel(veil, "PauseBox", corner, at, new Vector2(title + 2 * button + 4 * gap, AsideSize.Y));
         Text(box, "PauseTitle", "暂停", 44, Left, new Vector2(gap, 0), new Vector2(title, 70));
         var resume = TextButton(box, "ContinueButton", "继续", "play", Left, new Vector2(title + 2 * gap, 0),
-            new Vector2(button, AsideSize.Y - 2 * gap), Key.Escape, Key.P);
+            new Vector2(button, AsideSize.Y - 2 * gap), Key.Escape);
+        Button(resume).action = GameAction.Pause;
         Button(resume).onClick.Bind(game, nameof(Game.Pause));
         Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Right, new Vector2(-gap, 0), new Vector2(button, AsideSize.Y - 2 * gap)))
             .onClick.Bind(game, nameof(Game.gameColse));
@@ -111,23 +113,24 @@ internal static class RunScreen
     {
         var (anchor, inward) = Side(corner);
         var pad = Rect(Hud(ui), "ArrowPad", anchor, new Vector2(inward * PadMargin, PadMargin), PadSize);
-        Arrow(pad, "UpButton", "arrow_up", Top, up, input, Key.Up, Key.W);
-        Arrow(pad, "DownButton", "arrow_down", Bottom, down, input, Key.Down, Key.S);
-        Arrow(pad, "LeftButton", "arrow_left", BottomLeft, left, input, Key.Left, Key.A);
-        Arrow(pad, "RightButton", "arrow_right", BottomRight, right, input, Key.Right, Key.D);
+        Arrow(pad, "UpButton", "arrow_up", Top, up, input, GameAction.Up);
+        Arrow(pad, "DownButton", "arrow_down", Bottom, down, input, GameAction.Down);
+        Arrow(pad, "LeftButton", "arrow_left", BottomLeft, left, input, GameAction.Left);
+        Arrow(pad, "RightButton", "arrow_right", BottomRight, right, input, GameAction.Right);
         pad.Add<ArrowPadFade>();
     }
 
-    private static void Arrow(SceneObject pad, string name, string icon, Vector2 anchor, string operation, QuorInputControl input, params Key[] keys)
+    private static void Arrow(SceneObject pad, string name, string icon, Vector2 anchor, string operation, QuorInputControl input, GameAction action)
     {
-        var button = IconButton(pad, name, icon, anchor, Vector2.Zero, ArrowSize, Look.Arrow, keys);
+        var button = IconButton(pad, name, icon, anchor, Vector2.Zero, ArrowSize, Look.Arrow);
+        Button(button).action = action;
         PlayControl(button).onPress.Bind(input, operation);
         Button(button).onRelease.Bind(input, nameof(QuorInputControl.Release), operation);
     }
 
-    /// <summary>The invincibility item's button (key 1), the first beside the arrows, with its stock and seconds.</summary>
+    /// <summary>The invincibility item's button (the first item's keys), the first beside the arrows, with its stock and seconds.</summary>
     public static void InvincibleItem(SceneObject ui, Game game, Corner corner = Corner.BottomRight) =>
-        ItemButton(ui, "InvincibleButton", "shield", ItemPosition(0, corner), game, nameof(Game.addInvincible), Key.One,
+        ItemButton(ui, "InvincibleButton", "shield", ItemPosition(0, corner), game, nameof(Game.addInvincible), GameAction.ItemOne,
             out game.Invincible_button_numText, out game.Invincible_button_TimeText, corner);
 
     /// <summary>Where the <paramref name="index"/>th item button stands beside the arrows, from the corner's side of the screen.</summary>
@@ -135,10 +138,11 @@ internal static class RunScreen
         new(Side(corner).inward * (FirstItemOffset + index * (ItemSize + 24f)), PadMargin);
 
     /// <summary>An item's round button by a bottom corner: its stock on a badge, its seconds above it while it runs.</summary>
-    public static void ItemButton(SceneObject ui, string name, string icon, Vector2 position, Game game, string operation, Key key,
+    public static void ItemButton(SceneObject ui, string name, string icon, Vector2 position, Game game, string operation, GameAction action,
         out Label? count, out Label? time, Corner corner = Corner.BottomRight)
     {
-        var button = IconButton(Hud(ui), name, icon, Side(corner).anchor, position, ItemSize, Look.ButtonSoft, key);
+        var button = IconButton(Hud(ui), name, icon, Side(corner).anchor, position, ItemSize, Look.ButtonSoft);
+        Button(button).action = action;
         PlayControl(button).onClick.Bind(game, operation);
         var badge = Rect(button, "Count", TopRight, new Vector2(10, 10), new Vector2(42, 42));
         Shape(badge, UiShape.Circle, Look.ButtonDark, blocks: false);
@@ -197,10 +201,12 @@ internal static class RunScreen
         game.resumeButton.onClick.Bind(game, nameof(Game.Resume));
         Icon(menu, "PriceCoin", "coin", Look.Gold.Color, Top, new Vector2(130, -308), 40);
         game.resumeGostGoldText = Label(Text(menu, "ResumePrice", "100", 36, Top, new Vector2(200, -308), new Vector2(100, 50), TextAlign.Left));
-        Button(TextButton(menu, "RestartButton", restart, "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.R, Key.Enter))
-            .onClick.Bind(game, "RestartGame");
-        Button(TextButton(menu, "HomeButton", "主菜单", "home", Bottom, new Vector2(140, 34), new Vector2(250, 90), Key.H, Key.Escape))
-            .onClick.Bind(game, nameof(Game.gameColse));
+        var restartButton = Button(TextButton(menu, "RestartButton", restart, "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.Enter));
+        restartButton.action = GameAction.Restart;
+        restartButton.onClick.Bind(game, "RestartGame");
+        var homeButton = Button(TextButton(menu, "HomeButton", "主菜单", "home", Bottom, new Vector2(140, 34), new Vector2(250, 90), Key.Escape));
+        homeButton.action = GameAction.Home;
+        homeButton.onClick.Bind(game, nameof(Game.gameColse));
         menu.SetActive(false);
         game.gameOverMenu = menu;
         return (result, best);

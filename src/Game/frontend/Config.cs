@@ -72,6 +72,10 @@ public static class Config
     /// <inheritdoc cref="Format(string, int)"/>
     public static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, Pattern(key), value);
 
+    /// <summary>A composed text with several values, {0}, {1} and so on, as <see cref="Format(string, string)"/>.</summary>
+    public static string Format(string key, params string[] values) =>
+        string.Format(CultureInfo.InvariantCulture, Pattern(key, values.Length), [.. values]);
+
     /// <summary>Replaces the table by one read from <paramref name="text"/> (tests), or reads the shipped one again (null).</summary>
     internal static void LoadTable(string? text, string file = TableFile) =>
         LoadTable(text == null ? Resources.LoadBytes("localize") : Encoding.UTF8.GetBytes(text), file);
@@ -102,14 +106,14 @@ public static class Config
         return IsLocale(stored) ? stored : null;
     }
 
-    private static CompositeFormat Pattern(string key)
+    private static CompositeFormat Pattern(string key, int values = 1)
     {
         var text = GetLocalize(key);
-        if (formats.TryGetValue(text, out var cached) && cached != null) return cached;
+        if (formats.TryGetValue(text, out var cached) && cached != null && cached.MinimumArgumentCount <= values) return cached;
         try
         {
             cached = CompositeFormat.Parse(text);
-            if (cached.MinimumArgumentCount > 1) throw new FormatException();
+            if (cached.MinimumArgumentCount > values) throw new FormatException();
         }
         catch (FormatException)
         {

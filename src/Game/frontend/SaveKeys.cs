@@ -27,6 +27,9 @@ public static class SaveKeys
     /// <summary>The language the player chose in the settings, "en" or "cn"; empty (the default) follows the system.</summary>
     public const string Language = "language";
 
+    /// <summary>The player's keys, one line per action ("Pause=P"); read and written by the platform's key table.</summary>
+    public const string Controls = Quor.Platform.KeyBindings.SaveKey;
+
     /// <summary>When the last reward video was shown, "MM/dd/yyyy HH:mm:ss" local time.</summary>
     public const string LastShowVideo = "lastShowVideo";
     public const string DefaultLastShowVideo = "01/01/1970 00:00:00";

@@ -37,6 +37,10 @@ public sealed class Engine
 
     public Scene Scene { get; private set; }
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The player's keys, read from the saves when first asked for.</summary>
+    public KeyBindings Bindings => bindings ??= KeyBindings.Load(Prefs);
+    private KeyBindings? bindings;
     public IAudioBackend AudioBackend { get; }
 
     /// <summary>The player started this session without sound: silent until the game closes, whatever the settings say.</summary>

@@ -24,6 +24,30 @@ public static class LastInput
     public static bool WasKeys => Engine.Current?.Input.keysLast ?? false;
 }
 
+/// <summary>Takes the next key pressed, whatever it is, before any button or the focus sees it (a key being bound).</summary>
+public interface IKeyCapture
+{
+    void KeyCaptured(Key key);
+}
+
+/// <summary>
+/// Hands the next key press to one listener instead of the interface: Tab, Escape and Enter too, so the
+/// ring stays where it is while a key is awaited. The listener gets one key and is then let go.
+/// </summary>
+public static class KeyCapture
+{
+    public static void Begin(IKeyCapture listener)
+    {
+        if (Engine.Current != null) Engine.Current.Input.capture = listener;
+    }
+
+    /// <summary>Stops waiting, if <paramref name="listener"/> is the one waiting.</summary>
+    public static void End(IKeyCapture listener)
+    {
+        if (Engine.Current?.Input is { } input && input.capture == listener) input.capture = null;
+    }
+}
+
 /// <summary>
 /// Routes pointer and key events to the interface: the topmost raycast target under the pointer decides
 /// which button, slider or click handler (on it or its ancestors) receives them; keys press the buttons
@@ -38,6 +62,7 @@ internal sealed class InterfaceInput
     private Slider? pointerSlider;
     private readonly Dictionary<Key, Button> keyPressed = new();
     internal readonly KeyboardFocus focus = new();
+    internal IKeyCapture? capture;
 
     /// <summary>The player's last input came from the keyboard (true) or the pointer (false).</summary>
     internal bool keysLast;
@@ -75,6 +100,7 @@ internal sealed class InterfaceInput
         pointerButton = null;
         pointerSlider = null;
         keyPressed.Clear();
+        capture = null;
         focus.Reset();
     }
 
@@ -145,6 +171,13 @@ internal sealed class InterfaceInput
     private void KeyDown(Scene scene, Key key)
     {
         if (keyPressed.ContainsKey(key)) return;
+        if (capture != null)
+        {
+            var listener = capture;
+            capture = null;
+            listener.KeyCaptured(key);
+            return;
+        }
         if (key is Key.Tab or Key.BackTab)
         {
             focus.Navigate(scene, key);
@@ -164,10 +197,29 @@ internal sealed class InterfaceInput
             Press(bound, key);
             return;
         }
-        if (activates) focus.Reveal(scene);
-        else if (focused is Slider slider && key is Key.Left or Key.Right)
-            slider.Value += (slider.maxValue - slider.minValue) * (key == Key.Right ? 0.05f : -0.05f);
-        else if (key is Key.Up or Key.Down or Key.Left or Key.Right) focus.Navigate(scene, key);
+        if (activates)
+        {
+            focus.Reveal(scene);
+            return;
+        }
+        // The keys the player walks with move the ring too, as the arrows always do.
+        var way = ArrowOf(key);
+        if (focused is Slider slider && way is Key.Left or Key.Right)
+            slider.Value += (slider.maxValue - slider.minValue) * (way == Key.Right ? 0.05f : -0.05f);
+        else if (way != Key.None) focus.Navigate(scene, way);
+    }
+
+    private static Key ArrowOf(Key key)
+    {
+        if (key is Key.Up or Key.Down or Key.Left or Key.Right) return key;
+        return KeyBindings.Current.ActionOf(key) switch
+        {
+            GameAction.Up => Key.Up,
+            GameAction.Down => Key.Down,
+            GameAction.Left => Key.Left,
+            GameAction.Right => Key.Right,
+            _ => Key.None,
+        };
     }
 
     private void Press(Button button, Key key)
@@ -180,10 +232,11 @@ internal sealed class InterfaceInput
     {
         keyScratch.Clear();
         var scope = KeyboardFocus.TopScope(scene);
-        if (scope != null) CollectKeyButtons(scope.SceneObject, scope, key, keyScratch);
+        var bindings = KeyBindings.Current;
+        if (scope != null) CollectKeyButtons(scope.SceneObject, scope, key, bindings, keyScratch);
         else
             foreach (var canvas in scene.Canvases)
-                if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, null, key, keyScratch);
+                if (canvas.SceneObject.ActiveInHierarchy) CollectKeyButtons(canvas.SceneObject, null, key, bindings, keyScratch);
         Button? top = null;
         foreach (var b in keyScratch)
             if (b.interactable) top = b;
@@ -199,12 +252,12 @@ internal sealed class InterfaceInput
     }
 
     /// <summary>Buttons bound to the key in hierarchy order, leaving out panels with a scope of their own.</summary>
-    private static void CollectKeyButtons(SceneObject obj, FocusScope? scope, Key key, List<Button> into)
+    private static void CollectKeyButtons(SceneObject obj, FocusScope? scope, Key key, KeyBindings bindings, List<Button> into)
     {
         if (!obj.ActiveInHierarchy) return;
         if (obj.TryGet<FocusScope>(out var own) && own != scope) return;
-        if (obj.TryGet<Button>(out var b) && Array.IndexOf(b.keys, key) >= 0) into.Add(b);
-        foreach (var child in obj.Transform.children) CollectKeyButtons(child.SceneObject, scope, key, into);
+        if (obj.TryGet<Button>(out var b) && (Array.IndexOf(b.keys, key) >= 0 || bindings.Has(b.action, key))) into.Add(b);
+        foreach (var child in obj.Transform.children) CollectKeyButtons(child.SceneObject, scope, key, bindings, into);
     }
 
     /// <summary>The topmost active raycast target under the point, canvases in sort order, later siblings on top.</summary>

@@ -169,6 +169,9 @@ public enum Key
     One, Two, Three,
     /// <summary>Tab moves the focus to the next control; BackTab (Shift+Tab) to the one before.</summary>
     Tab, BackTab,
+    // The rest of the letters and digits, so that any of them can be bound to an action.
+    B, C, E, F, G, I, J, K, L, N, O, Q, T, U, V, X, Y, Z,
+    Zero, Four, Five, Six, Seven, Eight, Nine,
 }
 
 /// <summary>Implemented by components that want pointer clicks on their rectangle.</summary>
@@ -193,6 +196,8 @@ public sealed class Button : Component
     public EventList onRelease = new();
     public EventList onClick = new();
     public Key[] keys = [];
+    /// <summary>The action whose keys press this button too, as the player has bound them (none by default).</summary>
+    public GameAction action;
     public Color pressedTint = new(0.78f, 0.78f, 0.78f);
     public Color disabledTint = new(0.55f, 0.55f, 0.55f, 0.6f);
 
