@@ -35,6 +35,7 @@ public sealed class Engine
     public Scene Scene { get; private set; }
     public PreferenceStore Prefs { get; }
     public IAudioBackend AudioBackend { get; }
+    internal SoundMix Mix { get; } = new();
 
     /// <summary>Drawing step of the frame (the desktop host draws the scene here).</summary>
     public Action? Draw { get; set; }
