@@ -34,6 +34,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib.InitAudioDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ready = Raylib.IsAudioDeviceReady();
+            if (ready) Limiter.AttachToDevice();
         }
         if (!ready) Log.Warning("No sound device could be opened; the game runs silent.");
     }
@@ -162,6 +163,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var s in sounds.Values)
             if (s != null) Raylib.UnloadSound(s.Value);
         sounds.Clear();
+        Limiter.DetachFromDevice();
         Raylib.CloseAudioDevice();
     }
 

@@ -21,9 +21,12 @@ public class SoundMixTests : EngineTest
     [Fact]
     public void Twelve_flames_lighting_together_are_heard_as_one_and_never_more_than_three_overlap()
     {
-        var flames = Enumerable.Range(0, 12).Select(i => Emitter("Flame" + i, new(i * 2, 0, 0))).ToList();
+        // A row of flames leading away from the hero, lit from the far end: heard as loud as the nearest.
+        Audio.Focus = Create("Hero").Transform;
+        var flames = Enumerable.Range(0, 12).Select(i => Emitter("Flame" + i, new(44 - i * 4, 0, 0))).ToList();
         foreach (var f in flames) f.Play();
         Assert.Equal(1, FlamesHeard);
+        Assert.Equal(1f, Host.Audio.Volumes.Single(), 3);
         Assert.All(flames, f => Assert.True(f.IsPlaying)); // the game still sees every flame's sound
 
         // One more every 0.1 s: the second and third join the first, the rest wait for it to end.

@@ -76,8 +76,9 @@ public sealed class RecordingAudio : IAudioBackend
 {
     private const int Kept = 4096;
     public readonly List<string> Played = new(Kept);
-    /// <summary>The volume each of <see cref="Played"/> started at, after the mix's rules.</summary>
+    /// <summary>The volume each of <see cref="Played"/> plays at, after the mix's rules.</summary>
     public readonly List<float> Volumes = new(Kept);
+    private readonly List<SoundEmitter> emitters = new(Kept);
 
     public void Play(SoundEmitter emitter, SoundClip clip, bool loop, float volume, bool oneShot)
     {
@@ -86,12 +87,20 @@ public sealed class RecordingAudio : IAudioBackend
         {
             Played.RemoveRange(0, Kept / 2);
             Volumes.RemoveRange(0, Kept / 2);
+            emitters.RemoveRange(0, Kept / 2);
         }
         Played.Add(clip.Path);
         Volumes.Add(volume);
+        emitters.Add(emitter);
     }
     public void Stop(SoundEmitter emitter) { }
-    public void SetVolume(SoundEmitter emitter, float volume) { }
+
+    public void SetVolume(SoundEmitter emitter, float volume)
+    {
+        int last = emitters.LastIndexOf(emitter);
+        if (last >= 0) Volumes[last] = volume;
+    }
+
     public void SetMasterVolume(float volume) { }
 }
 
@@ -168,16 +177,19 @@ public sealed class SoundMix
         public SoundClip Clip;
         public SoundEmitter Emitter;
         public bool Main;
+        public float Volume;
         public double Start, End;
     }
 
     private readonly List<Copy> copies = new(64);
 
     /// <summary>
-    /// Whether a new copy of <paramref name="clip"/> may start now; if so it is counted until it ends
-    /// (a loop, until its emitter stops or plays something else).
+    /// Whether a new copy of <paramref name="clip"/> may start now at <paramref name="volume"/>; if so it
+    /// is counted until it ends (a loop, until its emitter stops or plays something else). A copy left
+    /// out because another started at the same moment lends that one its volume when it is louder, so
+    /// that flames lighting together sound as loud as the nearest of them.
     /// </summary>
-    internal bool Admit(SoundEmitter emitter, SoundClip clip, bool main, bool loop, double now)
+    internal bool Admit(SoundEmitter emitter, SoundClip clip, bool main, bool loop, double now, float volume)
     {
         int same = 0;
         for (int i = copies.Count - 1; i >= 0; i--)
@@ -190,9 +202,23 @@ public sealed class SoundMix
                 continue;
             }
             if (!ReferenceEquals(c.Clip, clip) && c.Clip.Path != clip.Path) continue;
-            if (now - c.Start < SameMoment || ++same >= MaxCopies) return false;
+            if (now - c.Start < SameMoment)
+            {
+                if (c.Main && volume > c.Volume)
+                {
+                    c.Volume = volume;
+                    copies[i] = c;
+                    Audio.Backend?.SetVolume(c.Emitter, volume);
+                }
+                return false;
+            }
+            if (++same >= MaxCopies) return false;
         }
-        copies.Add(new Copy { Clip = clip, Emitter = emitter, Main = main, Start = now, End = loop ? double.MaxValue : now + clip.Length });
+        copies.Add(new Copy
+        {
+            Clip = clip, Emitter = emitter, Main = main, Volume = volume,
+            Start = now, End = loop ? double.MaxValue : now + clip.Length,
+        });
         return true;
     }
 
@@ -283,8 +309,9 @@ public sealed class SoundEmitter : Component
         playingLength = clip.Length;
         looping = loop;
         // Left out of the mix (one copy too many), the sound still counts as playing for the game.
-        if (Audio.Mix?.Admit(this, clip, main: true, loop, startedAt) ?? true)
-            Audio.Backend?.Play(this, clip, loop, Heard(volume), false);
+        float heard = Heard(volume);
+        if (Audio.Mix?.Admit(this, clip, main: true, loop, startedAt, heard) ?? true)
+            Audio.Backend?.Play(this, clip, loop, heard, false);
         else Audio.Backend?.Stop(this);
     }
 
@@ -292,8 +319,9 @@ public sealed class SoundEmitter : Component
     public void PlayOnce(SoundClip? once)
     {
         if (once == null || !Exists() || !SceneObject.ActiveInHierarchy) return;
-        if (Audio.Mix?.Admit(this, once, main: false, loop: false, Time.UnscaledNow) ?? true)
-            Audio.Backend?.Play(this, once, false, Heard(volume), true);
+        float heard = Heard(volume);
+        if (Audio.Mix?.Admit(this, once, main: false, loop: false, Time.UnscaledNow, heard) ?? true)
+            Audio.Backend?.Play(this, once, false, heard, true);
     }
 
     public void Stop()
