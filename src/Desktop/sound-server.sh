@@ -12,7 +12,8 @@ start_sound_server() {
     ensure_window_packages "${SOUND_PACKAGES[@]}" || return 1
     local dir i
     dir=$(mktemp -d "${TMPDIR:-/tmp}/quor-sound.XXXXXX") || return 1
-    export PULSE_RUNTIME_PATH="$dir" PULSE_STATE_PATH="$dir/state" PULSE_CONFIG_PATH="$dir/config"
+    # Its cookie too stays in its folder, not in the home's ~/.config/pulse.
+    export PULSE_RUNTIME_PATH="$dir" PULSE_STATE_PATH="$dir/state" PULSE_CONFIG_PATH="$dir/config" PULSE_COOKIE="$dir/cookie"
     export PULSE_SERVER="unix:$dir/native" QUOR_SOUND_SINK=quor_test
     # No configuration files: only the socket and the null sink, no hardware, no idle exit.
     pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes \
@@ -40,5 +41,5 @@ start_sound_server() {
 stop_sound_server() {
     [ -n "${SOUND_SERVER_PID:-}" ] && kill "$SOUND_SERVER_PID" 2>/dev/null && wait "$SOUND_SERVER_PID" 2>/dev/null
     [ -n "${SOUND_SERVER_DIR:-}" ] && rm -rf "$SOUND_SERVER_DIR"
-    unset PULSE_SERVER PULSE_RUNTIME_PATH PULSE_STATE_PATH PULSE_CONFIG_PATH QUOR_SOUND_SINK SOUND_SERVER_PID SOUND_SERVER_DIR
+    unset PULSE_SERVER PULSE_RUNTIME_PATH PULSE_STATE_PATH PULSE_CONFIG_PATH PULSE_COOKIE QUOR_SOUND_SINK SOUND_SERVER_PID SOUND_SERVER_DIR
 }

@@ -142,11 +142,26 @@ internal sealed record Recording(float[] Samples, double StartsAt, int FullScale
 /// <summary>The built game running on the virtual screen and the test sound server, with its log lines timed on <see cref="SinkRecorder.Clock"/>.</summary>
 internal sealed class RunningGame : IDisposable
 {
-    private readonly Process process;
+    /// <summary>
+    /// Mesa's software GL under a loaded virtual screen now and then fails inside raylib's window
+    /// start (a segmentation fault before the first frame); such a start is tried again, twice at most.
+    /// </summary>
+    private const int WindowStartCrash = 139, StartsTried = 3;
+
+    private readonly string[] args;
     private readonly List<(double At, string Line)> lines = new();
+    private Process process;
+    private int starts;
 
     public RunningGame(params string[] args)
     {
+        this.args = args;
+        process = Start();
+    }
+
+    private Process Start()
+    {
+        starts++;
         var game = Path.Combine(AppContext.BaseDirectory, "Quor.Desktop.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet)
@@ -157,7 +172,7 @@ internal sealed class RunningGame : IDisposable
         };
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
-        process = new Process { StartInfo = start };
+        var process = new Process { StartInfo = start };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
@@ -167,13 +182,29 @@ internal sealed class RunningGame : IDisposable
         process.Start();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
+        return process;
+    }
+
+    /// <summary>True while the game runs (started again after a crash of its window start).</summary>
+    public bool Running
+    {
+        get
+        {
+            if (!process.HasExited) return true;
+            bool begun;
+            lock (lines) begun = lines.Any(l => l.Line.Contains("loaded", StringComparison.Ordinal));
+            if (process.ExitCode != WindowStartCrash || starts >= StartsTried || begun) return false;
+            process.Dispose();
+            process = Start();
+            return true;
+        }
     }
 
     /// <summary>When the game logged a line containing <paramref name="text"/>, waiting up to <paramref name="seconds"/> for it.</summary>
     public double? WaitFor(string text, double seconds)
     {
         var until = SinkRecorder.Clock.Elapsed.TotalSeconds + seconds;
-        while (SinkRecorder.Clock.Elapsed.TotalSeconds < until && !process.HasExited)
+        while (SinkRecorder.Clock.Elapsed.TotalSeconds < until && Running)
         {
             lock (lines)
                 foreach (var (at, line) in lines)
@@ -183,12 +214,17 @@ internal sealed class RunningGame : IDisposable
         return null;
     }
 
+    /// <summary>What the game said, and how it ended when it has.</summary>
     public string Log
     {
-        get { lock (lines) return string.Join('\n', lines.Select(l => l.Line)); }
+        get
+        {
+            string said;
+            lock (lines) said = string.Join('\n', lines.Select(l => l.Line));
+            return process.HasExited ? $"{said}\n(the game exited with {process.ExitCode})" : said;
+        }
     }
 
-    public bool HasExited => process.HasExited;
 
     public void Dispose()
     {

@@ -47,13 +47,13 @@ public sealed class SoundRecordingTests : IDisposable
         using var game = new RunningGame(["--data-dir", DataDir(name, volume), "--window", "800x480", .. more]);
         double opened = SinkRecorder.Clock.Elapsed.TotalSeconds;
         double? music = null;
-        while (music == null && SinkRecorder.Clock.Elapsed.TotalSeconds < opened + patience && !game.HasExited)
+        while (music == null && SinkRecorder.Clock.Elapsed.TotalSeconds < opened + patience && game.Running)
         {
             Thread.Sleep(200);
             music = recorder.Take().FirstLouderThan(0.001f, opened);
         }
         Thread.Sleep(music == null ? 0 : 2500);
-        Assert.False(game.HasExited, game.Log);
+        Assert.True(game.Running, game.Log);
         return (recorder.Take(), music ?? double.NaN);
     }
 
@@ -89,7 +89,7 @@ public sealed class SoundRecordingTests : IDisposable
         using var recorder = new SinkRecorder(Sink);
         var coins = Pattern("coins", "ccccccc", "ccccccc", "ccccccc", "ccccccc", "ccccccc");
         using var game = new RunningGame("--data-dir", DataDir("coin"), "--pattern", coins);
-        Assert.NotNull(game.WaitFor("the run starts again on it", 20));
+        Assert.True(game.WaitFor("the run starts again on it", 20) != null, game.Log);
         Thread.Sleep(1500);
         WindowFixture.Xdotool("mousemove", "400", "300");
         WindowFixture.Xdotool("key", "space");
@@ -118,7 +118,7 @@ public sealed class SoundRecordingTests : IDisposable
         var fires = Pattern("fires", "fffffff", "fffffff", "fffffff", "fffffff", "fffffff");
         using var game = new RunningGame("--data-dir", DataDir("fire"), "--pattern", fires);
         double? loaded = game.WaitFor("the run starts again on it", 20);
-        Assert.NotNull(loaded);
+        Assert.True(loaded != null, game.Log);
         Thread.Sleep(5000); // the flames light four seconds apart: at least one lighting
         var heard = recorder.Take();
 
