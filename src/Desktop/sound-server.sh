@@ -18,7 +18,7 @@ start_sound_server() {
     # No configuration files: only the socket and the null sink, no hardware, no idle exit.
     pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes \
         --log-target="file:$dir/server.log" \
-        -L "module-native-protocol-unix socket=$dir/native auth-anonymous=1" \
+        -L "module-native-protocol-unix socket=$dir/native auth-anonymous=1 auth-cookie=$dir/cookie" \
         -L "module-null-sink sink_name=$QUOR_SOUND_SINK rate=44100 channels=2" \
         -L "module-always-sink" >/dev/null 2>&1 &
     SOUND_SERVER_PID=$!
