@@ -19,6 +19,9 @@ else
     exit 1
 fi
 
+# The sound tests play the game into a sound server of the run's own and record it.
+source src/Desktop/sound-server.sh && start_sound_server || echo "No test sound server; the sound tests will fail." >&2
+
 mkdir -p artifacts
 results=artifacts/test-results
 rm -rf "$results"

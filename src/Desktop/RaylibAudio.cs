@@ -5,8 +5,9 @@ namespace Quor.Desktop;
 
 /// <summary>
 /// Plays the game's sounds through raylib's audio device. Each clip is loaded once; each emitter
-/// plays its main sound through its own alias of it (long clips stream as music), and one-shots go
-/// through a few shared aliases beside it. Without a device the game stays silent and says so once.
+/// plays its main sound through its own alias of it (loops and long clips stream as music), and
+/// one-shots go through a few shared aliases beside it. Without a device the game stays silent and
+/// says so once.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -34,6 +35,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib.InitAudioDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ready = Raylib.IsAudioDeviceReady();
+            if (ready) Limiter.AttachToDevice();
         }
         if (!ready) Log.Warning("No sound device could be opened; the game runs silent.");
     }
@@ -76,7 +78,14 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             return;
         }
         var voice = VoiceOf(emitter) ?? AddVoice(emitter);
-        if (!voice.Holds(clip) && !voice.Load(clip, Base(clip))) return;
+        // A loop streams, so that the decoder runs its end into its start without a gap (a click).
+        bool stream = loop || clip.Length > StreamAbove;
+        if (!voice.Holds(clip, stream))
+        {
+            Sound? data = stream ? null : Base(clip);
+            if (!stream && data == null) return;
+            if (!voice.Load(clip, data)) return;
+        }
         voice.Loop = loop;
         voice.Volume = volume;
         voice.Start();
@@ -95,7 +104,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         if (ready) Raylib.SetMasterVolume(volume);
     }
 
-    /// <summary>Once a frame: feeds music streams, restarts loops that ran out, lets go of destroyed emitters.</summary>
+    /// <summary>Once a frame: feeds music streams, lets go of destroyed emitters.</summary>
     public void Update()
     {
         for (int i = voices.Count - 1; i >= 0; i--)
@@ -162,10 +171,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var s in sounds.Values)
             if (s != null) Raylib.UnloadSound(s.Value);
         sounds.Clear();
+        Limiter.DetachFromDevice();
         Raylib.CloseAudioDevice();
     }
 
-    /// <summary>An emitter's main sound: an alias of a loaded clip, or a music stream for a long one.</summary>
+    /// <summary>An emitter's main sound: an alias of a loaded clip, or a music stream for a loop or a long one.</summary>
     private sealed class Voice(SoundEmitter emitter) : IDisposable
     {
         private SoundClip? clip;
@@ -173,6 +183,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         private Music music;
         private bool hasAlias, hasMusic, playing;
         private float volume = 1f;
+        private float streamedTo;
 
         public SoundEmitter Emitter => emitter;
         public bool Loop { get; set; }
@@ -192,8 +203,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         public bool IsSounding =>
             playing && (hasAlias ? (bool)Raylib.IsSoundPlaying(alias) : hasMusic && Raylib.IsMusicStreamPlaying(music));
 
-        public bool Holds(SoundClip c) => ReferenceEquals(clip, c) && (hasAlias || hasMusic);
+        public bool Holds(SoundClip c, bool stream) => ReferenceEquals(clip, c) && (stream ? hasMusic : hasAlias);
 
+        /// <summary>Holds <paramref name="c"/> as an alias of its loaded <paramref name="data"/>, or streams it when there is none.</summary>
         public bool Load(SoundClip c, Sound? data)
         {
             Dispose();
@@ -204,7 +216,6 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
                 hasAlias = true;
                 return true;
             }
-            if (c.Length <= StreamAbove) return false;
             music = Raylib.LoadMusicStream(c.File!);
             hasMusic = Raylib.IsMusicValid(music);
             if (!hasMusic) Log.Error($"Could not stream the sound {c.File}.");
@@ -214,6 +225,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         public void Start()
         {
             playing = true;
+            streamedTo = 0f;
             if (hasAlias)
             {
                 Raylib.SetSoundVolume(alias, volume);
@@ -238,16 +250,16 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         public void Update()
         {
             if (!playing) return;
-            if (hasMusic) Raylib.UpdateMusicStream(music);
-            else if (hasAlias && !Raylib.IsSoundPlaying(alias))
+            if (hasAlias)
             {
-                if (!Loop) playing = false;
-                else
-                {
-                    Raylib.PlaySound(alias);
-                    Loops++;
-                }
+                playing = Raylib.IsSoundPlaying(alias);
+                return;
             }
+            if (!hasMusic) return;
+            Raylib.UpdateMusicStream(music);
+            float at = Raylib.GetMusicTimePlayed(music);
+            if (at < streamedTo) Loops++; // the stream went round to its start
+            streamedTo = at;
         }
 
         public void Dispose()

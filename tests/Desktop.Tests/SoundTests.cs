@@ -47,6 +47,85 @@ public sealed class SoundTests(WindowFixture window)
         Assert.Equal(0, audio.VoiceCount);
     }
 
+    /// <summary>Runs the window's frames in real time for <paramref name="seconds"/>.</summary>
+    private void Play(double seconds)
+    {
+        var until = SinkRecorder.Clock.Elapsed.TotalSeconds + seconds;
+        while (SinkRecorder.Clock.Elapsed.TotalSeconds < until)
+        {
+            Host.RunFrames(1);
+            Thread.Sleep(10);
+        }
+    }
+
+    private void Click(string button)
+    {
+        Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: button));
+        Host.RunFrames(1);
+    }
+
+    private static string Sink =>
+        SinkRecorder.Sink ?? throw new InvalidOperationException(
+            "There is no test sound server: ./test.sh starts one (PULSE_SERVER, QUOR_SOUND_SINK).");
+
+    [Fact]
+    public void A_looping_sound_goes_round_without_a_gap()
+    {
+        using var recorder = new SinkRecorder(Sink);
+        Host.LoadScene(TestBoard.Name);
+        var looping = Emitter("Looping", Tone(ClipLength), loop: true);
+        looping.Play();
+        double from = SinkRecorder.Clock.Elapsed.TotalSeconds;
+        Play(1.2); // a dozen times round
+        looping.Stop();
+        Host.RunFrames(1);
+        var heard = recorder.Take();
+
+        // Every 5 ms of the loop's second second carries the tone; a restart that waited for the next frame would not.
+        float tone = heard.Rms(from + 0.3, from + 1.1);
+        Assert.True(tone > 0.02f, $"The loop was not heard (RMS {tone:0.000}).");
+        for (double t = from + 0.3; t < from + 1.1; t += 0.005)
+            Assert.True(heard.Rms(t, t + 0.005) > tone / 3, $"A gap at {t - from:0.000} s into the loop.");
+        Assert.InRange(heard.WorstClick(from + 0.3, from + 1.1), 0f, 10f);
+    }
+
+    [Fact]
+    public void The_sound_switch_silences_everything_and_the_music_switch_only_the_music()
+    {
+        using var recorder = new SinkRecorder(Sink);
+        Host.LoadScene("Main");
+        Click("SettingsButton");
+        Play(1.5); // opening the settings fades the volume in over a second
+        double now() => SinkRecorder.Clock.Elapsed.TotalSeconds;
+
+        double musicOn = now();
+        Play(1);
+        Click("MusicOn"); // the music switch off
+        Play(0.3);
+        double musicOff = now();
+        Play(0.4);
+        AudioManager.PlayEffect("SoundFXs/coin");
+        double coinWithoutMusic = now();
+        Play(0.6);
+        Click("MusicOff"); // the music back on
+        Click("SoundOn"); // the sound switch off
+        Play(0.3);
+        double soundOff = now();
+        AudioManager.PlayEffect("SoundFXs/coin");
+        Play(0.8);
+        double soundOffEnd = now();
+        Click("SoundOff"); // the sound back on
+        Play(0.8);
+        var heard = recorder.Take();
+
+        float music = heard.Rms(musicOn, musicOn + 1);
+        Assert.True(music > 0.004f, $"No menu music (RMS {music:0.0000}).");
+        Assert.True(heard.Rms(musicOff, musicOff + 0.35) < music / 20, "The music went on with its switch off.");
+        Assert.True(heard.Rms(coinWithoutMusic - 0.05, coinWithoutMusic + 0.3) > music, "The coin was not heard with the music off.");
+        Assert.Equal(0f, heard.Rms(soundOff, soundOffEnd));
+        Assert.True(heard.Rms(soundOffEnd + 0.3, soundOffEnd + 0.8) > music / 2, "The music did not come back with the sound.");
+    }
+
     private static SoundEmitter Emitter(string name, SoundClip clip, bool loop)
     {
         var emitter = SceneObject.Create(name).Add<SoundEmitter>();

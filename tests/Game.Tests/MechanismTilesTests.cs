@@ -182,7 +182,8 @@ public class MechanismTilesTests
         buttons["lone"].SwitchOn(); // wired to nothing: it only lights
         Assert.True(Lit(buttons["third"]) && Lit(buttons["lone"]));
         Assert.Equal(1, host.Audio.Played.Count(p => p == "audio/SoundFXs/door"));
-        Assert.Equal(4, host.Audio.Played.Count(p => p == "audio/SoundFXs/button"));
+        // Four buttons lit in two moments: the clicks of one moment are heard as one.
+        Assert.Equal(2, host.Audio.Played.Count(p => p == "audio/SoundFXs/button"));
         Assert.DoesNotContain(host.Logs, l => l.Level >= LogLevel.Warning);
     }
 

@@ -90,7 +90,7 @@ internal static class EnemyTemplates
 
         var animator = root.Add<Animator>();
         animator.machine = CharacterModel.Machine;
-        var audio = root.Add<SoundEmitter>();
+        var audio = root.Add<SoundEmitter>().Board();
         audio.Volume = 0.5f;
 
         var c = root.Add<QuorAIController>();
@@ -161,7 +161,7 @@ internal static class EnemyTemplates
         foreach (var (x, z, sx, sz) in new[] { (0f, 0.9f, 2f, 0.2f), (0f, -0.9f, 2f, 0.2f), (0.9f, 0f, 0.2f, 1.6f), (-0.9f, 0f, 0.2f, 1.6f) })
             Piece(root, "Rim", Mesh.Box, V(x, -0.1f, z), V(sx, 0.24f, sz), LiftIron);
 
-        var audio = Node("AudioSource", root).Add<SoundEmitter>();
+        var audio = Node("AudioSource", root).Add<SoundEmitter>().Board();
         audio.clip = Resources.LoadClip("audio/SoundFXs/lift");
         audio.Volume = 0.5f;
 

@@ -99,7 +99,7 @@ internal static class HazardTemplates
     private static void Sound(SceneObject parent, string clip)
     {
         var source = Node("AudioSource", parent);
-        source.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/" + clip);
+        source.Add<SoundEmitter>().Board().clip = Resources.LoadClip("audio/SoundFXs/" + clip);
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ internal static class HazardTemplates
         // The glow rides with the spikes: lowered, it is deep in the housing and lights nothing around;
         // raised, it stands over the plate and reddens the neighbouring cells.
         Glow(spikes, V(0, -1.5f, 0), "#ff4a1e", 1.3f, 3.6f);
-        Node("AudioSource", root).Add<SoundEmitter>();
+        Node("AudioSource", root).Add<SoundEmitter>().Board();
         return root;
     }
 
@@ -156,7 +156,7 @@ internal static class HazardTemplates
 
         var fire = Node("Fire", root);
         Harm(fire, V(0, 0.6f, 0), V(1.6f, 1.2f, 1.6f), HarmKind.Fire);
-        fire.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/fire");
+        fire.Add<SoundEmitter>().Board().clip = Resources.LoadClip("audio/SoundFXs/fire");
         fire.Add<SoundOnEnable>();
         fire.Add<FlameFlicker>();
         Glow(fire, V(0, 0.9f, 0), "#ff6a1c", 1.1f, 4.5f); // only while the flames are up
@@ -233,7 +233,7 @@ internal static class HazardTemplates
         var root = Node("Bullet");
         Harm(root, Vector3.Zero, V(0.5f, 0.5f, 0.5f), HarmKind.Bullet);
         root.Add<Bullet>();
-        root.Add<SoundEmitter>().clip = Resources.LoadClip("audio/SoundFXs/shoot");
+        root.Add<SoundEmitter>().Board().clip = Resources.LoadClip("audio/SoundFXs/shoot");
         root.Add<SoundOnEnable>();
         Piece(root, "Glow", Mesh.Sphere, Vector3.Zero, V(0.46f, 0.46f, 0.46f), HotMetal);
         Piece(root, "Core", Mesh.Sphere, Vector3.Zero, V(0.3f, 0.3f, 0.3f), ShotCore);
@@ -278,7 +278,7 @@ internal static class HazardTemplates
         c.jumpHeight = 0.6f;
         c.deathPE = Templates.Get("Effects/ChaserBurst");
         c.meshParts = skin.ToArray();
-        var audio = root.Add<SoundEmitter>();
+        var audio = root.Add<SoundEmitter>().Board();
         audio.Volume = 0.5f;
         c.myAudioSource = audio;
         c.jumpSound = Resources.LoadClip("audio/SoundFXs/step");

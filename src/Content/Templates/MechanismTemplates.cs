@@ -70,7 +70,7 @@ internal static class MechanismTemplates
     private static SceneObject Sound(SceneObject parent, string clip)
     {
         var obj = Node("AudioSource", parent);
-        obj.Add<SoundEmitter>().clip = Resources.LoadClip($"audio/SoundFXs/{clip}");
+        obj.Add<SoundEmitter>().Board().clip = Resources.LoadClip($"audio/SoundFXs/{clip}");
         return obj;
     }
 

@@ -17,6 +17,7 @@ public static class PlayerSpawn
         var controller = character.Get<QuorCharacterController>();
         if (controller != null) controller.movementStyle = style;
         character.Transform.Position = position;
+        Audio.Focus = character.Transform; // the board's sounds are heard from where the hero is
         return character;
     }
 }

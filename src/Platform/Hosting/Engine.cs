@@ -42,6 +42,7 @@ public sealed class Engine
     public KeyBindings Bindings => bindings ??= KeyBindings.Load(Prefs);
     private KeyBindings? bindings;
     public IAudioBackend AudioBackend { get; }
+    internal SoundMix Mix { get; } = new();
 
     /// <summary>The player started this session without sound: silent until the game closes, whatever the settings say.</summary>
     public bool SoundMuted { get; set; }

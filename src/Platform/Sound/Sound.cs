@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quor.Platform;
 
 /// <summary>A sound loaded from a WAV file under assets/: 16-bit PCM, mono or stereo.</summary>
@@ -69,27 +71,50 @@ public interface IAudioBackend
     void SetMasterVolume(float volume);
 }
 
-/// <summary>Keeps a list of what played (the latest few thousand); used headless and in tests.</summary>
+/// <summary>Keeps a list of what played (the latest few thousand) and at what volume; used headless and in tests.</summary>
 public sealed class RecordingAudio : IAudioBackend
 {
     private const int Kept = 4096;
     public readonly List<string> Played = new(Kept);
+    /// <summary>The volume each of <see cref="Played"/> plays at, after the mix's rules.</summary>
+    public readonly List<float> Volumes = new(Kept);
+    private readonly List<SoundEmitter> emitters = new(Kept);
 
     public void Play(SoundEmitter emitter, SoundClip clip, bool loop, float volume, bool oneShot)
     {
         // A long headless run plays sounds without end: keep the newest half when the list is full.
-        if (Played.Count == Kept) Played.RemoveRange(0, Kept / 2);
+        if (Played.Count == Kept)
+        {
+            Played.RemoveRange(0, Kept / 2);
+            Volumes.RemoveRange(0, Kept / 2);
+            emitters.RemoveRange(0, Kept / 2);
+        }
         Played.Add(clip.Path);
+        Volumes.Add(volume);
+        emitters.Add(emitter);
     }
     public void Stop(SoundEmitter emitter) { }
-    public void SetVolume(SoundEmitter emitter, float volume) { }
+
+    public void SetVolume(SoundEmitter emitter, float volume)
+    {
+        int last = emitters.LastIndexOf(emitter);
+        if (last >= 0) Volumes[last] = volume;
+    }
+
     public void SetMasterVolume(float volume) { }
 }
 
-/// <summary>The master volume and the audio backend.</summary>
+/// <summary>The master volume, the audio backend and the hero the board's sounds are heard from.</summary>
 public static class Audio
 {
+    /// <summary>
+    /// The whole mix plays this much below the player's volume (about -4.4 dB), so that a few sounds
+    /// landing together still stay clear of full scale.
+    /// </summary>
+    public const float Headroom = 0.6f;
+
     private static float master = 1f;
+    private static Transform? focus;
 
     public static float MasterVolume
     {
@@ -97,8 +122,15 @@ public static class Audio
         set
         {
             master = Math.Clamp(value, 0f, 1f);
-            Backend?.SetMasterVolume(ListenerOn ? master : 0f);
+            ListenersChanged();
         }
+    }
+
+    /// <summary>Where the player's attention is (the hero): board sounds far from it play quieter.</summary>
+    public static Transform? Focus
+    {
+        get => focus != null && focus.SceneObject.Exists() ? focus : null;
+        set => focus = value;
     }
 
     internal static IAudioBackend? Backend => Engine.Current?.AudioBackend;
@@ -119,7 +151,105 @@ public static class Audio
         }
     }
 
-    internal static void ListenersChanged() => Backend?.SetMasterVolume(ListenerOn ? master : 0f);
+    internal static void ListenersChanged() => Backend?.SetMasterVolume(ListenerOn ? master * Headroom : 0f);
+
+    internal static SoundMix? Mix => Engine.Current?.Mix;
+}
+
+/// <summary>
+/// The rules of the mix. A clip sounds at most <see cref="MaxCopies"/> times at once, and a copy that
+/// would start with another one of the same clip is left out: a row of flames lighting together
+/// sounds as one roar instead of a dozen stacked into noise. Board sounds (<see cref="SoundEmitter.spatial"/>)
+/// play quieter the farther they are from the hero, and quieter still off screen.
+/// </summary>
+public sealed class SoundMix
+{
+    public const int MaxCopies = 3;
+    /// <summary>Copies of a clip that start closer together than this are one sound.</summary>
+    public const float SameMoment = 0.05f;
+    /// <summary>Board sounds within this distance of the hero (three cells) play at full volume...</summary>
+    public const float NearDistance = 6f;
+    /// <summary>...and fall off to <see cref="FarGain"/> at this distance (ten cells) and beyond.</summary>
+    public const float FarDistance = 20f;
+    public const float FarGain = 0.2f;
+    /// <summary>A board sound the camera does not see plays at this share of its volume.</summary>
+    public const float OutOfViewGain = 0.4f;
+
+    private struct Copy
+    {
+        public SoundClip Clip;
+        public SoundEmitter Emitter;
+        public bool Main;
+        public float Volume;
+        public double Start, End;
+    }
+
+    private readonly List<Copy> copies = new(64);
+
+    /// <summary>
+    /// Whether a new copy of <paramref name="clip"/> may start now at <paramref name="volume"/>; if so it
+    /// is counted until it ends (a loop, until its emitter stops or plays something else). A copy left
+    /// out because another started at the same moment lends that one its volume when it is louder, so
+    /// that flames lighting together sound as loud as the nearest of them.
+    /// </summary>
+    internal bool Admit(SoundEmitter emitter, SoundClip clip, bool main, bool loop, double now, float volume)
+    {
+        int same = 0;
+        for (int i = copies.Count - 1; i >= 0; i--)
+        {
+            var c = copies[i];
+            bool replaced = main && c.Main && ReferenceEquals(c.Emitter, emitter);
+            if (c.End <= now || replaced || !c.Emitter.Exists())
+            {
+                copies.RemoveAt(i);
+                continue;
+            }
+            if (!ReferenceEquals(c.Clip, clip) && c.Clip.Path != clip.Path) continue;
+            if (now - c.Start < SameMoment)
+            {
+                if (c.Main && volume > c.Volume)
+                {
+                    c.Volume = volume;
+                    copies[i] = c;
+                    Audio.Backend?.SetVolume(c.Emitter, volume);
+                }
+                return false;
+            }
+            if (++same >= MaxCopies) return false;
+        }
+        copies.Add(new Copy
+        {
+            Clip = clip, Emitter = emitter, Main = main, Volume = volume,
+            Start = now, End = loop ? double.MaxValue : now + clip.Length,
+        });
+        return true;
+    }
+
+    /// <summary>The emitter's main sound stopped: it no longer counts.</summary>
+    internal void Stopped(SoundEmitter emitter)
+    {
+        for (int i = copies.Count - 1; i >= 0; i--)
+            if (copies[i].Main && ReferenceEquals(copies[i].Emitter, emitter)) copies.RemoveAt(i);
+    }
+
+    /// <summary>How loud a board sound at <paramref name="position"/> plays, from 0 to 1.</summary>
+    public static float Gain(Vector3 position, Transform? focus, Camera? camera)
+    {
+        float gain = 1f;
+        if (focus != null)
+        {
+            var d = position - focus.Position;
+            float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            float t = Math.Clamp((distance - NearDistance) / (FarDistance - NearDistance), 0f, 1f);
+            gain = 1f + (FarGain - 1f) * t;
+        }
+        if (camera != null)
+        {
+            var v = camera.WorldToViewport(position);
+            if (v.Z <= 0f || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f) gain *= OutOfViewGain;
+        }
+        return gain;
+    }
 }
 
 /// <summary>The ears of the scene; switching every listener off silences the game.</summary>
@@ -153,6 +283,8 @@ public sealed class SoundEmitter : Component
     public SoundClip? clip;
     public bool loop;
     public bool playOnStart;
+    /// <summary>A sound of the board (a hazard, an enemy) rather than of the menu or the music: see <see cref="SoundMix.Gain"/>.</summary>
+    public bool spatial;
     [Authored] private float volume = 1f;
     private double startedAt = -1;
     private float playingLength;
@@ -165,7 +297,7 @@ public sealed class SoundEmitter : Component
         set
         {
             volume = Math.Clamp(value, 0f, 1f);
-            if (IsPlaying) Audio.Backend?.SetVolume(this, volume);
+            if (IsPlaying) Audio.Backend?.SetVolume(this, Heard(volume));
         }
     }
 
@@ -179,22 +311,33 @@ public sealed class SoundEmitter : Component
         startedAt = Time.UnscaledNow;
         playingLength = clip.Length;
         looping = loop;
-        Audio.Backend?.Play(this, clip, loop, volume, false);
+        // Left out of the mix (one copy too many), the sound still counts as playing for the game.
+        float heard = Heard(volume);
+        if (Audio.Mix?.Admit(this, clip, main: true, loop, startedAt, heard) ?? true)
+            Audio.Backend?.Play(this, clip, loop, heard, false);
+        else Audio.Backend?.Stop(this);
     }
 
     /// <summary>Plays a clip once on top of whatever this emitter plays.</summary>
     public void PlayOnce(SoundClip? once)
     {
         if (once == null || !Exists() || !SceneObject.ActiveInHierarchy) return;
-        Audio.Backend?.Play(this, once, false, volume, true);
+        float heard = Heard(volume);
+        if (Audio.Mix?.Admit(this, once, main: false, loop: false, Time.UnscaledNow, heard) ?? true)
+            Audio.Backend?.Play(this, once, false, heard, true);
     }
 
     public void Stop()
     {
         if (startedAt < 0) return;
         startedAt = -1;
+        Audio.Mix?.Stopped(this);
         Audio.Backend?.Stop(this);
     }
+
+    /// <summary>The volume the mix plays at: a board sound's for where it is, any other as it is set.</summary>
+    private float Heard(float set) =>
+        spatial ? set * SoundMix.Gain(Transform.Position, Audio.Focus, Camera.Main) : set;
 
     internal override void Activated()
     {
