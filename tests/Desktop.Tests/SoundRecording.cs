@@ -140,7 +140,7 @@ internal sealed record Recording(float[] Samples, double StartsAt, int FullScale
 }
 
 /// <summary>The built game running on the virtual screen and the test sound server, with its log lines timed on <see cref="SinkRecorder.Clock"/>.</summary>
-internal sealed class RunningGame : IDisposable
+internal sealed class RecordedGame : IDisposable
 {
     /// <summary>
     /// Mesa's software GL under a loaded virtual screen now and then fails inside raylib's window
@@ -153,7 +153,7 @@ internal sealed class RunningGame : IDisposable
     private Process process;
     private int starts;
 
-    public RunningGame(params string[] args)
+    public RecordedGame(params string[] args)
     {
         this.args = args;
         process = Start();

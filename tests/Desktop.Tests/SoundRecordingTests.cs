@@ -44,7 +44,7 @@ public sealed class SoundRecordingTests : IDisposable
     private (Recording Heard, double MusicFrom) MenuMusic(string name, float? volume, double patience = 10, params string[] more)
     {
         using var recorder = new SinkRecorder(Sink);
-        using var game = new RunningGame(["--data-dir", DataDir(name, volume), "--window", "800x480", .. more]);
+        using var game = new RecordedGame(["--data-dir", DataDir(name, volume), "--window", "800x480", .. more]);
         double opened = SinkRecorder.Clock.Elapsed.TotalSeconds;
         double? music = null;
         while (music == null && SinkRecorder.Clock.Elapsed.TotalSeconds < opened + patience && game.Running)
@@ -88,7 +88,7 @@ public sealed class SoundRecordingTests : IDisposable
     {
         using var recorder = new SinkRecorder(Sink);
         var coins = Pattern("coins", "ccccccc", "ccccccc", "ccccccc", "ccccccc", "ccccccc");
-        using var game = new RunningGame("--data-dir", DataDir("coin"), "--pattern", coins);
+        using var game = new RecordedGame("--data-dir", DataDir("coin"), "--pattern", coins);
         Assert.True(game.WaitFor("the run starts again on it", 20) != null, game.Log);
         Thread.Sleep(1500);
         WindowFixture.Xdotool("mousemove", "400", "300");
@@ -116,7 +116,7 @@ public sealed class SoundRecordingTests : IDisposable
     {
         using var recorder = new SinkRecorder(Sink);
         var fires = Pattern("fires", "fffffff", "fffffff", "fffffff", "fffffff", "fffffff");
-        using var game = new RunningGame("--data-dir", DataDir("fire"), "--pattern", fires);
+        using var game = new RecordedGame("--data-dir", DataDir("fire"), "--pattern", fires);
         double? loaded = game.WaitFor("the run starts again on it", 20);
         Assert.True(loaded != null, game.Log);
         Thread.Sleep(5000); // the flames light four seconds apart: at least one lighting
