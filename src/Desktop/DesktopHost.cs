@@ -66,6 +66,7 @@ public sealed class DesktopHost : IDisposable
         ShowIcon();
         PaceFrames(options);
         SyncScreen();
+        StartupClock.Mark("window");
 
         audio = new RaylibAudio(options.Muted);
         // Before the engine opens the saves, which may already have something to tell the player.
@@ -76,6 +77,7 @@ public sealed class DesktopHost : IDisposable
         font = UiFont.Load(Notice.AllTexts);
         ui = new InterfaceRenderer(new TextPainter(font));
         Engine.Draw = DrawFrame;
+        StartupClock.Mark("content");
     }
 
     public Engine Engine { get; }
@@ -167,6 +169,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Frame(dt);
         audio.Update();
         Raylib.EndDrawing();
+        StartupClock.FirstFramePresented();
     }
 
     // ---- the window itself: pacing, fullscreen ------------------------------------------------
