@@ -16,6 +16,9 @@ internal static class Program
             FloorsBench.Run(args);
         },
         ["reload"] = ReloadBench.Run,
+        ["start"] = StartBench.Run,
+        // the bare window that "start" measures the game against, started by it as a process of its own
+        [StartBench.BareCase] = StartBench.BareWindow,
     };
 
     public static int Main(string[] args)
