@@ -51,6 +51,8 @@ public sealed class DesktopHost : IDisposable
         Rng.Seed(seed);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font is rasterised while the window opens: the wait for the one covers the other.
+        var glyphs = UiFont.Rasterise(Notice.AllTexts);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -74,7 +76,7 @@ public sealed class DesktopHost : IDisposable
         HostActivity.TextHandler = notice.ShowText;
         Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio);
         scene = new SceneRenderer();
-        font = UiFont.Load(Notice.AllTexts);
+        font = UiFont.Load(glyphs);
         ui = new InterfaceRenderer(new TextPainter(font));
         Engine.Draw = DrawFrame;
         StartupClock.Mark("content");
