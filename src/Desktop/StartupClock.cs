@@ -24,20 +24,19 @@ internal static class StartupClock
     /// <summary>The runtime has handed over to <c>Main</c>: what follows is the game's own start.</summary>
     public static void Begin() => started = last = Stopwatch.GetTimestamp();
 
-    /// <summary>Closes a phase: the time since the last mark goes to it.</summary>
+    /// <summary>Closes a phase: the time since the last mark goes to it. A host opened without <c>Main</c> (a test, a benchmark) is not timed.</summary>
     public static void Mark(string phase)
     {
-        if (told) return;
+        if (told || started == 0) return;
         long now = Stopwatch.GetTimestamp();
-        if (last != 0) spent[Array.IndexOf(Phases, phase)] += now - last;
-        else started = now; // a host opened without Main (a test, the benchmark) counts from its window
+        spent[Array.IndexOf(Phases, phase)] += now - last;
         last = now;
     }
 
     /// <summary>Closes the first draw and tells the phases, once in the process's life.</summary>
     public static void FirstFramePresented()
     {
-        if (told) return;
+        if (told || started == 0) return;
         Mark("first draw");
         told = true;
         long age = SinceProcessStart(last);
