@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds the game (Release) and starts it. Without a display it opens a virtual screen first,
+# Builds the game (Release, compiled ahead) and starts it. Without a display it opens a virtual screen first,
 # installing Xvfb when it is missing and this may install packages.
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -11,5 +11,7 @@ if [ -z "${DISPLAY:-}" ]; then
     echo "No display: the game runs in a virtual screen on $DISPLAY (1280x720)." >&2
 fi
 
-dotnet build src/Desktop/Quor.Desktop.csproj -c Release -nologo -v quiet || exit 1
-dotnet src/Desktop/bin/Release/net10.0/Quor.Desktop.dll "$@"
+# Published rather than built: the game then starts from code compiled ahead for this machine.
+game=src/Desktop/bin/Release/play
+dotnet publish src/Desktop/Quor.Desktop.csproj -c Release --use-current-runtime --self-contained false -o "$game" -nologo -v quiet || exit 1
+dotnet "$game/Quor.Desktop.dll" "$@"

@@ -18,6 +18,9 @@ internal static class Program
         ["reload"] = ReloadBench.Run,
         ["purchases"] = PurchaseBench.Run,
         ["purchase-child"] = PurchaseBench.Child,
+        ["start"] = StartBench.Run,
+        // the bare window that "start" measures the game against, started by it as a process of its own
+        [StartBench.BareCase] = StartBench.BareWindow,
     };
 
     public static int Main(string[] args)

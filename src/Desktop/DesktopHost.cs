@@ -51,6 +51,8 @@ public sealed class DesktopHost : IDisposable
         Rng.Seed(seed);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font is rasterised while the window opens: the wait for the one covers the other.
+        var glyphs = UiFont.Rasterise(Notice.AllTexts);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -66,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         ShowIcon();
         PaceFrames(options);
         SyncScreen();
+        StartupClock.Mark("window");
 
         audio = new RaylibAudio(options.Muted);
         // Before the engine opens the saves, which may already have something to tell the player.
@@ -73,9 +76,10 @@ public sealed class DesktopHost : IDisposable
         HostActivity.TextHandler = notice.ShowText;
         Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio) { SoundMuted = options.Muted };
         scene = new SceneRenderer();
-        font = UiFont.Load(Notice.AllTexts);
+        font = UiFont.Load(glyphs);
         ui = new InterfaceRenderer(new TextPainter(font));
         Engine.Draw = DrawFrame;
+        StartupClock.Mark("content");
     }
 
     public Engine Engine { get; }
@@ -167,6 +171,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Frame(dt);
         audio.Update();
         Raylib.EndDrawing();
+        StartupClock.FirstFramePresented();
     }
 
     // ---- the window itself: pacing, fullscreen ------------------------------------------------

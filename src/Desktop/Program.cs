@@ -9,6 +9,7 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        StartupClock.Begin();
         Log.Echo = static e => Console.Error.WriteLine(e.ToString());
         if (CommandLine.Answer(args, Console.Out, Console.Error, out var launch) is { } answered) return answered;
         if (launch.Language != null) Config.ForceLocale(launch.Language);
@@ -26,6 +27,7 @@ internal static class Program
                 Console.Error);
         if (OpeningScene(launch) is not { } first) return 1;
 
+        StartupClock.Mark("content");
         var dataDir = launch.DataDir ?? Path.GetDirectoryName(Prefs.DefaultPath())!;
         using var window = WindowSettings.Load(dataDir);
         window.Apply(launch);
@@ -52,6 +54,7 @@ internal static class Program
                 watch.Load(host.Engine);
             }
             else host.LoadScene(first);
+            StartupClock.Mark("scene");
             host.Run();
             window.Keep(host);
         }

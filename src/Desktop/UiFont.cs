@@ -48,37 +48,101 @@ internal sealed unsafe class UiFont : IDisposable
     public TextLayout.Advance Advance { get; }
 
     /// <param name="extraText">Texts the desktop itself shows, whose characters must be loaded too.</param>
-    public static UiFont Load(string extraText)
+    public static UiFont Load(string extraText) => Load(Rasterise(extraText));
+
+    /// <summary>
+    /// Starts reading and rasterising the font on a worker thread: its glyphs and their atlas are made in
+    /// memory, which needs no window, so this runs while the window opens. <see cref="Load(Task{Glyphs})"/>
+    /// finishes it on the window's thread.
+    /// </summary>
+    /// <param name="extraText">Texts the desktop itself shows, whose characters must be loaded too.</param>
+    public static Task<Glyphs> Rasterise(string extraText)
     {
         var folder = Path.Combine(Resources.Root, "fonts");
-        var file = Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault()
-            : null;
-        var charset = Path.Combine(folder, "charset.txt");
-        if (file == null || !File.Exists(charset))
-        {
-            Log.Warning($"No font with its charset.txt under {folder}; texts are drawn with raylib's built-in Latin font.");
-            return new UiFont(Raylib.GetFontDefault(), false, 1f);
-        }
+        return Task.Run(() => Glyphs.Rasterise(folder, extraText));
+    }
 
-        var points = new SortedSet<int>();
-        for (int c = 32; c < 127; c++) points.Add(c);
-        foreach (var text in new[] { File.ReadAllText(charset), extraText })
-            for (int i = 0; i < text.Length;)
-            {
-                i += TextLayout.Decode(text, i, out int cp);
-                if (cp >= 32) points.Add(cp);
-            }
-        var codepoints = points.ToArray();
-        var font = Raylib.LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+    /// <summary>Puts the rasterised glyphs' atlas, with its smaller levels, on the GPU: the font is ready to draw.</summary>
+    public static UiFont Load(Task<Glyphs> rasterising)
+    {
+        var glyphs = rasterising.GetAwaiter().GetResult();
+        if (glyphs.Problem != null)
         {
-            Log.Warning($"The font {file} could not be loaded; texts are drawn with raylib's built-in Latin font.");
+            Log.Warning(glyphs.Problem);
             return new UiFont(Raylib.GetFontDefault(), false, 1f);
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        var font = glyphs.Upload();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new UiFont(font, true, 0f);
+    }
+
+    /// <summary>
+    /// The font's glyphs as raylib rasterises them, packed into one atlas image (in memory, not yet on the
+    /// GPU), or what kept them from being made.
+    /// </summary>
+    internal sealed class Glyphs
+    {
+        // The padding raylib leaves round each glyph of a font it loads from a file.
+        private const int Padding = 4;
+
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private int count;
+        private Raylib_cs.Image atlas;
+
+        private Glyphs(string? problem) => Problem = problem;
+
+        /// <summary>Why there are no glyphs (texts are then drawn with raylib's built-in font); null when there are.</summary>
+        public string? Problem { get; }
+
+        public static Glyphs Rasterise(string folder, string extraText)
+        {
+            var file = Directory.Exists(folder)
+                ? Directory.GetFiles(folder, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault()
+                : null;
+            var charset = Path.Combine(folder, "charset.txt");
+            if (file == null || !File.Exists(charset))
+                return new Glyphs($"No font with its charset.txt under {folder}; texts are drawn with raylib's built-in Latin font.");
+
+            var points = new SortedSet<int>();
+            for (int c = 32; c < 127; c++) points.Add(c);
+            foreach (var text in new[] { File.ReadAllText(charset), extraText })
+                for (int i = 0; i < text.Length;)
+                {
+                    i += TextLayout.Decode(text, i, out int cp);
+                    if (cp >= 32) points.Add(cp);
+                }
+            var codepoints = points.ToArray();
+            var data = File.ReadAllBytes(file);
+            var made = new Glyphs(null) { count = codepoints.Length };
+            fixed (byte* bytes = data)
+            fixed (int* cps = codepoints)
+                made.glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            if (made.glyphs == null)
+                return new Glyphs($"The font {file} could not be loaded; texts are drawn with raylib's built-in Latin font.");
+            fixed (Rectangle** recs = &made.recs)
+                made.atlas = Raylib.GenImageFontAtlas(made.glyphs, recs, made.count, AtlasSize, Padding, 0);
+            // Texts are drawn at many sizes from the one atlas; its smaller levels are made here too, off
+            // the window's thread (the GPU's own mipmapping of a large atlas is slow on a software renderer).
+            Raylib.ImageMipmaps(ref made.atlas);
+            return made;
+        }
+
+        /// <summary>The font, its atlas made a texture; the font owns the glyphs from then on (<see cref="Raylib.UnloadFont"/> frees them).</summary>
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = count,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
     }
 
     /// <summary>How far the pen moves after the code point, in atlas pixels.</summary>
