@@ -76,20 +76,6 @@ public class PrefsTests : EngineTest
         Assert.Equal([4, 3, 2, 1], new[] { SavePath, store.BackupPath(1), store.BackupPath(2), store.BackupPath(3) }.Select(GoldIn));
     }
 
-    [Fact]
-    public void A_save_that_changes_nothing_keeps_the_older_versions_in_the_backups()
-    {
-        SaveFourTimes();
-        using var store = new PreferenceStore(SavePath, PreferenceStore.Backups);
-        store.SetInt("GOLD", 4);
-        store.Flush();
-        store.Flush();
-        Assert.Equal([4, 3, 2, 1], new[] { SavePath, store.BackupPath(1), store.BackupPath(2), store.BackupPath(3) }.Select(GoldIn));
-        store.SetInt("GOLD", 5);
-        store.Flush();
-        Assert.Equal([5, 4, 3, 2], new[] { SavePath, store.BackupPath(1), store.BackupPath(2), store.BackupPath(3) }.Select(GoldIn));
-    }
-
     private static int GoldIn(string file)
     {
         using var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));

@@ -75,9 +75,6 @@ public sealed class PreferenceStore : IDisposable
     private readonly string folder, tempPath;
     private readonly byte[] folderForSync;
     private readonly string[] backupPaths;
-    /// <summary>What the last save wrote, as it stands in the file (its first <see cref="writtenLength"/> bytes).</summary>
-    private byte[] written = [];
-    private int writtenLength = -1;
     private FileStream? folderLock;
     private bool failing, disposed;
     // Told once the engine holds this store: the host's notice reads the player's language from it.
@@ -171,20 +168,15 @@ public sealed class PreferenceStore : IDisposable
         }
         try
         {
-            // A save that changes nothing is not written again: it would only push the older versions
-            // out of the backups with copies of the current one.
-            var bytes = Serialize();
-            if (writtenLength >= 0 && bytes.SequenceEqual(written.AsSpan(0, writtenLength)) && File.Exists(FilePath)) return;
             Directory.CreateDirectory(folder);
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(bytes);
+                stream.Write(Serialize());
                 stream.Flush(flushToDisk: true);
             }
             KeepBackups();
             File.Move(tempPath, FilePath, overwrite: true);
             SaveFolder.Sync(folderForSync);
-            Remember(bytes);
             if (failing) Log.Info($"The preferences file {FilePath} is saved again.");
             failing = false;
         }
@@ -292,14 +284,6 @@ public sealed class PreferenceStore : IDisposable
         return buffer.WrittenSpan;
     }
 
-    /// <summary>Keeps what the file now holds, to tell a save that would change nothing.</summary>
-    private void Remember(ReadOnlySpan<byte> bytes)
-    {
-        if (written.Length < bytes.Length) written = new byte[bytes.Length * 2];
-        bytes.CopyTo(written);
-        writtenLength = bytes.Length;
-    }
-
     private void Load()
     {
         if (!File.Exists(FilePath))
@@ -310,11 +294,7 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         var problem = Read(FilePath);
-        if (problem == null)
-        {
-            Remember(File.ReadAllBytes(FilePath)); // a save at start that changes nothing need not be written
-            return;
-        }
+        if (problem == null) return;
         var partial = new Dictionary<string, (Kind, int, float, string?)>(values, StringComparer.Ordinal);
         if (ReadOnly)
         {
