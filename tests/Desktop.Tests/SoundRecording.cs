@@ -162,17 +162,7 @@ internal sealed class RecordedGame : IDisposable
     private Process Start()
     {
         starts++;
-        var game = Path.Combine(AppContext.BaseDirectory, "Quor.Desktop.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(game);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var process = new Process { StartInfo = start };
+        var process = new Process { StartInfo = GameProcess.StartInfo(args) };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
