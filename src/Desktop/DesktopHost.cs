@@ -113,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         {
             foreach (var s in signals) s.Dispose();
         }
-        Engine.Prefs.Flush();
+        Engine.Close();
     }
 
     private volatile bool closeRequested;

@@ -1,124 +1,90 @@
-using System.Diagnostics;
-using System.Text;
+using System.Text.Json;
 
 namespace Quor.Tests;
 
-/// <summary>The built game, in its own windows on the virtual screen, and what it does with a data folder's saves.</summary>
+/// <summary>The built game, in its own windows on a virtual screen, and what it does with a data folder's saves.</summary>
 public sealed class BuiltGameSavesTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("quor-saves-").FullName;
+    private readonly XvfbScreen screen = XvfbScreen.Start();
     private readonly List<RunningGame> games = new();
 
     public void Dispose()
     {
         foreach (var game in games) game.Dispose();
+        screen.Dispose();
         Directory.Delete(data, recursive: true);
     }
+
+    private string Prefs => Path.Combine(data, "prefs.json");
+
+    private int Saved(string key) =>
+        JsonDocument.Parse(File.ReadAllText(Prefs)).RootElement.GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : 0;
 
     [Fact]
     public void A_second_copy_plays_says_in_the_players_language_that_it_saves_nothing_and_the_first_still_saves()
     {
-        var prefs = Path.Combine(data, "prefs.json");
-        File.WriteAllText(prefs, "{\"ints\":{\"GOLD\":150},\"floats\":{},\"strings\":{\"language\":\"en\"}}");
+        File.WriteAllText(Prefs, "{\"ints\":{\"GOLD\":150},\"floats\":{},\"strings\":{\"language\":\"en\"}}");
         var first = Start();
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(prefs + ".lock") || first.Process.HasExited, TimeSpan.FromSeconds(30)) &&
-            !first.Process.HasExited, $"the first copy never took the saves:\n{first.Errors}");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(Prefs + ".lock") || first.HasExited, TimeSpan.FromSeconds(30)) &&
+            !first.HasExited, $"the first copy never took the saves:\n{first.Said}");
         Thread.Sleep(3000);
 
         var second = Start();
-        Thread.Sleep(8000);
-        Assert.False(second.Process.HasExited, $"the second copy ended ({second.ExitCode()}):\n{second.Errors}");
-        Assert.Contains("Notice on screen: The game is open in another window: nothing here is saved.", second.Errors, StringComparison.Ordinal);
+        second.WaitFor("Notice on screen: The game is open in another window: nothing here is saved.");
+        second.KeepsRunningFor(8);
 
-        var saved = File.GetLastWriteTimeUtc(prefs);
+        var saved = File.GetLastWriteTimeUtc(Prefs);
         Assert.Equal(0, second.Stop());
-        Assert.Equal(saved, File.GetLastWriteTimeUtc(prefs));
-        Assert.False(first.Process.HasExited, $"the first copy ended:\n{first.Errors}");
+        Assert.Equal(saved, File.GetLastWriteTimeUtc(Prefs));
+        Assert.False(first.HasExited, $"the first copy ended:\n{first.Said}");
         Assert.Equal(0, first.Stop()); // it keeps the saves as it closes
-        Assert.True(File.GetLastWriteTimeUtc(prefs) > saved, "the first copy did not save");
-        Assert.Equal(150, System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("ints").GetProperty("GOLD").GetInt32());
-        Assert.DoesNotContain("[Error]", first.Errors + second.Errors, StringComparison.Ordinal);
+        Assert.True(File.GetLastWriteTimeUtc(Prefs) > saved, "the first copy did not save");
+        Assert.Equal(150, Saved("GOLD"));
+        Assert.DoesNotContain("[Error]", first.Said + second.Said, StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_damaged_save_comes_back_from_its_backup_and_the_notice_says_where_the_damaged_file_went()
     {
-        var prefs = Path.Combine(data, "prefs.json");
-        File.WriteAllText(prefs + ".1", "{\"ints\":{\"GOLD\":777},\"floats\":{},\"strings\":{\"language\":\"en\"}}");
-        File.WriteAllText(prefs, "{\"ints\":{\"GOLD\":7"); // cut off by a crash of the disk, say
+        File.WriteAllText(Prefs + ".1", "{\"ints\":{\"GOLD\":777},\"floats\":{},\"strings\":{\"language\":\"en\"}}");
+        File.WriteAllText(Prefs, "{\"ints\":{\"GOLD\":7"); // cut off by a crash of the disk, say
 
         var game = Start();
-        Assert.True(SpinWait.SpinUntil(() => game.Errors.Contains("Notice on screen:", StringComparison.Ordinal), TimeSpan.FromSeconds(30)),
-            $"no notice:\n{game.Errors}");
+        var notice = game.WaitFor("Notice on screen:");
+        var place = game.WaitFor("");
         var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));
-        var notice = game.Errors.Split('\n').SkipWhile(l => !l.Contains("Notice on screen:", StringComparison.Ordinal)).Take(2).ToArray();
-        Assert.StartsWith("[Info] Notice on screen: The save was damaged", notice[0], StringComparison.Ordinal);
-        Assert.Equal(aside, notice[1].TrimEnd()); // the damaged file's place, on a line of its own
+        Assert.StartsWith("[Info] Notice on screen: The save was damaged", notice, StringComparison.Ordinal);
+        Assert.Equal(aside, place.TrimEnd()); // the damaged file's place, on a line of its own
 
         Thread.Sleep(3000); // into its frames, where an ending is heard
         Assert.Equal(0, game.Stop());
-        Assert.Equal(777, System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("ints").GetProperty("GOLD").GetInt32());
+        Assert.Equal(777, Saved("GOLD"));
     }
 
-    private RunningGame Start()
+    [Fact]
+    public void Closing_the_window_in_the_middle_of_a_run_keeps_the_distance_on_the_leaderboard()
     {
-        var game = new RunningGame("--data-dir", data, "--mute");
+        var game = Start("--scene", "Game1", "--seed", "1");
+        game.WaitForWindow();
+        game.WaitFor("Loading Patterns"); // the run is being laid
+        Thread.Sleep(1000);
+        screen.Xdotool("key", "space");
+        for (int step = 0; step < 5; step++)
+        {
+            Thread.Sleep(450);
+            screen.Xdotool("key", "Left");
+        }
+        Thread.Sleep(600);
+        Assert.Equal(0, game.Close());
+        Assert.InRange(Saved("j_score0"), 1, 20);
+        Assert.Equal(Saved("j_score0"), Saved("GAME1_Highscore"));
+    }
+
+    private RunningGame Start(params string[] args)
+    {
+        var game = new RunningGame(screen, ["--data-dir", data, "--mute", .. args]);
         games.Add(game);
         return game;
-    }
-
-    /// <summary>The built game started as a player starts it, its log collected as it goes.</summary>
-    private sealed class RunningGame : IDisposable
-    {
-        private readonly StringBuilder errors = new();
-
-        public RunningGame(params string[] args)
-        {
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var start = new ProcessStartInfo(dotnet)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quor.Desktop.dll"));
-            foreach (var a in args) start.ArgumentList.Add(a);
-            Process = new Process { StartInfo = start };
-            Process.ErrorDataReceived += (_, e) =>
-            {
-                lock (errors) errors.AppendLine(e.Data);
-            };
-            Process.OutputDataReceived += (_, _) => { };
-            Process.Start();
-            Process.BeginErrorReadLine();
-            Process.BeginOutputReadLine();
-        }
-
-        public Process Process { get; }
-
-        public string Errors
-        {
-            get
-            {
-                lock (errors) return errors.ToString();
-            }
-        }
-
-        public string ExitCode() => Process.HasExited ? Process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "running";
-
-        /// <summary>Asks the game to end the way a logout does (SIGTERM) and returns its exit status.</summary>
-        public int Stop()
-        {
-            using (var kill = Process.Start("kill", ["-TERM", Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-            Assert.True(Process.WaitForExit(20_000), "the game did not end when asked");
-            Process.WaitForExit(); // the rest of its log
-            return Process.ExitCode;
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited) Process.Kill();
-            Process.Dispose();
-        }
     }
 }

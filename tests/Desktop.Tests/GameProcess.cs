@@ -107,6 +107,17 @@ internal sealed class RunningGame : IDisposable
         Assert.Fail($"the game's window did not open within {seconds} s:\n{Said}");
     }
 
+    /// <summary>Asks the game to end the way a logout does (SIGTERM) and returns its exit status.</summary>
+    public int Stop()
+    {
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end when asked");
+        Drain();
+        return process.ExitCode;
+    }
+
+    public bool HasExited => process.HasExited;
+
     /// <summary>Closes the window the way its close button does and returns the exit status.</summary>
     public int Close()
     {

@@ -111,6 +111,25 @@ public sealed class RunRecordTests : IDisposable
         Assert.Equal([4, 2, 0, 0, 0], Board(host, SaveKeys.FloorsBoard));
     }
 
+    [Fact]
+    public void Closing_the_game_mid_run_records_what_the_run_reached_and_closing_after_its_end_adds_nothing()
+    {
+        var (host, game) = Run(gold: 1000);
+        host.Click("StartButton");
+        host.RunFrames(2);
+        game.score = 42;
+        host.Close();
+        Assert.Equal([42, 0, 0, 0, 0], Board(host, SaveKeys.EndlessBoard));
+        Assert.Equal(42, new PreferenceStore(host.Prefs.FilePath).GetInt(SaveKeys.Game1Highscore)); // on disk
+
+        (host, game) = Run();
+        host.Click("StartButton");
+        game.score = 30;
+        StandUntilLost(host, game);
+        host.Close();
+        Assert.Equal([30, 0, 0, 0, 0], Board(host, SaveKeys.EndlessBoard));
+    }
+
     [Theory]
     [InlineData(float.PositiveInfinity)]
     [InlineData(1e12f)]

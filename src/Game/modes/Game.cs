@@ -47,9 +47,20 @@ public abstract class Game : Behaviour
         resumeGostGoldText.Set(resumeCostGold);
         refreshGoldText();
         if (GameManager.instance != null) GameManager.instance.currentGame = this;
+        Application.Closing += KeepRunOnClose;
     }
 
-    protected override void OnDestroyed() => GameManager.instance?.Forget(this);
+    protected override void OnDestroyed()
+    {
+        Application.Closing -= KeepRunOnClose;
+        GameManager.instance?.Forget(this);
+    }
+
+    /// <summary>Closing the game mid-run keeps what the run reached, as leaving it through the menu does.</summary>
+    private void KeepRunOnClose()
+    {
+        if (!Left) RecordRun();
+    }
 
     public void refreshGoldText()
     {

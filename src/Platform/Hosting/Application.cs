@@ -11,4 +11,14 @@ public static class Application
         engine.QuitRequested = true;
         Log.Info("The game asked to quit.");
     }
+
+    /// <summary>
+    /// Raised once as the game closes (its window closed, the system asked it to end, or <see cref="Quit"/>),
+    /// before the saves are written for the last time: whatever holds something unsaved keeps it then.
+    /// </summary>
+    public static event Action? Closing
+    {
+        add { if (Engine.Current is { } engine) engine.Closing += value; }
+        remove { if (Engine.Current is { } engine) engine.Closing -= value; }
+    }
 }

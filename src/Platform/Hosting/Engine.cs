@@ -53,6 +53,17 @@ public sealed class Engine
     /// <summary>Set once the game asked to close (<see cref="Application.Quit"/>); the host ends its loop.</summary>
     public bool QuitRequested { get; internal set; }
 
+    internal event Action? Closing;
+
+    /// <summary>The game closes: what waits for the close keeps itself (<see cref="Application.Closing"/>), then the saves are written.</summary>
+    public void Close()
+    {
+        var closing = Closing;
+        Closing = null;
+        closing?.Invoke();
+        Prefs.Flush();
+    }
+
     /// <summary>Hands an input event to the interface; it is handled at the start of the next frame.</summary>
     public void Enqueue(InputEvent e) => Input.Enqueue(e);
 

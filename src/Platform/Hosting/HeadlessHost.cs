@@ -34,6 +34,9 @@ public sealed class HeadlessHost
 
     public void LoadScene(string name) => Engine.LoadSceneNow(name);
 
+    /// <summary>Closes the game as its window's close button does: what waits for the close keeps itself, and the saves are written.</summary>
+    public void Close() => Engine.Close();
+
     public void RunFrames(int count, float dt = DefaultFrame)
     {
         for (int i = 0; i < count; i++) Engine.Frame(dt);
