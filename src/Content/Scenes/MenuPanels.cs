@@ -155,7 +155,7 @@ internal static class MenuPanels
     /// </summary>
     private static void Scores(SceneObject ui, CharacterManager cm, Button open)
     {
-        var panel = Box(ui, "ScoresPanel", new Vector2(680, 560));
+        var panel = Box(ui, "ScoresPanel", new Vector2(680, 600));
         cm.paihang = panel;
         var scores = panel.Add<shopGlod>();
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
@@ -180,7 +180,7 @@ internal static class MenuPanels
             rows[i] = Label(Text(row, "Value", shopGlod.EmptyRank, 30, Right, new Vector2(-24, 0), new Vector2(200, 56), TextAlign.Right));
             scores.dayLabels[i] = Label(Text(row, "Day", "", 28, Left, new Vector2(68, 0), new Vector2(220, 56), TextAlign.Left));
         }
-        scores.dailyAttempts = Label(Text(panel, "DailyAttempts", "", 24, Top, new Vector2(0, -506), new Vector2(520, 40)));
+        scores.dailyAttempts = Label(Text(panel, "DailyAttempts", "", 24, Top, new Vector2(0, -534), new Vector2(520, 40)));
         scores.dailyAttempts.color = Look.ButtonSoft;
         scores.dailyAttempts.SceneObject.SetActive(false);
         (scores.c_1, scores.c_2, scores.c_3, scores.c_4, scores.c_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
