@@ -105,8 +105,9 @@ public sealed class Game1 : Game
             // Only the board's own stream picks pieces, so the date alone decides every piece of the run.
             dailyDay = DailyRun.Today;
             PatternLoader.boardDraws.Seed(DailyRun.BoardSeed(dailyDay));
+            ShowDailyAttempt(DailyRun.AttemptsOn(dailyDay) + 1);
         }
-        ShowDailyAttempt(DailyRun.AttemptsOn(dailyDay) + 1);
+        dailyText.Show(dailyDay != 0);
         StartSequence(SpawnPattern());
         ItemSetUp();
     }
@@ -122,11 +123,7 @@ public sealed class Game1 : Game
         PlayButtonClip();
     }
 
-    private void ShowDailyAttempt(int attempt)
-    {
-        dailyText.Show(dailyDay != 0);
-        if (dailyDay != 0) dailyText.Set(Config.Format("今日挑战 · 第{0}次", attempt));
-    }
+    private void ShowDailyAttempt(int attempt) => dailyText.Set(Config.Format("今日挑战 · 第{0}次", attempt));
 
     // ---- the board -------------------------------------------------------------------------
 
