@@ -21,6 +21,7 @@ public sealed class MenuRenderTests(WindowFixture window)
         ("shop-characters", ["ShopButton", "CharactersTab"]),
         ("shop-items", ["ShopButton", "ItemsTab"]),
         ("scores", ["ScoresButton", "EndlessTab"]),
+        ("scores-daily", ["ScoresButton", "DailyTab"]),
         ("guide-1", ["GuideButton"]),
         ("guide-2", ["GuideButton", "GuideNext"]),
         ("guide-3", ["GuideButton", "GuideNext", "GuideNext"]),
@@ -52,7 +53,7 @@ public sealed class MenuRenderTests(WindowFixture window)
                 // The chosen hero (red) stands in the model's spot, and the ways in show their faces.
                 var spot = Box("ModelSpot");
                 Assert.True(picture.Share(spot, CharacterColour(), 0.2f) > 0.03f, "the turning hero is not in its spot");
-                foreach (var button in new[] { "EndlessButton", "ChapterButton", "FloorsButton", "CardRED", "QuitButton", "SettingsButton" })
+                foreach (var button in new[] { "EndlessButton", "ChapterButton", "FloorsButton", "DailyButton", "CardRED", "QuitButton", "SettingsButton" })
                 {
                     Assert.InRange(Box(button).X, -0.5f, Screen.Width - Box(button).Width + 0.5f);
                     Assert.InRange(Box(button).Y, -0.5f, Screen.Height - Box(button).Height + 0.5f);
@@ -63,6 +64,11 @@ public sealed class MenuRenderTests(WindowFixture window)
             // Every label of the menu and of its panels, shown or not, fits its box at this size.
             Assert.Empty(Overflowing());
 
+            // The daily tab with its longest texts: a date, a large best, today's attempts.
+            DailyRun.Enter(DailyRun.Today, 999_999);
+            DailyRun.Enter(20240229, 888_888);
+            DailyRun.CountAttempt(DailyRun.Today);
+            Prefs.Flush();
             foreach (var (name, clicks) in Panels)
             {
                 foreach (var click in clicks)
@@ -70,6 +76,8 @@ public sealed class MenuRenderTests(WindowFixture window)
                     Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: click));
                     Host.RunFrames(2, Frame);
                 }
+                // What a panel fills in when it opens fits too.
+                Assert.Empty(Overflowing());
                 Host.Screenshot(WindowFixture.Artifact($"render-menu-{language}-{width}x{height}-{name}.png"));
                 Host.LoadScene("Main");
                 Host.RunFrames(2, Frame);

@@ -171,6 +171,8 @@ public sealed class MainMenuTests : IDisposable
     [InlineData(CharacterType.SPEED_UP, "ChapterButton", "Game2", 1)]
     [InlineData(CharacterType.SPEED_UP, "FloorsButton", "Game3", 1)]
     [InlineData(CharacterType.INCREASE_LIFE, "EndlessButton", "Game1", 2)]
+    [InlineData(CharacterType.INCREASE_LIFE, "DailyButton", "Game1", 2)]
+    [InlineData(CharacterType.SPEED_UP, "DailyButton", "Game1", 0)]
     [InlineData(CharacterType.INCREASE_LIFE, "ChapterButton", "Game2", 2)]
     [InlineData(CharacterType.INCREASE_LIFE, "FloorsButton", "Game3", 0)]
     [InlineData(CharacterType.INVINCIBLE_10, "ChapterButton", "Game2", 0)]

@@ -55,6 +55,10 @@ internal static class Game1Scene
     {
         var ui = RunScreen.Canvas(game);
         RunScreen.Gold(ui, game);
+        // The daily run says so under the gold, with the attempt it is; the ordinary run hides it.
+        game.dailyText = Label(Text(ui, "DailyText", "", 26, TopLeft, new Vector2(28, -100), new Vector2(420, 38), TextAlign.Left));
+        game.dailyText.color = Look.ButtonSoft;
+        game.dailyText.SceneObject.SetActive(false);
         game.scoreText = Label(Text(ui, "ScoreText", "0米", 56, Top, new Vector2(0, -18), new Vector2(420, 80)));
         game.InvincibleText = Label(Text(RunScreen.Hud(ui), "InvincibleText", "", 32, Top, new Vector2(0, -96), new Vector2(520, 50)));
         game.InvincibleText.color = Look.ButtonSoft;

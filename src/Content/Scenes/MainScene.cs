@@ -7,7 +7,7 @@ namespace Quor.Content;
 
 /// <summary>
 /// The main menu: the chosen character turning on a pedestal, the roster of six below it, the gold
-/// and the two items' counters, the three ways into the dungeon, the menu bar (shop, scores, guide,
+/// and the two items' counters, the ways into the dungeon (three modes and the daily run), the menu bar (shop, scores, guide,
 /// settings) and the way out. The canvas keeps the whole 1280×720 layout inside any window shape;
 /// the camera frames the pedestal into the model's spot of that layout.
 /// </summary>
@@ -149,19 +149,25 @@ internal static class MainScene
         return Label(Text(panel, "Count", "0", 30, Right, new Vector2(-14, 0), new Vector2(56, 56), TextAlign.Right));
     }
 
-    /// <summary>The three ways into the dungeon, right of the model; returns the first (where the keyboard starts).</summary>
+    /// <summary>
+    /// The ways into the dungeon, right of the model: the three modes and the daily run, which stand
+    /// clear of the roster below; returns the first (where the keyboard starts).
+    /// </summary>
     private static Button ModeButtons(SceneObject ui, MenuSelector menu)
     {
-        var column = Rect(ui, "ModeButtons", Right, new Vector2(-36, -30), new Vector2(340, 300));
+        var column = Rect(ui, "ModeButtons", Right, new Vector2(-36, -20), new Vector2(340, ModeRowPitch * 3 + ModeButtonHeight));
         var endless = ModeButton(column, "EndlessButton", "无尽模式", "play", 0, menu, nameof(MenuSelector.Endless));
         ModeButton(column, "ChapterButton", "闯关模式", "book", 1, menu, nameof(MenuSelector.Chapter1));
         ModeButton(column, "FloorsButton", "爬塔模式", "heart", 2, menu, nameof(MenuSelector.Chapter2));
+        ModeButton(column, "DailyButton", "今日挑战", "star", 3, menu, nameof(MenuSelector.Daily));
         return endless;
     }
 
+    private const float ModeButtonHeight = 78f, ModeRowPitch = 88f;
+
     private static Button ModeButton(SceneObject column, string name, string text, string icon, int row, MenuSelector menu, string operation)
     {
-        var button = Button(TextButton(column, name, text, icon, Top, new Vector2(0, -row * 104), new Vector2(340, 90)));
+        var button = Button(TextButton(column, name, text, icon, Top, new Vector2(0, -row * ModeRowPitch), new Vector2(340, ModeButtonHeight)));
         button.onClick.Bind(menu, operation);
         return button;
     }

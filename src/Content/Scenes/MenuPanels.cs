@@ -150,21 +150,27 @@ internal static class MenuPanels
 
     // ---- the scores ---------------------------------------------------------------------------------
 
-    /// <summary>The five best results of each mode, a tab each; the same five rows show the tab's list.</summary>
+    /// <summary>
+    /// The five best results of each mode, a tab each, and the daily run's last days (each row's day on
+    /// its left, today's attempts below); the same five rows show the tab's list.
+    /// </summary>
     private static void Scores(SceneObject ui, CharacterManager cm, Button open)
     {
-        var panel = Box(ui, "ScoresPanel", new Vector2(680, 560));
+        var panel = Box(ui, "ScoresPanel", new Vector2(680, 600));
         cm.paihang = panel;
         var scores = panel.Add<shopGlod>();
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
 
-        // The tabs run in the order of the menu's ways in: endless, chapters, tower.
-        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 0, scores, nameof(shopGlod.paihangTrue), spacing: 210);
-        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 1, scores, nameof(shopGlod.paihangOne), spacing: 210);
-        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 2, scores, nameof(shopGlod.paihangTwo), spacing: 210);
+        // The tabs run in the order of the menu's ways in: endless, chapters, tower, the daily run.
+        const float tabs = 4, spacing = 162;
+        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 0, scores, nameof(shopGlod.paihangTrue), spacing, tabs);
+        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 1, scores, nameof(shopGlod.paihangOne), spacing, tabs);
+        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 2, scores, nameof(shopGlod.paihangTwo), spacing, tabs);
+        (scores.DailyTab, scores.DailyTabLit) = Tab(panel, "DailyTab", "每日", 3, scores, nameof(shopGlod.paihangDaily), spacing, tabs);
 
         var rows = new Label[5];
+        scores.dayLabels = new Label[5];
         for (int i = 0; i < 5; i++)
         {
             var row = Rect(panel, "Rank" + (i + 1), Top, new Vector2(0, -184 - i * 70), new Vector2(520, 60));
@@ -172,8 +178,12 @@ internal static class MenuPanels
             var rank = Rect(row, "Place", Left, new Vector2(10, 0), new Vector2(44, 44));
             Shape(rank, UiShape.Circle, i == 0 ? Look.Gold.Color : Look.ButtonSoft, blocks: false);
             Ink(Text(rank, "Digit", (i + 1).ToString(CultureInfo.InvariantCulture), 26, Middle, Vector2.Zero, new Vector2(44, 44)));
-            rows[i] = Label(Text(row, "Value", shopGlod.EmptyRank, 30, Right, new Vector2(-24, 0), new Vector2(400, 56), TextAlign.Right));
+            rows[i] = Label(Text(row, "Value", shopGlod.EmptyRank, 30, Right, new Vector2(-24, 0), new Vector2(200, 56), TextAlign.Right));
+            scores.dayLabels[i] = Label(Text(row, "Day", "", 28, Left, new Vector2(68, 0), new Vector2(220, 56), TextAlign.Left));
         }
+        scores.dailyAttempts = Label(Text(panel, "DailyAttempts", "", 24, Top, new Vector2(0, -534), new Vector2(520, 40)));
+        scores.dailyAttempts.color = Look.ButtonSoft;
+        scores.dailyAttempts.SceneObject.SetActive(false);
         (scores.c_1, scores.c_2, scores.c_3, scores.c_4, scores.c_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
         (scores.s_1, scores.s_2, scores.s_3, scores.s_4, scores.s_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
         (scores.j_1, scores.j_2, scores.j_3, scores.j_4, scores.j_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
@@ -497,9 +507,9 @@ internal static class MenuPanels
 
     /// <summary>A tab: its normal look is a button, its highlighted look a lit plate in the same place.</summary>
     private static (SceneObject normal, SceneObject lit) Tab(SceneObject panel, string name, string text, int slot, shopGlod owner,
-        string operation, float spacing = 250f)
+        string operation, float spacing = 250f, float count = 3)
     {
-        var position = new Vector2((slot - 1) * spacing, -96);
+        var position = new Vector2((slot - (count - 1) / 2f) * spacing, -96);
         var size = new Vector2(spacing - 20, 64);
         var normal = Rect(panel, name, Top, position, size);
         Shape(normal, UiShape.Rounded, Look.ButtonSoft, 0.4f).outline = Look.ButtonDark;

@@ -3,7 +3,7 @@ using Quor.Platform;
 
 /// <summary>
 /// The three local leaderboards (five best results per mode, best first) and the tab buttons of the
-/// menu's leaderboard and shop panels. The lists are class-wide so that a mode can submit a result
+/// menu's leaderboard and shop panels; the scores panel has a fourth tab, the daily run's last days. The lists are class-wide so that a mode can submit a result
 /// without a panel; every operation reloads a list from the store, and every change is stored whole.
 /// </summary>
 public sealed class shopGlod : Behaviour, ILocalisedText
@@ -25,6 +25,10 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public Label? c_1, c_2, c_3, c_4, c_5;
     public Label? s_1, s_2, s_3, s_4, s_5;
     public Label? j_1, j_2, j_3, j_4, j_5;
+    /// <summary>The daily tab, normal and lit; per row the day its best belongs to; and the attempts of today.</summary>
+    public SceneObject? DailyTab, DailyTabLit;
+    public Label[] dayLabels = [];
+    public Label? dailyAttempts;
 
     // ---- the class-wide lists -----------------------------------------------------------------
 
@@ -145,6 +149,32 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         J_redShow();
     }
 
+    /// <summary>The daily run's tab: the best of each of the last days, newest first ("Today" for today's), and today's attempts.</summary>
+    public void paihangDaily()
+    {
+        Tabs(first: false, second: false, third: false, fourth: true);
+        DailyShow();
+    }
+
+    public void DailyShow()
+    {
+        var days = DailyRun.Days();
+        int today = DailyRun.Today;
+        Label?[] rows = [j_1, j_2, j_3, j_4, j_5];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            bool filled = i < days.Count;
+            if (rows[i] != null) rows[i]!.text = filled ? Config.Format("{0}  米", days[i].best) : EmptyRank;
+            if (i >= dayLabels.Length) continue;
+            dayLabels[i].text = !filled ? ""
+                : days[i].day == today ? Config.GetLocalize("今天")
+                : DateTime.ParseExact(days[i].day.ToString(CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
+        if (dailyAttempts == null) return;
+        dailyAttempts.SceneObject.SetActive(true);
+        dailyAttempts.text = Config.Format("今日已挑战 {0} 次", DailyRun.AttemptsOn(today));
+    }
+
     // A row is the value followed by two spaces and the unit ("12  关"), or the table's form of it in English.
     public void C_redShow() => Show(c_score, SaveKeys.ChapterBoard, "{0}  关", c_1, c_2, c_3, c_4, c_5);
     public void S_redShow() => Show(s_score, SaveKeys.FloorsBoard, "{0}  层", s_1, s_2, s_3, s_4, s_5);
@@ -198,7 +228,6 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         Spritec?.SetActive(false);
     }
 
-    /// <summary>Highlights one of the three tab buttons (each has a normal and a highlighted look).</summary>
     /// <summary>The scores panel's open list, in the language just chosen.</summary>
     public void ShowInLanguage()
     {
@@ -206,10 +235,20 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         if (JinBTwo is { ActiveSelf: true }) C_redShow();
         else if (ManTwo is { ActiveSelf: true }) S_redShow();
         else if (Button6 is { ActiveSelf: true }) J_redShow();
+        else if (DailyTabLit is { ActiveSelf: true }) DailyShow();
     }
 
-    private void Tabs(bool first, bool second, bool third)
+    /// <summary>Highlights one of the tab buttons (each has a normal and a highlighted look).</summary>
+    private void Tabs(bool first, bool second, bool third, bool fourth = false)
     {
+        DailyTab?.SetActive(!fourth);
+        DailyTabLit?.SetActive(fourth);
+        if (!fourth)
+        {
+            // The other lists have no days: their rows show the value alone.
+            foreach (var day in dayLabels) day.text = "";
+            dailyAttempts?.SceneObject.SetActive(false);
+        }
         JinBOne?.SetActive(!first);
         JinBTwo?.SetActive(first);
         ManOne?.SetActive(!second);

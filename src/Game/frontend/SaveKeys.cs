@@ -43,5 +43,13 @@ public static class SaveKeys
     public const string FloorsBoard = "s_score";
     public const string EndlessBoard = "j_score";
 
+    /// <summary>The daily run: the day (yyyymmdd) the attempts count belongs to, and how often that day's run was started.</summary>
+    public const string DailyAttemptsDay = "DAILY_AttemptsDay";
+    public const string DailyAttempts = "DAILY_Attempts";
+
+    /// <summary>The daily run's last days, newest first: prefix + digit 0 to 4, the day (yyyymmdd) and its best.</summary>
+    public const string DailyDays = "d_day";
+    public const string DailyBests = "d_score";
+
     public static string Owned(CharacterSelector.CharacterType type) => OwnedPrefix + type;
 }

@@ -116,10 +116,10 @@ public abstract class Game : Behaviour
     {
         if (Left) return;
         resultText.Set(result);
-        int best = Prefs.GetInt(HighScoreKey, 0);
+        int best = BestResult;
         bool beaten = best > 0 && RunResult > best && IsSaneResult(RunResult);
         RecordRun();
-        bestText.Set(Config.Format("最高: {0}", Prefs.GetInt(HighScoreKey, 0)));
+        bestText.Set(Config.Format(BestTextPattern, BestResult));
         newRecordMark?.SetActive(beaten);
         causeText.Set(CauseText(cause));
         hud?.SetActive(false);
@@ -145,6 +145,22 @@ public abstract class Game : Behaviour
     /// <summary>The mode's leaderboard.</summary>
     protected abstract shopGlod.Board Leaderboard { get; }
 
+    /// <summary>The best result the game-over menu compares with and shows.</summary>
+    protected virtual int BestResult => Prefs.GetInt(HighScoreKey, 0);
+
+    /// <summary>How the game-over menu writes the best.</summary>
+    protected virtual string BestTextPattern => "最高: {0}";
+
+    /// <summary>
+    /// Puts a run's result where the mode keeps its results, in memory: the mode's best when it beats
+    /// it, and the leaderboard in place of <paramref name="replacing"/>, the same run's earlier entry.
+    /// </summary>
+    protected virtual void StoreResult(int result, int replacing)
+    {
+        if (result > Prefs.GetInt(HighScoreKey, 0)) Prefs.SetInt(HighScoreKey, result);
+        shopGlod.Enter(Leaderboard, result, replacing);
+    }
+
     /// <summary>
     /// Records the run's result as a game over does and as leaving does: the mode's best when it beats
     /// it, and one entry on the mode's leaderboard, in one save. A run with continues stays one entry —
@@ -162,8 +178,7 @@ public abstract class Game : Behaviour
         var manager = GameManager.instance;
         int recorded = manager?.runRecorded ?? 0;
         if (result <= recorded) return;
-        if (result > Prefs.GetInt(HighScoreKey, 0)) Prefs.SetInt(HighScoreKey, result);
-        shopGlod.Enter(Leaderboard, result, recorded);
+        StoreResult(result, recorded);
         if (manager != null) manager.runRecorded = result;
         Prefs.Flush();
     }

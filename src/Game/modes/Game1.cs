@@ -65,6 +65,11 @@ public sealed class Game1 : Game
     /// </summary>
     public float startViewportX = 2f / 3f;
 
+    /// <summary>In the daily run: "Daily run · try N", under the gold; put away in the ordinary run.</summary>
+    public Label? dailyText;
+    /// <summary>The day (yyyymmdd) whose board this daily run lays; 0 in the ordinary endless run.</summary>
+    [RuntimeOnly] public int dailyDay;
+
     private QuorCharacterController? activeController;
     /// <summary>After a continue the camera target waits for the player's first step, however long that takes.</summary>
     private bool targetWaits;
@@ -95,6 +100,14 @@ public sealed class Game1 : Game
     {
         beforeStart();
         PatternLoader.instance?.LoadPatterns();
+        if (GameManager.instance is { dailyRun: true })
+        {
+            // Only the board's own stream picks pieces, so the date alone decides every piece of the run.
+            dailyDay = DailyRun.Today;
+            PatternLoader.boardDraws.Seed(DailyRun.BoardSeed(dailyDay));
+            ShowDailyAttempt(DailyRun.AttemptsOn(dailyDay) + 1);
+        }
+        dailyText.Show(dailyDay != 0);
         StartSequence(SpawnPattern());
         ItemSetUp();
     }
@@ -105,9 +118,12 @@ public sealed class Game1 : Game
         var controller = activeCharacter?.Get<QuorCharacterController>();
         if (controller != null) controller.activate = true;
         gameStarted = true;
+        if (dailyDay != 0) ShowDailyAttempt(DailyRun.CountAttempt(dailyDay));
         startObject?.SetActive(false);
         PlayButtonClip();
     }
+
+    private void ShowDailyAttempt(int attempt) => dailyText.Set(Config.Format("今日挑战 · 第{0}次", attempt));
 
     // ---- the board -------------------------------------------------------------------------
 
@@ -322,6 +338,16 @@ public sealed class Game1 : Game
     protected override int RunResult => gameStarted ? score : 0;
     protected override string HighScoreKey => SaveKeys.Game1Highscore;
     protected override shopGlod.Board Leaderboard => shopGlod.Board.Endless;
+
+    // The daily run keeps its results apart: the day's best and the list of the last days.
+    protected override int BestResult => dailyDay != 0 ? DailyRun.BestOn(dailyDay) : base.BestResult;
+    protected override string BestTextPattern => dailyDay != 0 ? "今日最高: {0}" : base.BestTextPattern;
+
+    protected override void StoreResult(int result, int replacing)
+    {
+        if (dailyDay != 0) DailyRun.Enter(dailyDay, result);
+        else base.StoreResult(result, replacing);
+    }
 
     /// <summary>
     /// The continued character stands on the last safe cell the lost one stood on (or the nearest safe

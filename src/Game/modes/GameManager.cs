@@ -22,6 +22,8 @@ public sealed class GameManager : Behaviour
     [RuntimeOnly] public GroundCollider? lastSafeCell;
     /// <summary>What the run under way has already entered on its leaderboard (0: nothing yet); a new run starts from 0.</summary>
     [RuntimeOnly] public int runRecorded;
+    /// <summary>Whether the endless run the menu opened is the daily run (its board laid by the date, its results its own).</summary>
+    [RuntimeOnly] public bool dailyRun;
     private Game? running;
 
     /// <summary>The mode controller of the running mode scene; one destroyed with its scene counts as none.</summary>
