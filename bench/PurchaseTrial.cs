@@ -85,7 +85,9 @@ internal static class PurchaseTrial
             process.Kill(); // SIGKILL: no chance to finish a save
             process.WaitForExit();
         }
-        var saved = new PreferenceStore(prefsPath);
+        // Read as the game reads it at its next start: a kill between the renames of a save leaves the
+        // newest whole save as the first backup, which the game takes up.
+        var saved = new PreferenceStore(prefsPath, PreferenceStore.Backups);
         try
         {
             long wealth = Wealth(saved, prices);
