@@ -43,6 +43,14 @@ for platform in "${platforms[@]}"; do
         # Linux players may lack the ICU library: the game compares and formats text culture-free anyway,
         # and reads the language from the environment.
         linux-x64) options+=(-p:InvariantGlobalization=true) ;;
+        # The game's icon for the programs' files and windows (an icon file may hold the PNG as it is).
+        win-x64)
+            python3 - assets/icon.png "$work/quor-dungeon.ico" <<'ICON'
+import struct, sys
+png = open(sys.argv[1], "rb").read()
+open(sys.argv[2], "wb").write(struct.pack("<HHHBBBBHHII", 0, 1, 1, 0, 0, 0, 0, 1, 32, len(png), 22) + png)
+ICON
+            options+=(-p:GameIcon="$work/quor-dungeon.ico") ;;
     esac
     dotnet publish "$project" "${options[@]}"
 
@@ -71,14 +79,9 @@ for platform in "${platforms[@]}"; do
             echo "$archive.tar.gz" ;;
         win-x64)
             mv "$game/Quor.Desktop.exe" "$game/QuorDungeon.exe"
-            # The launcher at the top, with the game's icon (an icon file may hold the PNG as it is).
-            python3 - assets/icon.png "$work/quor-dungeon.ico" <<'ICON'
-import struct, sys
-png = open(sys.argv[1], "rb").read()
-open(sys.argv[2], "wb").write(struct.pack("<HHHBBBBHHII", 0, 1, 1, 0, 0, 0, 0, 1, 32, len(png), 22) + png)
-ICON
+            # The launcher at the top, with the game's icon and version.
             dotnet build packaging/windows/Launcher/QuorDungeon.Launcher.csproj -c Release -nologo -v quiet \
-                -p:LauncherIcon="$work/quor-dungeon.ico" -o "$work/launcher" >&2
+                -p:LauncherIcon="$work/quor-dungeon.ico" -p:Version="$version" -o "$work/launcher" >&2
             cp "$work/launcher/QuorDungeon.exe" "$top/"
             cp packaging/windows/README.txt "$top/"
             rm -f "$archive.zip"

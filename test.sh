@@ -9,8 +9,11 @@ source src/Desktop/virtual-screen.sh
 summary() { echo "tests: $1 passed, $2 failed"; }
 
 # xdotool types and clicks into the window for the input tests; the package test checks its menu entry
-# with desktop-file-validate and starts it with gio, as a desktop menu does.
-if ensure_window_packages xdotool desktop-file-utils libglib2.0-bin && start_virtual_screen; then
+# with desktop-file-validate and starts it with gio, as a desktop menu does. QUOR_WINDOWS_CHECK=1 also
+# runs the Windows build under Wine.
+extra=()
+[ "${QUOR_WINDOWS_CHECK:-}" = 1 ] && extra=(wine wine64)
+if ensure_window_packages xdotool desktop-file-utils libglib2.0-bin "${extra[@]}" && start_virtual_screen; then
     echo "Render tests draw on the virtual screen $DISPLAY." >&2
 elif [ -n "${DISPLAY:-}" ]; then
     echo "No virtual screen; render tests draw on the display $DISPLAY instead." >&2

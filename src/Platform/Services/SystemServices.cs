@@ -54,10 +54,11 @@ internal static class StartupHooks
         var seen = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (a.GetName().Name is { } n && n.StartsWith("Quor.", StringComparison.Ordinal)) seen[n] = a;
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Quor.*.dll"))
+        // The name is matched here, not by the file system: Wine's skips every file for "Quor.*.dll" (a dot before a wildcard).
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            if (seen.ContainsKey(name) || name.EndsWith(".Tests", StringComparison.Ordinal)) continue;
+            if (!name.StartsWith("Quor.", StringComparison.Ordinal) || seen.ContainsKey(name) || name.EndsWith(".Tests", StringComparison.Ordinal)) continue;
             try { seen[name] = Assembly.Load(new AssemblyName(name)); }
             catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or FileLoadException)
             {
