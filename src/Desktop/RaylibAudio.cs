@@ -36,6 +36,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ready = Raylib.IsAudioDeviceReady();
             if (ready) Limiter.AttachToDevice();
+            // Streams (the music, the loops) are refilled from the frame loop: a third of a second of
+            // sound in hand rides out a long frame (a floor being laid, a busy machine) without a gap.
+            Raylib.SetAudioStreamBufferSizeDefault(16384);
         }
         if (!ready) Log.Warning("No sound device could be opened; the game runs silent.");
     }
