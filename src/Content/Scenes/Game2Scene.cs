@@ -72,6 +72,7 @@ internal static class Game2Scene
         cleared.Get<Label>()!.color = Look.Gold.Color;
         cleared.SetActive(false);
         game.levelCleared = cleared;
+        ContinueOffer(level, game);
 
         // The panels come last, so that they lie over (and block) everything above.
         RunScreen.Pause(ui, game);
@@ -80,5 +81,28 @@ internal static class Game2Scene
         (game.currenLevelText, game.bestLevelText) = RunScreen.GameOverMenu(ui, game, restart: "从第1关开始");
         game.gameOverMenu!.Transform.FindDescendant("RestartButton")!.FindDescendant("Label")!.SceneObject.Get<Label>()!.fontSize = 34;
         RunScreen.ReturnPanel(ui, game);
+    }
+
+    /// <summary>
+    /// Under the level's number as the chapters are entered, once a later level was reached: home
+    /// (Escape), start over at level 1 (Enter, and where the ring starts) or go on at the level reached.
+    /// It keeps the keys while it waits, so the arrows move the ring between its buttons.
+    /// </summary>
+    private static void ContinueOffer(SceneObject level, Game2 game)
+    {
+        var row = Rect(level, "ContinueOffer", Middle, new Vector2(0, -110), new Vector2(850, 90));
+        Button(IconButton(row, "OfferHomeButton", "home", Left, Vector2.Zero, 90, Look.ButtonSoft, Key.Escape))
+            .onClick.Bind(game, nameof(Game.Home));
+        var start = Button(TextButton(row, "StartLevel1Button", "从第1关开始", "restart", Left, new Vector2(110, 0), new Vector2(360, 90),
+            Key.Enter));
+        start.onClick.Bind(game, nameof(Game2.StartGame));
+        var goOn = TextButton(row, "ContinueLevelButton", "", "play", Right, Vector2.Zero, new Vector2(360, 90));
+        Button(goOn).onClick.Bind(game, nameof(Game2.ContinueAtReached));
+        game.continueText = goOn.Transform.FindChild("Label")!.SceneObject.Get<Label>();
+        foreach (var label in new[] { start.Transform.FindChild("Label")!, goOn.Transform.FindChild("Label")! })
+            label.SceneObject.Get<Label>()!.fontSize = 34;
+        row.Add<FocusScope>().firstSelected = start;
+        row.SetActive(false);
+        game.continueOffer = row;
     }
 }
