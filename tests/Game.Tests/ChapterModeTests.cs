@@ -251,6 +251,20 @@ public class ChapterModeTests
         Assert.Empty(host.Errors());
     }
 
+    [Fact]
+    public void The_invincible_character_s_seconds_count_from_the_level_s_start_not_while_the_offer_waits()
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetString(SaveKeys.CharacterType, "INVINCIBLE_10");
+        host.Prefs.SetInt(SaveKeys.Game2Reached, 4);
+        host.LoadScene("Game2");
+        host.RunSeconds(6f);
+        host.Click("ContinueLevelButton");
+        host.RunSeconds(3.05f);
+        Assert.Equal("无敌时间：7 秒", Game2.instance!.InvincibleText!.text); // three seconds of ten gone, not nine
+        Assert.True(QuorCharacterController.isInvincible);
+    }
+
     [Theory]
     [InlineData(1)] // level 1 is where every visit starts anyway
     [InlineData(-3)]

@@ -79,6 +79,8 @@ public sealed class Game2 : Game
             continueOffer.SetActive(false);
             PlayButtonClip();
         }
+        // Not while the level panel waited for a choice: the invincible character's seconds are for play.
+        if (invincibleStart) InvokeRepeating(nameof(mm), 1f, 1f);
         Invoke(nameof(InitGame), BuildDelay);
     }
 
@@ -179,7 +181,11 @@ public sealed class Game2 : Game
         AudioManager.instance?.Play("SoundFXs/levelup", false);
         boardScript?.ClearBoard();
         boardScript = null;
-        if (GameManager.instance is { } manager) RememberReached(++manager.game2Level);
+        if (GameManager.instance is { } manager)
+        {
+            manager.game2Level++;
+            RememberReached(manager.game2Level);
+        }
         Invoke(nameof(ReloadLevel), GoalDelay);
     }
 
@@ -226,9 +232,12 @@ public sealed class Game2 : Game
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
+        invincibleStart = ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
+
+    /// <summary>The chosen character starts invincible: its countdown runs from the level's start (<see cref="StartGame"/>).</summary>
+    private bool invincibleStart;
 
     public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
 
