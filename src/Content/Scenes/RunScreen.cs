@@ -150,8 +150,9 @@ internal static class RunScreen
     /// <summary>
     /// The darkening overlay and the game-over menu, which waits off screen to the left (and switched
     /// off): a title, what ended the game, the result with a "新纪录" mark when it beat the best, the
-    /// best, the continue with its price, the gold held and what the run picked up, restart (R or Enter) and home (H or Escape, through the
-    /// "leave the run?" panel). <paramref name="restart"/> names what the restart does in this mode.
+    /// best, the continue with its price, the gold held and what the run picked up, restart (R or
+    /// Enter) and home (H or Escape, through the "leave the run?" panel). <paramref name="restart"/>
+    /// names what the restart does in this mode.
     /// Returns the result and best labels for the mode to keep under its own names.
     /// </summary>
     public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game, string restart = "重新开始",

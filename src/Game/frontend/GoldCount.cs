@@ -15,15 +15,6 @@ public sealed class GoldCount : Behaviour
     private float elapsed;
     private bool counting;
 
-    /// <summary>A count is under way (or waiting to start).</summary>
-    public bool Counting => counting;
-
-    /// <summary>The amount the label shows this frame.</summary>
-    public int Shown => shown;
-
-    /// <summary>The amount the label ends on.</summary>
-    public int Target => to;
-
     /// <summary>Shows <paramref name="amount"/> at once (a count under way stops there).</summary>
     public void Show(int amount)
     {
