@@ -94,10 +94,11 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
     }
 
     [Theory]
-    [InlineData("en", "Continue at level 12")]
-    [InlineData("cn", "从第12关继续")]
+    [InlineData("en", "Continue at level 12", 1280, 720)]
+    [InlineData("cn", "从第12关继续", 1280, 720)]
+    [InlineData("en", "Continue at level 12", 800, 1280)]
     public void Entering_with_a_later_level_reached_offers_to_go_on_there_and_the_game_over_menu_shows_the_run_s_gold_all_inside_their_boxes(
-        string language, string offer)
+        string language, string offer, int width, int height)
     {
         var prefs = Host.Engine.Prefs;
         int gold = prefs.GetInt(SaveKeys.Gold, 0);
@@ -106,16 +107,19 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
         prefs.SetInt(SaveKeys.Gold, 123_456);
         try
         {
+            ResizeTo(width, height);
             Host.LoadScene("Game2");
             Host.RunFrames(30, Frame);
-            var shot = WindowFixture.Artifact($"render-game2-offer-{language}.png");
+            var shot = WindowFixture.Artifact($"render-game2-offer-{language}-{width}x{height}.png");
             Host.Screenshot(shot);
             Assert.Equal(offer, LabelOf("ContinueLevelButton").text);
             using (var picture = new Picture(shot))
                 foreach (var button in new[] { "OfferHomeButton", "StartLevel1Button", "ContinueLevelButton" })
                 {
+                    var box = Box(button);
+                    Assert.True(box.X >= 0f && box.X + box.Width <= Screen.Width, $"{button} runs off the screen: {box}");
                     var face = Host.Scene.Find(button, true)!.Get<Image>()!.color;
-                    Assert.True(picture.Share(Box(button), face, 0.2f) > 0.3f, $"{button} is missing");
+                    Assert.True(picture.Share(box, face, 0.2f) > 0.3f, $"{button} is missing");
                 }
             Assert.Empty(Overflowing("ContinueOffer"));
 
@@ -124,7 +128,7 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
             GameManager.instance!.runGold = 12_345; // the widest a long run's gold is likely to grow
             SceneObject.Destroy(Host.Scene.Find("BoardManager", true)!.Get<BoardManager>()!.activeCharacter!);
             Host.RunFrames(120, Frame);
-            Host.Screenshot(WindowFixture.Artifact($"render-game2-over-gold-{language}.png"));
+            Host.Screenshot(WindowFixture.Artifact($"render-game2-over-gold-{language}-{width}x{height}.png"));
             Assert.Equal(("123456", "+12345"), (LabelOf("GoldTotalText").text, LabelOf("RunGoldText").text));
             Assert.Empty(Overflowing("GameOverMenu"));
         }
@@ -133,7 +137,16 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
             prefs.SetInt(SaveKeys.Game2Reached, 0);
             prefs.SetInt(SaveKeys.Gold, gold);
             Config.ForceLocale(Config.LOCALE_CN);
+            ResizeTo(WindowFixture.Width, WindowFixture.Height);
         }
+    }
+
+    private void ResizeTo(int width, int height)
+    {
+        Host.SetWindowSize(width, height);
+        for (int i = 0; i < 120 && (Screen.Width != width || Screen.Height != height); i++) Host.RunFrames(1, Frame);
+        Host.RunFrames(2, Frame);
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
     }
 
     /// <summary>The label of a button (its "Label" child), or the label of the object itself.</summary>

@@ -205,9 +205,9 @@ public class ChapterModeTests
         Assert.Equal("从第3关继续", ButtonText(again, "ContinueLevelButton"));
         Assert.Null(Game2.instance!.boardScript);
 
-        // From the keyboard: the first arrow shows the ring on "start over", the next moves it on, Enter takes it.
-        again.Tap(Key.Right);
-        again.Tap(Key.Right);
+        // From the keyboard: the first arrow shows the ring on "start over", the next moves it down, Enter takes it.
+        again.Tap(Key.Down);
+        again.Tap(Key.Down);
         again.Tap(Key.Enter);
         Assert.False(again.Find("ContinueOffer")!.ActiveInHierarchy);
         Assert.Equal("第3关", Text(again, "Text_LevelNumber"));

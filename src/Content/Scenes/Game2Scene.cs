@@ -84,25 +84,25 @@ internal static class Game2Scene
     }
 
     /// <summary>
-    /// Under the level's number as the chapters are entered, once a later level was reached: home
-    /// (Escape), start over at level 1 (Enter, and where the ring starts) or go on at the level reached.
+    /// Under the level's number as the chapters are entered, once a later level was reached: start over
+    /// at level 1 (Enter, and where the ring starts), below it go on at the level reached, and home
+    /// (Escape) beside them. A column, so that it fits a window as narrow as the game-over menu does.
     /// It keeps the keys while it waits, so the arrows move the ring between its buttons.
     /// </summary>
     private static void ContinueOffer(SceneObject level, Game2 game)
     {
-        var row = Rect(level, "ContinueOffer", Middle, new Vector2(0, -110), new Vector2(850, 90));
-        Button(IconButton(row, "OfferHomeButton", "home", Left, Vector2.Zero, 90, Look.ButtonSoft, Key.Escape))
-            .onClick.Bind(game, nameof(Game.Home));
-        var start = Button(TextButton(row, "StartLevel1Button", "从第1关开始", "restart", Left, new Vector2(110, 0), new Vector2(360, 90),
+        // The two choices stand centred under the number, the way home hangs to their left.
+        var column = Rect(level, "ContinueOffer", Middle, new Vector2(-55, -150), new Vector2(580, 194));
+        var start = Button(TextButton(column, "StartLevel1Button", "从第1关开始", "restart", TopRight, Vector2.Zero, new Vector2(470, 90),
             Key.Enter));
         start.onClick.Bind(game, nameof(Game2.StartGame));
-        var goOn = TextButton(row, "ContinueLevelButton", "", "play", Right, Vector2.Zero, new Vector2(360, 90));
+        var goOn = TextButton(column, "ContinueLevelButton", "", "play", BottomRight, Vector2.Zero, new Vector2(470, 90));
         Button(goOn).onClick.Bind(game, nameof(Game2.ContinueAtReached));
         game.continueText = goOn.Transform.FindChild("Label")!.SceneObject.Get<Label>();
-        foreach (var label in new[] { start.Transform.FindChild("Label")!, goOn.Transform.FindChild("Label")! })
-            label.SceneObject.Get<Label>()!.fontSize = 34;
-        row.Add<FocusScope>().firstSelected = start;
-        row.SetActive(false);
-        game.continueOffer = row;
+        Button(IconButton(column, "OfferHomeButton", "home", TopLeft, Vector2.Zero, 90, Look.ButtonSoft, Key.Escape))
+            .onClick.Bind(game, nameof(Game.Home));
+        column.Add<FocusScope>().firstSelected = start;
+        column.SetActive(false);
+        game.continueOffer = column;
     }
 }
