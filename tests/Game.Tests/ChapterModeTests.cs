@@ -266,6 +266,19 @@ public class ChapterModeTests
     }
 
     [Theory]
+    [InlineData(0, 4, "从第4关继续")] // a save from before the level reached was kept: its best was reached
+    [InlineData(6, 4, "从第6关继续")]
+    public void The_offer_goes_on_at_the_higher_of_the_level_reached_and_the_best(int reached, int best, string offer)
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetInt(SaveKeys.Game2Reached, reached);
+        host.Prefs.SetInt(SaveKeys.Game2Highscore, best);
+        host.LoadScene("Game2");
+        host.RunFrames(1);
+        Assert.Equal(offer, ButtonText(host, "ContinueLevelButton"));
+    }
+
+    [Theory]
     [InlineData(1)] // level 1 is where every visit starts anyway
     [InlineData(-3)]
     [InlineData(2_000_000)] // no chapter reaches that far: a save gone wrong

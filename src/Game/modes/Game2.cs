@@ -99,17 +99,18 @@ public sealed class Game2 : Game
 
     /// <summary>
     /// The highest level ever reached, kept across sessions (0 before the first goal). It is a save of
-    /// its own: <see cref="GameManager.game2Level"/> still starts every visit at level 1.
+    /// its own: <see cref="GameManager.game2Level"/> still starts every visit at level 1. The best
+    /// level is one reached too, so a save from before this was kept goes on from there.
     /// </summary>
-    public static int ReachedLevel
+    public static int ReachedLevel => Math.Max(StoredLevel(SaveKeys.Game2Reached), StoredLevel(SaveKeys.Game2Highscore));
+
+    /// <summary>A level stored under <paramref name="key"/>; one that no chapter reaches (a save gone wrong) reads as none.</summary>
+    private static int StoredLevel(string key)
     {
-        get
-        {
-            int reached = Prefs.GetInt(SaveKeys.Game2Reached, 0);
-            if (reached == 0 || IsSaneResult(reached)) return reached;
-            Log.Warning($"The stored chapter level reached, {reached.ToString(CultureInfo.InvariantCulture)}, is no level a chapter reaches; it is taken as none.");
-            return 0;
-        }
+        int level = Prefs.GetInt(key, 0);
+        if (level == 0 || IsSaneResult(level)) return level;
+        Log.Warning($"The stored chapter level \"{key}\" of {level.ToString(CultureInfo.InvariantCulture)} is no level a chapter reaches; it is taken as none.");
+        return 0;
     }
 
     /// <summary>A level reached beyond the highest so far is kept at once, in one save.</summary>
