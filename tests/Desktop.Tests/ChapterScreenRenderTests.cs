@@ -93,6 +93,88 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
         }
     }
 
+    [Theory]
+    [InlineData("en", "Continue at level 12", 1280, 720)]
+    [InlineData("cn", "从第12关继续", 1280, 720)]
+    [InlineData("en", "Continue at level 12", 800, 1280)]
+    public void Entering_with_a_later_level_reached_offers_to_go_on_there_and_the_game_over_menu_shows_the_run_s_gold_all_inside_their_boxes(
+        string language, string offer, int width, int height)
+    {
+        var prefs = Host.Engine.Prefs;
+        int gold = prefs.GetInt(SaveKeys.Gold, 0);
+        Config.ForceLocale(language);
+        prefs.SetInt(SaveKeys.Game2Reached, 12);
+        prefs.SetInt(SaveKeys.Gold, 123_456);
+        try
+        {
+            ResizeTo(width, height);
+            Host.LoadScene("Game2");
+            Host.RunFrames(30, Frame);
+            var shot = WindowFixture.Artifact($"render-game2-offer-{language}-{width}x{height}.png");
+            Host.Screenshot(shot);
+            Assert.Equal(offer, LabelOf("ContinueLevelButton").text);
+            using (var picture = new Picture(shot))
+                foreach (var button in new[] { "OfferHomeButton", "StartLevel1Button", "ContinueLevelButton" })
+                {
+                    var box = Box(button);
+                    Assert.True(box.X >= 0f && box.X + box.Width <= Screen.Width, $"{button} runs off the screen: {box}");
+                    var face = Host.Scene.Find(button, true)!.Get<Image>()!.color;
+                    Assert.True(picture.Share(box, face, 0.2f) > 0.3f, $"{button} is missing");
+                }
+            Assert.Empty(Overflowing("ContinueOffer"));
+
+            Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: "StartLevel1Button"));
+            Host.RunFrames(75, Frame);
+            GameManager.instance!.runGold = 12_345; // the widest a long run's gold is likely to grow
+            SceneObject.Destroy(Host.Scene.Find("BoardManager", true)!.Get<BoardManager>()!.activeCharacter!);
+            Host.RunFrames(120, Frame);
+            Host.Screenshot(WindowFixture.Artifact($"render-game2-over-gold-{language}-{width}x{height}.png"));
+            Assert.Equal(("123456", "+12345"), (LabelOf("GoldTotalText").text, LabelOf("RunGoldText").text));
+            Assert.Empty(Overflowing("GameOverMenu"));
+        }
+        finally
+        {
+            prefs.SetInt(SaveKeys.Game2Reached, 0);
+            prefs.SetInt(SaveKeys.Gold, gold);
+            Config.ForceLocale(Config.LOCALE_CN);
+            ResizeTo(WindowFixture.Width, WindowFixture.Height);
+        }
+    }
+
+    private void ResizeTo(int width, int height)
+    {
+        Host.SetWindowSize(width, height);
+        for (int i = 0; i < 120 && (Screen.Width != width || Screen.Height != height); i++) Host.RunFrames(1, Frame);
+        Host.RunFrames(2, Frame);
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+    }
+
+    /// <summary>The label of a button (its "Label" child), or the label of the object itself.</summary>
+    private Label LabelOf(string name)
+    {
+        var obj = Host.Scene.Find(name, true)!;
+        return (obj.Transform.FindChild("Label")?.SceneObject ?? obj).Get<Label>()!;
+    }
+
+    /// <summary>"Name \"text\"" of every label under <paramref name="root"/> whose text, laid out in the bundled font, runs past its box.</summary>
+    private List<string> Overflowing(string root)
+    {
+        var problems = new List<string>();
+        var lines = new List<TextLine>();
+        foreach (var label in Host.Scene.Find(root, true)!.CollectInSubtree<Label>(true))
+        {
+            if (label.text.Length == 0) continue;
+            var rect = label.SceneObject.Get<UiRect>()!;
+            var box = rect.ScreenBox;
+            float size = label.fontSize * (rect.Canvas?.ScaleFactor ?? 1f), scale = size / Font.BaseSize;
+            TextLayout.Break(label.text, box.Width / scale, label.wrap, Font.Advance, lines);
+            float height = (lines.Count - 1) * size * label.lineSpacing + size, widest = lines.Max(l => l.Width) * scale;
+            if (height > box.Height + 1f || widest > box.Width + 1f)
+                problems.Add($"{label.SceneObject.Name} \"{label.text}\": {widest:F0}×{height:F0} in {box.Width:F0}×{box.Height:F0}");
+        }
+        return problems;
+    }
+
     private static UiFont? font;
     private static UiFont Font => font ??= UiFont.Load("");
 }

@@ -181,6 +181,132 @@ public class ChapterModeTests
         Assert.Equal("第1关", Text(host, "Text_LevelNumber"));
     }
 
+    private static string[] Pieces(Game2 game) => game.boardScript!.spawnedPatterns.Select(p => p.Name).ToArray();
+
+    private static string ButtonText(HeadlessHost host, string button) =>
+        host.Find(button)!.Transform.FindChild("Label")!.SceneObject.Get<Label>()!.text;
+
+    [Fact]
+    public void The_highest_level_reached_outlasts_the_game_and_the_level_panel_goes_on_there_on_that_level_s_own_board()
+    {
+        var (host, game) = Chapter();
+        host.RunSeconds(1.05f);
+        game = NextLevel(host, game);
+        game = NextLevel(host, game);
+        Assert.Equal(3, host.Prefs.GetInt(SaveKeys.Game2Reached));
+        var level3 = Pieces(game);
+
+        // The game started again on the same saves, with another seed: the chapters open on level 1 and wait.
+        var again = new HeadlessHost(host.Prefs.FilePath, seed: 99);
+        again.LoadScene("Game2");
+        again.RunSeconds(2f);
+        Assert.Equal("第1关", Text(again, "Text_LevelNumber"));
+        Assert.True(again.Find("ContinueOffer")!.ActiveInHierarchy);
+        Assert.Equal("从第3关继续", ButtonText(again, "ContinueLevelButton"));
+        Assert.Null(Game2.instance!.boardScript);
+
+        // From the keyboard: the first arrow shows the ring on "start over", the next moves it down, Enter takes it.
+        again.Tap(Key.Down);
+        again.Tap(Key.Down);
+        again.Tap(Key.Enter);
+        Assert.False(again.Find("ContinueOffer")!.ActiveInHierarchy);
+        Assert.Equal("第3关", Text(again, "Text_LevelNumber"));
+        again.RunSeconds(1.05f);
+        Assert.Equal(3, GameManager.instance!.game2Level);
+        Assert.Equal("第3关", Text(again, "Text_Score"));
+        Assert.Equal(level3, Pieces(Game2.instance!));
+        Assert.Empty(again.Errors());
+    }
+
+    [Fact]
+    public void With_a_later_level_reached_the_chapters_still_start_at_level_1_and_only_entering_them_offers_to_go_on()
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetInt(SaveKeys.Game2Reached, 5);
+        host.LoadScene("Game2");
+        host.RunFrames(1);
+        host.Tap(Key.Escape); // the offer's way home
+        host.RunFrames(1);
+        Assert.Equal("Main", Scenes.Current);
+
+        host.LoadScene("Game2");
+        host.RunFrames(1);
+        host.Tap(Key.Enter); // start over, the offer's main button
+        host.RunSeconds(1.05f);
+        var game = Game2.instance!;
+        Assert.Equal(1, GameManager.instance!.game2Level);
+        Assert.Equal("第1关", Text(host, "Text_Score"));
+        Assert.NotEmpty(Pieces(game));
+
+        // The next level and a restart go on at once; a level below the highest leaves it as it was.
+        game = NextLevel(host, game);
+        Assert.False(host.Find("ContinueOffer")!.ActiveInHierarchy);
+        Assert.NotNull(game.boardScript);
+        Assert.Equal(5, host.Prefs.GetInt(SaveKeys.Game2Reached));
+        game.RestartGame();
+        host.RunSeconds(0.15f);
+        Assert.False(host.Find("ContinueOffer")!.ActiveInHierarchy);
+        host.RunSeconds(1.05f);
+        Assert.NotNull(Game2.instance!.boardScript);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void The_invincible_character_s_seconds_count_from_the_level_s_start_not_while_the_offer_waits()
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetString(SaveKeys.CharacterType, "INVINCIBLE_10");
+        host.Prefs.SetInt(SaveKeys.Game2Reached, 4);
+        host.LoadScene("Game2");
+        host.RunSeconds(6f);
+        host.Click("ContinueLevelButton");
+        host.RunSeconds(3.05f);
+        Assert.Equal("无敌时间：7 秒", Game2.instance!.InvincibleText!.text); // three seconds of ten gone, not nine
+        Assert.True(QuorCharacterController.isInvincible);
+    }
+
+    [Theory]
+    [InlineData(0, 4, "从第4关继续")] // a save from before the level reached was kept: its best was reached
+    [InlineData(6, 4, "从第6关继续")]
+    public void The_offer_goes_on_at_the_higher_of_the_level_reached_and_the_best(int reached, int best, string offer)
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetInt(SaveKeys.Game2Reached, reached);
+        host.Prefs.SetInt(SaveKeys.Game2Highscore, best);
+        host.LoadScene("Game2");
+        host.RunFrames(1);
+        Assert.Equal(offer, ButtonText(host, "ContinueLevelButton"));
+    }
+
+    [Theory]
+    [InlineData(1)] // level 1 is where every visit starts anyway
+    [InlineData(-3)]
+    [InlineData(2_000_000)] // no chapter reaches that far: a save gone wrong
+    public void A_highest_level_with_nothing_to_go_on_to_offers_nothing(int stored)
+    {
+        var host = Fixture.Host();
+        host.Prefs.SetInt(SaveKeys.Game2Reached, stored);
+        host.LoadScene("Game2");
+        host.RunFrames(1);
+        Assert.False(host.Find("ContinueOffer")!.ActiveInHierarchy);
+        host.RunSeconds(1.05f);
+        Assert.NotNull(Game2.instance!.boardScript);
+        Assert.Equal(1, GameManager.instance!.game2Level);
+    }
+
+    [Fact]
+    public void A_chapter_run_s_gold_spans_its_levels_on_the_game_over_menu_beside_the_gold_held()
+    {
+        var (host, game) = Chapter(gold: 10);
+        host.RunSeconds(1.05f);
+        QuorManager.instance!.PickupCoin(Vector3.Zero);
+        game = NextLevel(host, game);
+        QuorManager.instance!.SmashPot(Vector3.Zero);
+        SceneObject.Destroy(Player(game));
+        host.RunSeconds(1f);
+        Assert.Equal(("21", "+11"), (game.goldTotalText!.text, game.runGoldText!.text));
+    }
+
     [Theory]
     [MemberData(nameof(ScreenDirections.Arrows), MemberType = typeof(ScreenDirections))]
     public void Each_arrow_moves_the_character_the_way_it_points_on_screen(string button, float x, float y, int width, int height)

@@ -188,6 +188,85 @@ public sealed class GameOverMenuTests : IDisposable
         Assert.False(game.newRecordMark!.ActiveSelf);
     }
 
+    private static (string total, string earned) GoldLine(Game game) => (game.goldTotalText!.text, game.runGoldText!.text);
+
+    /// <summary>A coin and a pot picked up, as the hub reports them.</summary>
+    private static void CoinAndPot()
+    {
+        QuorManager.instance!.PickupCoin(Vector3.Zero);
+        QuorManager.instance.SmashPot(Vector3.Zero);
+    }
+
+    [Theory]
+    [InlineData("Game1")]
+    [InlineData("Game2")]
+    [InlineData("Game3")]
+    public void Every_mode_s_menu_shows_the_gold_held_and_beside_it_what_the_run_picked_up(string mode)
+    {
+        Game game;
+        HeadlessHost host;
+        if (mode == "Game3")
+        {
+            var (climb, floors) = FloorsFixture.Climb(before: h => h.Prefs.SetInt(SaveKeys.Gold, 40));
+            (host, game) = (climb, floors);
+            CoinAndPot();
+            SceneObject.Destroy(floors.activeCharacter);
+            floors.PlayerDead();
+        }
+        else if (mode == "Game2")
+        {
+            host = Fixture.Host();
+            host.Prefs.SetInt(SaveKeys.Gold, 40);
+            host.LoadScene("Game2");
+            host.RunSeconds(1.1f);
+            var chapter = Game2.instance!;
+            game = chapter;
+            CoinAndPot();
+            SceneObject.Destroy(chapter.boardScript!.activeCharacter!);
+        }
+        else
+        {
+            var (run, endless) = Run(gold: 40);
+            (host, game) = (run, endless);
+            host.Click("StartButton");
+            host.RunFrames(2);
+            CoinAndPot();
+            StandUntilLost(host, endless);
+        }
+        host.RunSeconds(1f);
+        Assert.True(GameManager.instance!.gameOver);
+        Assert.Equal(("51", "+11"), GoldLine(game));
+    }
+
+    [Fact]
+    public void A_run_s_gold_counts_through_its_continues_whose_price_is_spent_not_unearned_and_a_restart_counts_anew()
+    {
+        var (host, game) = Run(gold: 150);
+        host.Click("StartButton");
+        host.RunFrames(2);
+        CoinAndPot();
+        StandUntilLost(host, game);
+        Assert.Equal(("161", "+11"), GoldLine(game));
+
+        host.Click("ResumeButton");
+        host.RunFrames(2);
+        host.Press("LeftButton"); // after a continue the run waits for an arrow
+        host.RunFrames(1);
+        host.Release("LeftButton");
+        QuorManager.instance!.PickupCoin(Vector3.Zero);
+        StandUntilLost(host, game);
+        // Whatever the step ahead picked up too: all the run earned, the continue's 100 not taken off it.
+        int held = host.Prefs.GetInt(SaveKeys.Gold);
+        Assert.True(held >= 64);
+        Assert.Equal((held.ToString(), "+" + (held - 150 + 100)), GoldLine(game));
+
+        host.Click("RestartButton");
+        host.RunFrames(2);
+        game = host.Find("Game1")!.Get<Game1>()!;
+        StandUntilLost(host, game);
+        Assert.Equal((held.ToString(), "+0"), GoldLine(game));
+    }
+
     [Fact]
     public void The_controls_and_countdowns_of_play_are_put_away_behind_the_menu_and_come_back_with_a_continue()
     {

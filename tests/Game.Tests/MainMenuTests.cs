@@ -138,9 +138,48 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(bought ? 0 : 999, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.Equal(bought, CharacterManager.IsBuyed(CharacterType.INVINCIBLE_10));
         Assert.Equal(!bought, entry.lockObject!.ActiveSelf);
-        // The menu's gold line follows the purchase, like the shop's.
+        // The menu's gold line follows the purchase, like the shop's, once it has counted down.
+        host.RunSeconds(1f);
         Assert.Equal(host.Prefs.GetInt(SaveKeys.Gold).ToString(CultureInfo.InvariantCulture), Text(host, "GoldText"));
         Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType)); // bought is not chosen
+    }
+
+    [Fact]
+    public void The_menu_s_gold_line_counts_up_from_what_it_showed_before_a_run_and_down_after_a_purchase_then_rests_on_the_gold_held()
+    {
+        var host = Launch(p => p.SetInt(SaveKeys.Gold, 900));
+        var line = host.Find("GoldText")!.Get<Label>()!;
+        Assert.Equal("900", line.text); // the first menu of a session shows it at once
+
+        host.LoadScene("Game1");
+        host.RunFrames(1);
+        GameManager.instance!.Earn(46);
+        host.LoadScene("Main");
+        host.RunFrames(1);
+        line = host.Find("GoldText")!.Get<Label>()!;
+        Assert.Equal("900", line.text);
+        host.RunSeconds(CharacterManager.GoldCountWait + 0.2f);
+        Assert.InRange(int.Parse(line.text, CultureInfo.InvariantCulture), 901, 945);
+        host.RunSeconds(1f);
+        Assert.Equal("946", line.text);
+
+        // Once it rests, the frames leave the text alone: nothing is written, nothing allocated.
+        var resting = line.text;
+        host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(resting, line.text);
+
+        Click(host, "ShopButton");
+        Click(host, "ItemsTab");
+        Click(host, "SpeedUpItemBuy");
+        var shop = host.Find("ShopGoldText")!.Get<Label>()!;
+        host.RunSeconds(0.3f);
+        Assert.InRange(int.Parse(line.text, CultureInfo.InvariantCulture), 59, 945);
+        Assert.InRange(int.Parse(shop.text, CultureInfo.InvariantCulture), 59, 945);
+        host.RunSeconds(1f);
+        Assert.Equal(["58", "58"], [line.text, shop.text]);
     }
 
     [Theory]
@@ -163,6 +202,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(1, host.Prefs.GetInt(countKey));
         Assert.Equal(0, host.Prefs.GetInt(SaveKeys.Gold));
         Assert.Equal("1", Text(host, counter, "Count"));
+        host.RunSeconds(1f);
         Assert.Equal("0", Text(host, "GoldText"));
     }
 

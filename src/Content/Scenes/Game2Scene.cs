@@ -72,6 +72,7 @@ internal static class Game2Scene
         cleared.Get<Label>()!.color = Look.Gold.Color;
         cleared.SetActive(false);
         game.levelCleared = cleared;
+        ContinueOffer(level, game);
 
         // The panels come last, so that they lie over (and block) everything above.
         RunScreen.Pause(ui, game);
@@ -80,5 +81,28 @@ internal static class Game2Scene
         (game.currenLevelText, game.bestLevelText) = RunScreen.GameOverMenu(ui, game, restart: "从第1关开始");
         game.gameOverMenu!.Transform.FindDescendant("RestartButton")!.FindDescendant("Label")!.SceneObject.Get<Label>()!.fontSize = 34;
         RunScreen.ReturnPanel(ui, game);
+    }
+
+    /// <summary>
+    /// Under the level's number as the chapters are entered, once a later level was reached: start over
+    /// at level 1 (Enter, and where the ring starts), below it go on at the level reached, and home
+    /// (Escape) beside them. A column, so that it fits a window as narrow as the game-over menu does.
+    /// It keeps the keys while it waits, so the arrows move the ring between its buttons.
+    /// </summary>
+    private static void ContinueOffer(SceneObject level, Game2 game)
+    {
+        // The two choices stand centred under the number, the way home hangs to their left.
+        var column = Rect(level, "ContinueOffer", Middle, new Vector2(-55, -150), new Vector2(580, 194));
+        var start = Button(TextButton(column, "StartLevel1Button", "从第1关开始", "restart", TopRight, Vector2.Zero, new Vector2(470, 90),
+            Key.Enter));
+        start.onClick.Bind(game, nameof(Game2.StartGame));
+        var goOn = TextButton(column, "ContinueLevelButton", "", "play", BottomRight, Vector2.Zero, new Vector2(470, 90));
+        Button(goOn).onClick.Bind(game, nameof(Game2.ContinueAtReached));
+        game.continueText = goOn.Transform.FindChild("Label")!.SceneObject.Get<Label>();
+        Button(IconButton(column, "OfferHomeButton", "home", TopLeft, Vector2.Zero, 90, Look.ButtonSoft, Key.Escape))
+            .onClick.Bind(game, nameof(Game.Home));
+        column.Add<FocusScope>().firstSelected = start;
+        column.SetActive(false);
+        game.continueOffer = column;
     }
 }

@@ -105,7 +105,9 @@ internal static class MainScene
         var row = Rect(ui, "Counters", TopLeft, new Vector2(24, -100), new Vector2(520, 60));
         var gold = Panel(row, "GoldPanel", Left, Vector2.Zero, new Vector2(210, 60));
         Icon(gold, "CoinIcon", "coin", Look.Gold.Color, Left, new Vector2(12, 0), 40);
-        cm.totalGoldText = Label(Text(gold, "GoldText", "0", 32, Right, new Vector2(-16, 0), new Vector2(140, 56), TextAlign.Right));
+        var goldLine = Text(gold, "GoldText", "0", 32, Right, new Vector2(-16, 0), new Vector2(140, 56), TextAlign.Right);
+        goldLine.Add<GoldCount>();
+        cm.totalGoldText = Label(goldLine);
         shield = Counter(row, "ShieldCount", "shield", 226);
         bolt = Counter(row, "BoltCount", "bolt", 354);
     }

@@ -51,7 +51,9 @@ internal static class MenuPanels
         Text(panel, "ShopTitle", "商店", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         var gold = Panel(panel, "ShopGold", TopLeft, new Vector2(24, -22), new Vector2(200, 56));
         Icon(gold, "Coin", "coin", Look.Gold.Color, Left, new Vector2(10, 0), 38);
-        shop.jinbishu = Label(Text(gold, "ShopGoldText", "0", 30, Right, new Vector2(-14, 0), new Vector2(130, 52), TextAlign.Right));
+        var goldLine = Text(gold, "ShopGoldText", "0", 30, Right, new Vector2(-14, 0), new Vector2(130, 52), TextAlign.Right);
+        goldLine.Add<GoldCount>();
+        shop.jinbishu = Label(goldLine);
         var close = Close(panel, "CloseShop");
         close.onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
         close.onClick.Bind(shop, nameof(shopGlod.colseshop));

@@ -154,8 +154,9 @@ internal static class RunScreen
     /// <summary>
     /// The darkening overlay and the game-over menu, which waits off screen to the left (and switched
     /// off): a title, what ended the game, the result with a "新纪录" mark when it beat the best, the
-    /// best, the continue with its price, restart (R or Enter) and home (H or Escape, through the
-    /// "leave the run?" panel). <paramref name="restart"/> names what the restart does in this mode.
+    /// best, the continue with its price, the gold held and what the run picked up, restart (R or
+    /// Enter) and home (H or Escape, through the "leave the run?" panel). <paramref name="restart"/>
+    /// names what the restart does in this mode.
     /// Returns the result and best labels for the mode to keep under its own names.
     /// </summary>
     public static (Label result, Label best) GameOverMenu(SceneObject ui, Game game, string restart = "重新开始",
@@ -201,6 +202,12 @@ internal static class RunScreen
         game.resumeButton.onClick.Bind(game, nameof(Game.Resume));
         Icon(menu, "PriceCoin", "coin", Look.Gold.Color, Top, new Vector2(130, -308), 40);
         game.resumeGostGoldText = Label(Text(menu, "ResumePrice", "100", 36, Top, new Vector2(200, -308), new Vector2(100, 50), TextAlign.Left));
+        // The gold held now in its pill, as the corner shows it, and what this run picked up beside it.
+        var gold = Panel(menu, "RunGoldPanel", Top, new Vector2(-70, -384), new Vector2(240, 54));
+        Icon(gold, "CoinIcon", "coin", Look.Gold.Color, Left, new Vector2(12, 0), 36);
+        game.goldTotalText = Label(Text(gold, "GoldTotalText", "0", 32, Right, new Vector2(-14, 0), new Vector2(170, 50), TextAlign.Right));
+        game.runGoldText = Label(Text(menu, "RunGoldText", "+0", 34, Top, new Vector2(140, -386), new Vector2(160, 50), TextAlign.Left));
+        game.runGoldText.color = Look.Gold.Color;
         var restartButton = Button(TextButton(menu, "RestartButton", restart, "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.Enter));
         restartButton.action = GameAction.Restart;
         restartButton.onClick.Bind(game, "RestartGame");

@@ -52,7 +52,7 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     {
         seting = false;
         chara?.SetActive(true);
-        ShowGold();
+        ShowGoldAtStart();
         SelectCharacterType(GetSelectedCharacterType());
         _refreshTime();
     }
@@ -131,11 +131,36 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
         }
     }
 
-    /// <summary>The menu's gold line: at start and after every purchase.</summary>
+    /// <summary>
+    /// Seconds the menu's gold line waits, as the menu opens, before it counts from what it showed last
+    /// (before a run, say) to the gold held now: long enough for the eye to find it.
+    /// </summary>
+    public const float GoldCountWait = 0.4f;
+
+    /// <summary>
+    /// The menu's gold line at start: the gold held, counted up (or down) from what the menu showed
+    /// the last time it was open in this session; the first menu of a session shows it at once.
+    /// </summary>
+    private void ShowGoldAtStart()
+    {
+        var manager = GameManager.instance;
+        int gold = manager?.GetGold() ?? 0;
+        if (totalGoldText != null && totalGoldText.SceneObject.TryGet<GoldCount>(out var count) && manager?.menuGoldShown is { } before)
+        {
+            count.Show(before);
+            count.CountTo(gold, GoldCountWait);
+        }
+        else GoldCount.ShowOn(totalGoldText, gold);
+        if (manager != null) manager.menuGoldShown = gold;
+    }
+
+    /// <summary>The menu's gold line after a purchase: it counts down to what is left.</summary>
     public void ShowGold()
     {
-        if (totalGoldText != null)
-            totalGoldText.text = (GameManager.instance?.GetGold() ?? 0).ToString(CultureInfo.InvariantCulture);
+        var manager = GameManager.instance;
+        int gold = manager?.GetGold() ?? 0;
+        GoldCount.CountOn(totalGoldText, gold);
+        if (manager != null) manager.menuGoldShown = gold;
     }
 
     // ---- the menu bar and the panels -----------------------------------------------------------

@@ -110,8 +110,7 @@ public sealed class CharacterSelector : Behaviour
     /// <summary>Shows the balance after a purchase, here and on the menu's gold line.</summary>
     public void nowGold()
     {
-        if (jinbishu != null && GameManager.instance != null)
-            jinbishu.text = GameManager.instance.GetGold().ToString(CultureInfo.InvariantCulture);
+        if (GameManager.instance != null) GoldCount.CountOn(jinbishu, GameManager.instance.GetGold());
         cm?.ShowGold();
     }
 

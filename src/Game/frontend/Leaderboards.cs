@@ -127,8 +127,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
 
     public void nowGold()
     {
-        if (jinbishu != null && GameManager.instance != null)
-            jinbishu.text = GameManager.instance.GetGold().ToString(CultureInfo.InvariantCulture);
+        if (GameManager.instance != null) GoldCount.ShowOn(jinbishu, GameManager.instance.GetGold());
     }
 
     public void paihangOne()

@@ -38,6 +38,9 @@ public static class SaveKeys
     public const string Game2Highscore = "GAME2_Highscore";
     public const string Game3Highscore = "GAME3_Highscore";
 
+    /// <summary>The highest chapter level ever reached (a goal leads there), integer, default 0: where the chapters can go on.</summary>
+    public const string Game2Reached = "GAME2_Reached";
+
     /// <summary>Leaderboard ranks: prefix + digit 0 (best) to 4.</summary>
     public const string ChapterBoard = "c_score";
     public const string FloorsBoard = "s_score";

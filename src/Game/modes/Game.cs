@@ -34,6 +34,8 @@ public abstract class Game : Behaviour
     /// <summary>On the game-over menu: what ended the game, and the mark shown when the best was beaten.</summary>
     public Label? causeText;
     public SceneObject? newRecordMark;
+    /// <summary>On the game-over menu: the gold held now, and beside it what this run picked up ("+46").</summary>
+    public Label? goldTotalText, runGoldText;
     /// <summary>"Press an arrow to go on", shown after a continue until the first step.</summary>
     public GoOnHint? goOnHint;
 
@@ -110,7 +112,9 @@ public abstract class Game : Behaviour
     /// The end of a game as every mode presents it: the result, the best under the mode's key (marked
     /// "新纪录" when this game beat a best there was — a first game beats nothing) and what ended the
     /// game on the game-over menu, the controls of play put away, the overlay, the menu sliding in, the
-    /// game manager's game-over flag, and the run recorded (<see cref="RecordRun"/>).
+    /// game manager's game-over flag, and the run recorded (<see cref="RecordRun"/>). The gold line shows
+    /// what the player holds and what this run picked up, continues and all: their price is spending,
+    /// which the total already shows, not gold the run failed to earn.
     /// </summary>
     protected void PresentGameOver(Label? resultText, string result, Label? bestText, HarmKind cause = HarmKind.None)
     {
@@ -122,6 +126,11 @@ public abstract class Game : Behaviour
         bestText.Set(Config.Format(BestTextPattern, BestResult));
         newRecordMark?.SetActive(beaten);
         causeText.Set(CauseText(cause));
+        if (GameManager.instance is { } manager)
+        {
+            goldTotalText.Set(manager.GetGold());
+            runGoldText.Set("+" + manager.runGold.ToString(CultureInfo.InvariantCulture));
+        }
         hud?.SetActive(false);
         ShowOverlay();
         SlideMenu(gameOverMenu, true);
@@ -304,7 +313,7 @@ public abstract class Game : Behaviour
     /// <summary>Gold for a pickup, its "+N" rising from where it was, and its sound.</summary>
     protected void Pay(int amount, Vector3 position, SoundClip? clip)
     {
-        GameManager.instance?.AddGold(amount);
+        GameManager.instance?.Earn(amount);
         CreateFloatingText(position, amount.ToString(CultureInfo.InvariantCulture));
         Play(clip);
     }

@@ -34,6 +34,12 @@ public sealed class Game2 : Game
 
     /// <summary>Shown on the level panel once the goal is reached, until the next level loads.</summary>
     public SceneObject? levelCleared;
+    /// <summary>
+    /// On the level panel as the chapters are entered, once a later level has been reached: start over at
+    /// level 1, or go on at the highest level reached (its button's label names it).
+    /// </summary>
+    public SceneObject? continueOffer;
+    public Label? continueText;
 
     private static int Level => GameManager.instance?.game2Level ?? 1;
 
@@ -50,7 +56,17 @@ public sealed class Game2 : Game
         SystemInfo.CollectMemory();
         levelText = SceneObject.Find("Text_LevelNumber")?.Get<Label>();
         levelText.Set(LevelName(Level));
-        StartGame();
+        // Entered anew (not the next level, not a restart) with a later level reached: the panel waits for a choice.
+        var manager = GameManager.instance;
+        bool goesOn = manager?.chapterGoesOn == true;
+        if (manager != null) manager.chapterGoesOn = false;
+        int reached = ReachedLevel;
+        if (!goesOn && Level == 1 && reached > 1 && continueOffer != null)
+        {
+            continueText.Set(Config.Format("从第{0}关继续", reached));
+            continueOffer.SetActive(true);
+        }
+        else StartGame();
     }
 
     /// <summary>Begins the level: its board is built a moment later, while the level panel shows its number.</summary>
@@ -58,7 +74,51 @@ public sealed class Game2 : Game
     {
         if (gameStarted) return;
         gameStarted = true;
+        if (continueOffer is { ActiveSelf: true })
+        {
+            continueOffer.SetActive(false);
+            PlayButtonClip();
+        }
+        // Not while the level panel waited for a choice: the invincible character's seconds are for play.
+        if (invincibleStart) InvokeRepeating(nameof(mm), 1f, 1f);
         Invoke(nameof(InitGame), BuildDelay);
+    }
+
+    /// <summary>The level panel's offer taken: the chapters go on at the highest level reached, on that level's own board.</summary>
+    public void ContinueAtReached()
+    {
+        if (gameStarted) return;
+        int reached = ReachedLevel;
+        if (reached > 1 && GameManager.instance is { } manager)
+        {
+            manager.game2Level = reached;
+            levelText.Set(LevelName(reached));
+        }
+        StartGame();
+    }
+
+    /// <summary>
+    /// The highest level ever reached, kept across sessions (0 before the first goal). It is a save of
+    /// its own: <see cref="GameManager.game2Level"/> still starts every visit at level 1. The best
+    /// level is one reached too, so a save from before this was kept goes on from there.
+    /// </summary>
+    public static int ReachedLevel => Math.Max(StoredLevel(SaveKeys.Game2Reached), StoredLevel(SaveKeys.Game2Highscore));
+
+    /// <summary>A level stored under <paramref name="key"/>; one that no chapter reaches (a save gone wrong) reads as none.</summary>
+    private static int StoredLevel(string key)
+    {
+        int level = Prefs.GetInt(key, 0);
+        if (level == 0 || IsSaneResult(level)) return level;
+        Log.Warning($"The stored chapter level \"{key}\" of {level.ToString(CultureInfo.InvariantCulture)} is no level a chapter reaches; it is taken as none.");
+        return 0;
+    }
+
+    /// <summary>A level reached beyond the highest so far is kept at once, in one save.</summary>
+    private static void RememberReached(int level)
+    {
+        if (level <= ReachedLevel || !IsSaneResult(level)) return;
+        Prefs.SetInt(SaveKeys.Game2Reached, level);
+        Prefs.Flush();
     }
 
     private void InitGame()
@@ -122,7 +182,11 @@ public sealed class Game2 : Game
         AudioManager.instance?.Play("SoundFXs/levelup", false);
         boardScript?.ClearBoard();
         boardScript = null;
-        if (GameManager.instance != null) GameManager.instance.game2Level++;
+        if (GameManager.instance is { } manager)
+        {
+            manager.game2Level++;
+            RememberReached(manager.game2Level);
+        }
         Invoke(nameof(ReloadLevel), GoalDelay);
     }
 
@@ -143,7 +207,12 @@ public sealed class Game2 : Game
         PlayButtonClip();
     }
 
-    private void ReloadLevel() => Scenes.Load("Game2");
+    /// <summary>The scene again, for the next level or a restart: the chapters go on, so the level panel offers nothing.</summary>
+    private void ReloadLevel()
+    {
+        if (GameManager.instance is { } manager) manager.chapterGoesOn = true;
+        Scenes.Load("Game2");
+    }
 
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {
@@ -164,9 +233,12 @@ public sealed class Game2 : Game
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
+        invincibleStart = ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText);
         ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
     }
+
+    /// <summary>The chosen character starts invincible: its countdown runs from the level's start (<see cref="StartGame"/>).</summary>
+    private bool invincibleStart;
 
     public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
 

@@ -24,6 +24,12 @@ public sealed class GameManager : Behaviour
     [RuntimeOnly] public int runRecorded;
     /// <summary>Whether the endless run the menu opened is the daily run (its board laid by the date, its results its own).</summary>
     [RuntimeOnly] public bool dailyRun;
+    /// <summary>Gold the run under way has picked up (coins and pots, continues not taken off); a new run starts from 0.</summary>
+    [RuntimeOnly] public int runGold;
+    /// <summary>The chapter scene is being loaded again by the chapter itself (the next level, a restart), not entered anew.</summary>
+    [RuntimeOnly] public bool chapterGoesOn;
+    /// <summary>What the menu's gold line last showed, so that it counts from there when the menu comes back; none before the first menu.</summary>
+    [RuntimeOnly] public int? menuGoldShown;
     private Game? running;
 
     /// <summary>The mode controller of the running mode scene; one destroyed with its scene counts as none.</summary>
@@ -83,6 +89,13 @@ public sealed class GameManager : Behaviour
         return true;
     }
 
+    /// <summary>Gold picked up in play: into the ledger, and counted as the run's own.</summary>
+    public void Earn(int g)
+    {
+        runGold += g;
+        AddGold(g);
+    }
+
     public bool Enough(int gold) => GetGold() >= gold;
 
     /// <summary>Keeps an inactive copy of the chosen roster entry under the manager, so that it survives scene loads.</summary>
@@ -95,13 +108,18 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>A new run begins (a restart, a mode entered from the menu): nothing of it is recorded yet.</summary>
-    public void NewRun() => runRecorded = 0;
+    public void NewRun()
+    {
+        runRecorded = 0;
+        runGold = 0;
+    }
 
     public void Home()
     {
         AudioManager.instance?.PlayBtnClick();
         gameOver = false;
         game2Level = 1;
+        chapterGoesOn = false;
         NewRun();
         // Home can be reached from the pause panel: the menu (and the next run) must not stay frozen.
         Time.Scale = 1f;
