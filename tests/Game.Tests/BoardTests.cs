@@ -143,9 +143,9 @@ public class BoardTests
     {
         { "a coin on spikes", [".......", "c..s...", "......."], 16, "the coin in column 3 lies on spikes" },
         { "a coin on sliding ground", [".......", "c..i...", "......."], 16, "the coin in column 3 lies on sliding ground" },
-        { "a coin where the axe falls, not behind its block", [".......", "ckc....", "......."], 16, "the coin in column 2 lies on an axe's reach" },
-        { "a block turned round chops the other way", [".......", "cKc....", "......."], 16, "the coin in column 0 lies on an axe's reach" },
-        { "a coin within a shot's flight, not beyond it", [".......", "t..cc..", "......."], 16, "the coin in column 3 lies on a shooter's line of fire" },
+        { "a coin where the axe falls, not behind its block", [".......", "ckc....", "......."], 16, "the coin in column 2 lies in an axe's reach" },
+        { "a block turned round chops the other way", [".......", "cKc....", "......."], 16, "the coin in column 0 lies in an axe's reach" },
+        { "a coin within a shot's flight, not beyond it", [".......", "t..cc..", "......."], 16, "the coin in column 3 lies in a shooter's line of fire" },
         { "a coin over a platform's rail", ["...~...", "c..r...", "...P...", "......."], 16, "the coin in column 3 lies on a moving platform's rail" },
         { "a pot on an island no way reaches", ["..._...", "c._p_..", "..._...", "......."], 16, "the pot in column 3 is out of reach" },
     };

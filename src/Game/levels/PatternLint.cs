@@ -165,7 +165,7 @@ public static class PatternLint
         foreach (var (c, r, what) in board.Pickups)
         {
             if (board.HazardAt(c, r) is { } hazard)
-                problems.Add(new Finding($"the {what} in column {c} lies on {hazard}; gold belongs on plain ground", r));
+                problems.Add(new Finding($"the {what} in column {c} lies {hazard}; gold belongs on plain ground", r));
             else if (!board.EverReached(c, r))
                 problems.Add(new Finding($"the {what} in column {c} is out of reach: no way onto the piece comes to its cell", r));
         }
@@ -312,26 +312,26 @@ public static class PatternLint
                             if (CellAt(child.LocalPosition + platform.RailOffset(k), width, rows, out int rc, out int rr))
                             {
                                 if (kinds[rc, rr] == Kind.Void) kinds[rc, rr] = Kind.Free;
-                                Harms(rc, rr, "a moving platform's rail");
+                                Harms(rc, rr, "on a moving platform's rail");
                             }
                         break;
                     case Spikes:
-                        Harms(col, row, "spikes");
+                        Harms(col, row, "on spikes");
                         break;
                     case FireTile:
-                        Harms(col, row, "a fire grate");
+                        Harms(col, row, "on a fire grate");
                         break;
                     case ChoppingBlock:
-                        Threatens(child, col, row, 1, "an axe's reach");
+                        Threatens(child, col, row, 1, "in an axe's reach");
                         break;
                     case Shooter shooter:
-                        Threatens(child, col, row, (int)MathF.Ceiling(shooter.bulletDistance), "a shooter's line of fire");
+                        Threatens(child, col, row, (int)MathF.Ceiling(shooter.bulletDistance), "in a shooter's line of fire");
                         break;
                     case Pot:
                         Pickups.Add((col, row, "pot"));
                         break;
                     case SlidingGround sliding:
-                        Harms(col, row, "sliding ground");
+                        Harms(col, row, "on sliding ground");
                         var (h, v) = sliding.Push();
                         if (h != 0 || v != 0)
                         {
@@ -348,7 +348,7 @@ public static class PatternLint
                     case EnemySpawnPoint:
                         // The lift rests far down its shaft and only comes up with an enemy on it.
                         kinds[col, row] = Kind.Void;
-                        Harms(col, row, "an enemy lift");
+                        Harms(col, row, "on an enemy lift");
                         break;
                     default:
                         if (tile.levelTilePrefab?.FindInSubtree<Coin>(true) != null) Pickups.Add((col, row, "coin"));
@@ -356,7 +356,7 @@ public static class PatternLint
                         {
                             case "ChangeDirection":
                                 kinds[col, row] = Kind.Bumper;
-                                Harms(col, row, "a bumper");
+                                Harms(col, row, "on a bumper");
                                 break;
                             case "Goal":
                                 goals[col, row] = true;
@@ -374,7 +374,7 @@ public static class PatternLint
         /// <summary>The coins and pots of the piece, by cell.</summary>
         public List<(int c, int r, string what)> Pickups { get; } = new();
 
-        /// <summary>What harms or carries a character on the cell, in words; null for plain ground.</summary>
+        /// <summary>What harms or carries a character on the cell, in words ("on spikes"); null for plain ground.</summary>
         public string? HazardAt(int c, int r) => hazards[c, r];
 
         public bool EverReached(int c, int r) => everReached[c, r];
