@@ -6,7 +6,8 @@ namespace Quor.Bench;
 
 /// <summary>
 /// The chapter mode played headless by <see cref="ScriptedPlayer"/>: levels 1 to 5 from a fixed seed
-/// (measured once the first twenty seconds are played), for the frame figures of the endless case (simulated frames per second, the 99th percentile of one
+/// (measured once the first twenty seconds are played), for the gold its boards paid per minute and
+/// the frame figures of the endless case (simulated frames per second, the 99th percentile of one
 /// frame's cost, bytes allocated per frame, also without the frames that load a level or build its
 /// board), then the cost of building the board of level 15.
 /// </summary>
@@ -55,6 +56,7 @@ internal static class ChapterSimBench
         }
 
         Console.WriteLine($"chapter levels finished: {manager.game2Level - 1} of 5 in {(meter.Count + Warmup) / 60} s, continues: {player.Continues}");
+        FrameMeter.PrintGold("chapter", player.GoldPickedUp, meter.Count + Warmup);
         meter.Print("without a level load or build");
         BuildCost(host, 15);
     }

@@ -4,9 +4,9 @@ namespace Quor.Bench;
 
 /// <summary>
 /// The climb played by <see cref="ScriptedPlayer"/> over floors 1 to 5, again and again from a fresh
-/// scene until enough frames are measured: simulated frames per second, the 99th percentile of one
-/// frame's cost, the bytes allocated per frame of steady play (outside the laying of floors and their
-/// exchanges), and what a floor exchange allocates: laying the new floor (its pieces, and their start
+/// scene until enough frames are measured: the gold its floors paid per minute, simulated frames per
+/// second, the 99th percentile of one frame's cost, the bytes allocated per frame of steady play
+/// (outside the laying of floors and their exchanges), and what a floor exchange allocates: laying the new floor (its pieces, and their start
 /// steps the frame after), and the rest of the exchange (the slides, the hero's move, the clearing of
 /// the old floor). That rest is the physics grid growing while two floors pass over fresh ground,
 /// which a new scene's grid does during its first exchanges only, and the floor label's text.
@@ -26,7 +26,7 @@ internal static class FloorsBench
         var meter = new FrameMeter("floors", frames);
         var exchangeRests = new List<long>();
         long layingBytes = 0;
-        int climbs = 0, continues = 0;
+        int climbs = 0, continues = 0, gold = 0;
         while (meter.Count < frames)
         {
             host.LoadScene("Game3");
@@ -70,10 +70,12 @@ internal static class FloorsBench
                 }
             }
             continues += player.Continues;
+            gold += player.GoldPickedUp;
         }
 
         int exchanges = Math.Max(1, exchangeRests.Count);
         Console.WriteLine($"floors exchanges: {exchangeRests.Count} (climbs of floors 1 to {LastFloor}: {climbs}), continues: {continues}");
+        FrameMeter.PrintGold("floors", gold, meter.Count);
         meter.Print("of steady play");
         Console.WriteLine($"floors bytes allocated by laying a floor and starting its pieces: {layingBytes / (exchanges + climbs)}");
         Console.WriteLine($"floors bytes allocated by the rest of an exchange: {exchangeRests.DefaultIfEmpty().Average():F0} on average, " +

@@ -1,3 +1,4 @@
+using Quor.Platform;
 using System.Diagnostics;
 
 namespace Quor.Bench;
@@ -38,6 +39,10 @@ internal sealed class FrameMeter(string name, int capacity)
         steadyBytes += frameBytes;
         steadyFrames++;
     }
+
+    /// <summary>The gold a mode's board paid the scripted player per minute of game time (frames of 1/60 s).</summary>
+    public static void PrintGold(string mode, int gold, int frames) =>
+        Console.WriteLine($"{mode} gold per minute: {gold / Math.Max(1, frames * (double)HeadlessHost.DefaultFrame / 60):F1}");
 
     /// <param name="steadyPlay">How the case calls its steady frames, e.g. "without a new pattern".</param>
     public void Print(string steadyPlay)

@@ -36,6 +36,10 @@ internal sealed class ScriptedPlayer
 
     public int Continues { get; private set; }
 
+    /// <summary>Gold the board paid (coins and pots), without what the player gives itself for its continues.</summary>
+    public int GoldPickedUp { get; private set; }
+    private int ledger = -1;
+
     /// <summary>The furthest the run has gone, in metres (cells), counting across continues and recentring.</summary>
     public float Furthest => furthest / PatternSettings.tiledSize;
     private float furthest, startZ = float.NaN, shiftedBy, lastZ;
@@ -52,12 +56,14 @@ internal sealed class ScriptedPlayer
     {
         var manager = GameManager.instance;
         if (manager == null) return;
+        CountGold();
         if (manager.gameOver)
         {
             // Continue the way a player does: once the menu has slid in.
             if (game.gameOverMenu?.Get<UiRect>() is { } menu && menu.anchoredPosition.X < -1f) return;
             prefs.SetInt(SaveKeys.Gold, game.resumeCostGold);
             game.Resume();
+            ledger = prefs.GetInt(SaveKeys.Gold);
             held = -1;
             Continues++;
             return;
@@ -94,6 +100,14 @@ internal sealed class ScriptedPlayer
             case 2: if (flipH) input.Right(); else input.Left(); break;  // the board's +x
             case 3: if (flipV) input.Up(); else input.Down(); break;     // back
         }
+    }
+
+    /// <summary>Only pickups raise the ledger during play: what it gained since the last look was picked up.</summary>
+    private void CountGold()
+    {
+        int gold = prefs.GetInt(SaveKeys.Gold);
+        if (ledger >= 0 && gold > ledger) GoldPickedUp += gold - ledger;
+        ledger = gold;
     }
 
     // Cell (column, row): column 0..8 around the character's x, row 0 = Ahead cells ahead of it.

@@ -4,8 +4,9 @@ namespace Quor.Bench;
 
 /// <summary>
 /// A long headless endless run played by <see cref="ScriptedPlayer"/> (<c>sim [frames] [seed]</c>): how
-/// far it got and the mean distance per life (a fair board lets a player go further on each), simulated
-/// frames per second, the 99th percentile of one frame's cost, and the bytes allocated per frame once
+/// far it got and the mean distance per life (a fair board lets a player go further on each), the gold
+/// its coins and pots paid per minute of play, simulated frames per second, the 99th percentile of one
+/// frame's cost, and the bytes allocated per frame once
 /// play is steady — on average, without the frames that lay a new pattern, and how many frames allocate
 /// anything at all (laying a pattern, a pickup's flush and floating text, a new distance label).
 /// </summary>
@@ -40,6 +41,7 @@ internal static class SimBench
                           $"volumes: {Physics.VolumeCount}, renderers: {host.Scene.Renderers.Count}");
         // Every continue starts a new life; the run's first life counts too.
         Console.WriteLine($"distance per life: {player.Furthest / (player.Continues + 1):F1} m");
+        FrameMeter.PrintGold("endless", player.GoldPickedUp, Warmup + frames);
         meter.Print("without a new pattern");
     }
 

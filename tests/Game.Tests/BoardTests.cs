@@ -138,6 +138,45 @@ public class BoardTests
             $"{why}: {string.Join("; ", problems)}");
     }
 
+    /// <summary>Gold beside the hazards of a small piece whose grid starts on line 15; each case holds one misplaced coin or pot and one well placed.</summary>
+    public static TheoryData<string, string[], int, string> GoldCases() => new()
+    {
+        { "a coin on spikes", [".......", "c..s...", "......."], 16, "the coin in column 3 lies on spikes" },
+        { "a coin on sliding ground", [".......", "c..i...", "......."], 16, "the coin in column 3 lies on sliding ground" },
+        { "a coin where the axe falls, not behind its block", [".......", "ckc....", "......."], 16, "the coin in column 2 lies in an axe's reach" },
+        { "a block turned round chops the other way", [".......", "cKc....", "......."], 16, "the coin in column 0 lies in an axe's reach" },
+        { "a coin within a shot's flight, not beyond it", [".......", "t..cc..", "......."], 16, "the coin in column 3 lies in a shooter's line of fire" },
+        { "a coin over a platform's rail", ["...~...", "c..r...", "...P...", "......."], 16, "the coin in column 3 lies on a moving platform's rail" },
+        { "a pot on an island no way reaches", ["..._...", "c._p_..", "..._...", "......."], 16, "the pot in column 3 is out of reach" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoldCases))]
+    public void The_lint_keeps_coins_and_pots_off_hazards_and_within_reach(string why, string[] grid, int line, string message)
+    {
+        Fixture.Host();
+        var text = $"""
+            type: Easy
+            legend:
+            . = Tiles/Ground
+            _ = Tiles/Gap
+            c = Tiles/Ground + Tiles/Coin
+            p = Tiles/Ground + Tiles/Pot
+            s = Tiles/Spikes + Tiles/Coin
+            i = Tiles/SlidingStraight(currentDirection=TOP_BOTTOM) + Tiles/Coin
+            r = Tiles/Gap + Tiles/Coin
+            k = Tiles/ChoppingBlock
+            K = Tiles/ChoppingBlock(rotate=180)
+            t = Tiles/Shooter(bulletDistance=3)
+            P = Tiles/MovingPlatform(movingDirection=Vertical, positiveMoves=2)
+            grid:
+            {string.Join("\n", grid)}
+            """;
+        var problems = PatternLint.CheckFile("Patterns/T.pattern", text);
+        Assert.True(problems.Count == 1 && problems[0].Line == line && problems[0].Message.Contains(message, StringComparison.Ordinal),
+            $"{why}: {string.Join("; ", problems)}");
+    }
+
     [Theory]
     [InlineData("type: End", "#..G..#", "#.....#", "###.###")]
     [InlineData("type: Introductory", "#..G..#", "#.....#", "#..S..#", "#.....#", "#######")]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quor.Platform;
 
 namespace Quor;
@@ -13,7 +14,10 @@ namespace Quor;
 /// platform and ride it), sliding ground forces a step in its direction, a bumper sends the character
 /// back where it came from, a door opens once a button wired to it (directly or through other buttons)
 /// is reached, and an enemy lift is a shaft, open but for the moment an enemy rides it up. A push or a
-/// bounce into the void, off the piece or round a loop is a dead end.
+/// bounce into the void, off the piece or round a loop is a dead end. Gold lies where a player can
+/// take it without a trick: every coin and pot on a cell some way in reaches, on plain ground — not on
+/// spikes or fire, in an axe's reach or a shooter's line of fire, on sliding ground, a bumper, a
+/// platform's rail or an enemy lift.
 /// </summary>
 public static class PatternLint
 {
@@ -158,6 +162,14 @@ public static class PatternLint
                 : new Finding($"from the start mark {target} cannot be reached", way.Row));
         }
 
+        foreach (var (c, r, what) in board.Pickups)
+        {
+            if (board.HazardAt(c, r) is { } hazard)
+                problems.Add(new Finding($"the {what} in column {c} lies {hazard}; gold belongs on plain ground", r));
+            else if (!board.EverReached(c, r))
+                problems.Add(new Finding($"the {what} in column {c} is out of reach: no way onto the piece comes to its cell", r));
+        }
+
         int lifts = pattern.CollectInSubtree<EnemySpawnPoint>(true).Sum(s => s.numberOfEnemiesToSpawn);
         if (p.enemyCount != lifts)
             problems.Add(new Finding($"enemyCount is {p.enemyCount} but its lifts bring up to {lifts} enemies at once", -1, "enemyCount"));
@@ -234,7 +246,7 @@ public static class PatternLint
     }
 
     /// <summary>The column and row of a point of the pattern's frame; false when it lies off the grid.</summary>
-    private static bool CellAt(System.Numerics.Vector3 pos, int width, int rows, out int col, out int row)
+    private static bool CellAt(Vector3 pos, int width, int rows, out int col, out int row)
     {
         float size = PatternSettings.tiledSize;
         col = (int)MathF.Round(pos.X / size + (width - 1) / 2f);
@@ -262,6 +274,10 @@ public static class PatternLint
         private readonly List<(int c, int r)>?[,] wiring;
         private readonly bool[,] opened;
         private readonly bool[,] reached;
+        // Reached by any walk since the board was made, whichever way in it took.
+        private readonly bool[,] everReached;
+        // What harms a character on a cell, or carries it over: no place for gold.
+        private readonly string?[,] hazards;
         private readonly Queue<(int c, int r)> queue = new();
 
         public Board(SceneObject pattern, bool[,] cells, int width, int rows)
@@ -276,6 +292,8 @@ public static class PatternLint
             wiring = new List<(int, int)>?[width, rows];
             opened = new bool[width, rows];
             reached = new bool[width, rows];
+            everReached = new bool[width, rows];
+            hazards = new string?[width, rows];
             GoalRow = -1;
             var buttons = new List<(int c, int r, ButtonTile tile)>();
 
@@ -291,10 +309,29 @@ public static class PatternLint
                 {
                     case MovingPlatform platform:
                         for (int k = -platform.negativeMoves; k <= platform.positiveMoves; k++)
-                            if (CellAt(child.LocalPosition + platform.RailOffset(k), width, rows, out int rc, out int rr) && kinds[rc, rr] == Kind.Void)
-                                kinds[rc, rr] = Kind.Free;
+                            if (CellAt(child.LocalPosition + platform.RailOffset(k), width, rows, out int rc, out int rr))
+                            {
+                                if (kinds[rc, rr] == Kind.Void) kinds[rc, rr] = Kind.Free;
+                                Harms(rc, rr, "on a moving platform's rail");
+                            }
+                        break;
+                    case Spikes:
+                        Harms(col, row, "on spikes");
+                        break;
+                    case FireTile:
+                        Harms(col, row, "on a fire grate");
+                        break;
+                    case ChoppingBlock:
+                        Threatens(child, col, row, 1, "in an axe's reach");
+                        break;
+                    case Shooter shooter:
+                        Threatens(child, col, row, (int)MathF.Ceiling(shooter.bulletDistance), "in a shooter's line of fire");
+                        break;
+                    case Pot:
+                        Pickups.Add((col, row, "pot"));
                         break;
                     case SlidingGround sliding:
+                        Harms(col, row, "on sliding ground");
                         var (h, v) = sliding.Push();
                         if (h != 0 || v != 0)
                         {
@@ -311,11 +348,16 @@ public static class PatternLint
                     case EnemySpawnPoint:
                         // The lift rests far down its shaft and only comes up with an enemy on it.
                         kinds[col, row] = Kind.Void;
+                        Harms(col, row, "on an enemy lift");
                         break;
                     default:
+                        if (tile.levelTilePrefab?.FindInSubtree<Coin>(true) != null) Pickups.Add((col, row, "coin"));
                         switch (GroundTag(child.SceneObject))
                         {
-                            case "ChangeDirection": kinds[col, row] = Kind.Bumper; break;
+                            case "ChangeDirection":
+                                kinds[col, row] = Kind.Bumper;
+                                Harms(col, row, "on a bumper");
+                                break;
                             case "Goal":
                                 goals[col, row] = true;
                                 if (GoalRow < 0) GoalRow = row;
@@ -328,6 +370,35 @@ public static class PatternLint
         }
 
         public bool HasGoal => GoalRow >= 0;
+
+        /// <summary>The coins and pots of the piece, by cell.</summary>
+        public List<(int c, int r, string what)> Pickups { get; } = new();
+
+        /// <summary>What harms or carries a character on the cell, in words ("on spikes"); null for plain ground.</summary>
+        public string? HazardAt(int c, int r) => hazards[c, r];
+
+        public bool EverReached(int c, int r) => everReached[c, r];
+
+        private void Harms(int c, int r, string what)
+        {
+            if (c >= 0 && c < width && r >= 0 && r < rows) hazards[c, r] ??= what;
+        }
+
+        /// <summary>
+        /// The cells a weapon stand's blade or shots reach, up to <paramref name="cells"/> away from its
+        /// own, in each way it turns to: it points along its +x, turned by its facing and the cell's.
+        /// </summary>
+        private void Threatens(Transform tile, int col, int row, int cells, string what)
+        {
+            var cycle = tile.SceneObject.Get<WeaponStand>()?.standCycle;
+            if (cycle == null) return;
+            foreach (var facing in cycle)
+            {
+                var along = Vector3.Transform(Vector3.Transform(Vector3.UnitX, Rotations.FromEuler(0f, WeaponStand.YawOf(facing), 0f)), tile.LocalRotation);
+                int dc = (int)MathF.Round(along.X), dr = (int)MathF.Round(along.Z);
+                for (int k = 1; k <= cells; k++) Harms(col + dc * k, row + dr * k, what);
+            }
+        }
 
         /// <summary>The row of the first goal cell, or -1.</summary>
         public int GoalRow { get; }
@@ -478,7 +549,7 @@ public static class PatternLint
         private void Stand(int c, int r)
         {
             if (reached[c, r]) return;
-            reached[c, r] = true;
+            reached[c, r] = everReached[c, r] = true;
             queue.Enqueue((c, r));
             if (wiring[c, r] is { } doors)
                 foreach (var (dc, dr) in doors) opened[dc, dr] = true;
