@@ -37,11 +37,18 @@ public static class SaveKeys
     public const string Game1Highscore = "GAME1_Highscore";
     public const string Game2Highscore = "GAME2_Highscore";
     public const string Game3Highscore = "GAME3_Highscore";
+    /// <summary>The best distance of the endless run at the relaxed pace, kept apart from the ordinary best.</summary>
+    public const string Game1RelaxedHighscore = "GAME1_Relaxed_Highscore";
+
+    /// <summary>The endless run at the relaxed pace, integer, 1 when on.</summary>
+    public const string RelaxedPace = Quor.PlayerOptions.RelaxedPaceKey;
 
     /// <summary>Leaderboard ranks: prefix + digit 0 (best) to 4.</summary>
     public const string ChapterBoard = "c_score";
     public const string FloorsBoard = "s_score";
     public const string EndlessBoard = "j_score";
+    /// <summary>The endless run's board at the relaxed pace.</summary>
+    public const string RelaxedBoard = "r_score";
 
     public static string Owned(CharacterSelector.CharacterType type) => OwnedPrefix + type;
 }
