@@ -348,6 +348,7 @@ internal static class MenuPanels
         Text(box, "OptionsTitle", "更多选项", 44, Top, new Vector2(0, -18), new Vector2(500, 60));
         Close(box, "CloseOptions").onClick.Bind(page, nameof(OptionsPage.Close));
         var first = OptionRow(box, "RelaxedPace", "轻松节奏", "无尽模式里镜头走得更慢，成绩另记一榜", PlayerOptions.RelaxedPaceKey, 0);
+        OptionRow(box, "ReducedMotion", "减少动态", "不闪烁、不跳动，动画更短，护盾不再闪烁", ReducedMotion.SaveKey, 1);
         root.Get<FocusScope>()!.firstSelected = first;
         root.SetActive(false);
         return page;

@@ -43,6 +43,9 @@ public static class SaveKeys
     /// <summary>The endless run at the relaxed pace, integer, 1 when on.</summary>
     public const string RelaxedPace = Quor.PlayerOptions.RelaxedPaceKey;
 
+    /// <summary>Less motion on screen (no pulses or flashes, short tweens, a steady shield), integer, 1 when on; read by the platform.</summary>
+    public const string ReducedMotion = Quor.Platform.ReducedMotion.SaveKey;
+
     /// <summary>Leaderboard ranks: prefix + digit 0 (best) to 4.</summary>
     public const string ChapterBoard = "c_score";
     public const string FloorsBoard = "s_score";
