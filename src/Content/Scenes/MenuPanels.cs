@@ -349,9 +349,29 @@ internal static class MenuPanels
         Close(box, "CloseOptions").onClick.Bind(page, nameof(OptionsPage.Close));
         var first = OptionRow(box, "RelaxedPace", "轻松节奏", "无尽模式里镜头走得更慢，成绩另记一榜", PlayerOptions.RelaxedPaceKey, 0);
         OptionRow(box, "ReducedMotion", "减少动态", "不闪烁、不跳动，动画更短，护盾不再闪烁", ReducedMotion.SaveKey, 1);
+        SizeRow(box, 2);
         root.Get<FocusScope>()!.firstSelected = first;
         root.SetActive(false);
         return page;
+    }
+
+    /// <summary>The interface size: its name and a button for each size, the one in use lit.</summary>
+    private static void SizeRow(SceneObject box, int row)
+    {
+        float y = OptionY(row);
+        Text(box, "InterfaceSizeLabel", "界面大小", 30, TopLeft, new Vector2(40, y), new Vector2(340, 44), TextAlign.Left);
+        Label(Text(box, "InterfaceSizeNote", "所有画面的文字和按钮", 22, TopLeft, new Vector2(40, y - 44), new Vector2(340, 36), TextAlign.Left)).color = Look.ButtonSoft;
+        var choices = Rect(box, "InterfaceSizes", TopLeft, new Vector2(400, y - 6), new Vector2(460, 68));
+        for (int i = 0; i < InterfaceSize.Choices.Length; i++)
+        {
+            int percent = InterfaceSize.Choices[i];
+            var button = Rect(choices, "InterfaceSize" + percent.ToString(CultureInfo.InvariantCulture), Left, new Vector2(i * 160, 0), new Vector2(140, 68));
+            var face = Shape(button, UiShape.Rounded, Look.ButtonSoft, 0.45f);
+            face.outline = Look.ButtonDark;
+            var choice = button.Add(new InterfaceSizeChoice { percent = percent, face = face, inUse = Look.ButtonFace, notInUse = Look.ButtonSoft });
+            button.Add<Button>().onClick.Bind(choice, nameof(InterfaceSizeChoice.Choose));
+            Ink(Text(button, "Label", percent.ToString(CultureInfo.InvariantCulture) + " %", 28, Middle, Vector2.Zero, new Vector2(130, 64)));
+        }
     }
 
     private static float OptionY(int row) => -100 - row * 104;
@@ -514,6 +534,7 @@ internal static class MenuPanels
     {
         var panel = Solid(Panel(ui, name, Middle, new Vector2(0, -36), size));
         panel.Add<FocusScope>();
+        panel.Get<UiRect>()!.growsWithInterface = true;
         return panel;
     }
 
@@ -533,6 +554,7 @@ internal static class MenuPanels
         Shape(root, UiShape.Rect, Veil);
         root.Add<FocusScope>();
         box = Solid(Panel(root, name + "Box", Middle, Vector2.Zero, size));
+        box.Get<UiRect>()!.growsWithInterface = true;
         return root;
     }
 

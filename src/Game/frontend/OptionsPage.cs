@@ -39,3 +39,28 @@ public sealed class OptionsPage : Behaviour
 
     public void Close() => SceneObject.SetActive(false);
 }
+
+/// <summary>One of the interface sizes on the options page, lit while it is the size in use.</summary>
+public sealed class InterfaceSizeChoice : Behaviour
+{
+    public int percent = 100;
+    public Image? face;
+    public Color inUse = Color.White, notInUse = Color.White;
+
+    protected override void OnEnable() => Show();
+
+    /// <summary>Makes this the interface size of every screen, at once and for good, and lights it alone among its neighbours.</summary>
+    public void Choose()
+    {
+        Prefs.SetInt(InterfaceSize.SaveKey, percent);
+        Prefs.Flush();
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        foreach (var choice in parent.SceneObject.CollectInSubtree<InterfaceSizeChoice>()) choice.Show();
+    }
+
+    private void Show()
+    {
+        if (face != null) face.color = InterfaceSize.Percent == percent ? inUse : notInUse;
+    }
+}
