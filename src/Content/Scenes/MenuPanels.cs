@@ -350,6 +350,7 @@ internal static class MenuPanels
         var first = OptionRow(box, "RelaxedPace", "轻松节奏", "无尽模式里镜头走得更慢，成绩另记一榜", PlayerOptions.RelaxedPaceKey, 0);
         OptionRow(box, "ReducedMotion", "减少动态", "不闪烁、不跳动，动画更短，护盾不再闪烁", ReducedMotion.SaveKey, 1);
         SizeRow(box, 2);
+        OptionRow(box, "ColourSafe", "色盲友好配色", "陷阱和机关换成色弱也分得清的颜色", ColourSafeLook.SaveKey, 3);
         root.Get<FocusScope>()!.firstSelected = first;
         root.SetActive(false);
         return page;

@@ -46,6 +46,12 @@ public static class SaveKeys
     /// <summary>Less motion on screen (no pulses or flashes, short tweens, a steady shield), integer, 1 when on; read by the platform.</summary>
     public const string ReducedMotion = Quor.Platform.ReducedMotion.SaveKey;
 
+    /// <summary>The player's interface size in percent (100, 125 or 150), integer; read by the platform.</summary>
+    public const string InterfaceSize = Quor.Platform.InterfaceSize.SaveKey;
+
+    /// <summary>The colour-safe look of the hazards and the board's moving parts, integer, 1 when on; read by the platform.</summary>
+    public const string ColourSafeLook = Quor.Platform.ColourSafeLook.SaveKey;
+
     /// <summary>Leaderboard ranks: prefix + digit 0 (best) to 4.</summary>
     public const string ChapterBoard = "c_score";
     public const string FloorsBoard = "s_score";
