@@ -60,6 +60,23 @@ public sealed class PlayerOptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_options_page_works_from_the_keyboard_and_escape_goes_back_to_the_settings()
+    {
+        var host = OpenOptions();
+        host.Tap(Key.Down); // the first key shows the ring, on the first switch
+        Assert.Equal("RelaxedPaceSwitch", Focus.Current?.Name);
+        host.Tap(Key.Down);
+        Assert.Equal("ReducedMotionSwitch", Focus.Current?.Name);
+        host.Tap(Key.Enter);
+        Assert.Equal(1, host.Prefs.GetInt(SaveKeys.ReducedMotion));
+        Assert.Equal("开", SwitchText(host, "ReducedMotionSwitch"));
+
+        host.Tap(Key.Escape);
+        Assert.False(host.Find("OptionsPanel")!.ActiveInHierarchy);
+        Assert.True(host.Find("SettingsPanel")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_relaxed_run_goes_on_its_own_list_and_best_and_the_scores_show_which_list_is_open()
     {
         var (host, game) = Run();
