@@ -154,7 +154,7 @@ internal static class MenuPanels
     /// <summary>The five best results of each mode, a tab each; the same five rows show the tab's list.</summary>
     private static void Scores(SceneObject ui, CharacterManager cm, Button open)
     {
-        var panel = Box(ui, "ScoresPanel", new Vector2(680, 610));
+        var panel = Box(ui, "ScoresPanel", new Vector2(680, 620));
         cm.paihang = panel;
         var scores = panel.Add<shopGlod>();
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
@@ -166,7 +166,7 @@ internal static class MenuPanels
         (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 2, scores, nameof(shopGlod.paihangTwo), spacing: 210);
 
         // On the endless tab, which of its two lists shows: the ordinary pace's or the relaxed pace's.
-        var paces = Rect(panel, "PaceLists", Top, new Vector2(0, -160), new Vector2(520, 48));
+        var paces = Rect(panel, "PaceLists", Top, new Vector2(0, -168), new Vector2(520, 48));
         scores.paceLists = paces;
         scores.ordinaryPaceFace = PaceList(paces, "OrdinaryPaceList", "普通节奏", -1, scores, nameof(shopGlod.ShowOrdinaryPace));
         scores.relaxedPaceFace = PaceList(paces, "RelaxedPaceList", "轻松节奏", 1, scores, nameof(shopGlod.ShowRelaxedPace));
@@ -175,7 +175,7 @@ internal static class MenuPanels
         var rows = new Label[5];
         for (int i = 0; i < 5; i++)
         {
-            var row = Rect(panel, "Rank" + (i + 1), Top, new Vector2(0, -230 - i * 70), new Vector2(520, 60));
+            var row = Rect(panel, "Rank" + (i + 1), Top, new Vector2(0, -240 - i * 70), new Vector2(520, 60));
             Shape(row, UiShape.Rounded, i == 0 ? Look.ButtonDark : new Color(0.16f, 0.13f, 0.19f, 0.9f), 0.3f, blocks: false);
             var rank = Rect(row, "Place", Left, new Vector2(10, 0), new Vector2(44, 44));
             Shape(rank, UiShape.Circle, i == 0 ? Look.Gold.Color : Look.ButtonSoft, blocks: false);
