@@ -43,6 +43,7 @@ public sealed class PlayerOptionsTests : IDisposable
         host.RunFrames(1);
         var game = host.Find("Game1")!.Get<Game1>()!;
         Assert.True(game.relaxed);
+        Assert.True(host.Find("RelaxedMark")!.ActiveInHierarchy);
         float start = game.CameraTargetSpeedNow;
         game.score = (int)game.cameraTargetRampDistance;
         Assert.Equal(game.relaxedTopSpeed, game.CameraTargetSpeedNow);
@@ -55,6 +56,7 @@ public sealed class PlayerOptionsTests : IDisposable
         host.LoadScene("Game1");
         host.RunFrames(1);
         game = host.Find("Game1")!.Get<Game1>()!;
+        Assert.False(host.Find("RelaxedMark")!.ActiveInHierarchy);
         game.score = (int)game.cameraTargetRampDistance;
         Assert.Equal(game.cameraTargetTopSpeed, game.CameraTargetSpeedNow);
     }

@@ -33,6 +33,8 @@ public sealed class Game1 : Game
     public float relaxedTopSpeed = 2f;
     /// <summary>Whether this run goes at the relaxed pace: the choice in force when the run began.</summary>
     [RuntimeOnly] public bool relaxed;
+    /// <summary>Shown beside the distance while the run goes at the relaxed pace.</summary>
+    public SceneObject? relaxedMark;
     public SceneObject? patternParentContainer;
     [RuntimeOnly] public bool spawnStartPattern = true;
     [RuntimeOnly] public bool spawnCharacter = true;
@@ -101,6 +103,7 @@ public sealed class Game1 : Game
     protected override void OnStart()
     {
         relaxed = PlayerOptions.RelaxedPace;
+        relaxedMark?.SetActive(relaxed);
         beforeStart();
         PatternLoader.instance?.LoadPatterns();
         StartSequence(SpawnPattern());
