@@ -39,7 +39,7 @@ internal sealed class InterfaceRenderer(TextPainter text)
         canvases.Clear();
     }
 
-    /// <summary>A bright ring round the control the keyboard is on, over everything, pulsing gently.</summary>
+    /// <summary>A bright ring round the control the keyboard is on, over everything, pulsing gently (steady with motion reduced).</summary>
     private static void DrawFocusRing()
     {
         if (!Focus.Visible || Focus.Current is not { } control || !control.SceneObject.TryGet<UiRect>(out var rect)) return;
@@ -47,7 +47,7 @@ internal sealed class InterfaceRenderer(TextPainter text)
         float gap = 5f * scale, line = MathF.Max(2f, 4f * scale);
         var box = rect.ScreenBox;
         var ring = new Rectangle(box.X - gap, Screen.Height - box.Top - gap, box.Width + 2 * gap, box.Height + 2 * gap);
-        float pulse = 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        float pulse = ReducedMotion.On ? 1f : 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 6f);
         bool round = control.SceneObject.TryGet<Image>(out var image) && image.shape is UiShape.Circle;
         float roundness = round ? 1f : Math.Clamp((image?.roundness ?? 0.3f) * 2f, 0f, 1f);
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 0, line + 2f * scale, FocusShadow.ToRaylib());
@@ -62,11 +62,12 @@ internal sealed class InterfaceRenderer(TextPainter text)
         if (!obj.ActiveInHierarchy) return;
         if (obj.TryGet<UiRect>(out var rect))
         {
-            var box = rect.Box.Scaled(scale);
-            if (obj.TryGet<Image>(out var image)) DrawImage(obj, image, box, scale);
+            rect.Measure(out var canvasBox, out float zoom);
+            var box = canvasBox.Scaled(scale);
+            if (obj.TryGet<Image>(out var image)) DrawImage(obj, image, box, scale * zoom);
             if (obj.TryGet<Slider>(out var slider)) DrawSlider(slider, box);
             if (obj.TryGet<Label>(out var label))
-                text.Draw(label.text, box, label.fontSize * scale, label.alignment, label.wrap, label.lineSpacing, label.color, label.outline);
+                text.Draw(label.text, box, label.fontSize * scale * zoom, label.alignment, label.wrap, label.lineSpacing, label.color, label.outline);
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) DrawObject(children[i].SceneObject, scale);

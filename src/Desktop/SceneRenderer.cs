@@ -132,6 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         used.Clear();
         outlined = 0;
 
+        bool colourSafe = ColourSafeLook.On;
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -142,13 +143,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             if (!frustum.Sees(Vector3.Transform(gpu.Centre, world), gpu.Radius * MaxScale(world))) continue;
             var material = r.material!;
-            var colour = material.Color;
+            var colour = material.ColorIn(colourSafe);
+            var emission = material.EmissionIn(colourSafe);
             Note(gpu);
             var list = colour.A < 0.999f ? gpu.Blended : Mirrors(world) ? gpu.Mirrored : gpu.Opaque;
-            list.Add(world, colour, material.Emission, material.Rim);
+            list.Add(world, colour, emission, material.Rim);
             if (r.outlineWhenHidden && list != gpu.Blended)
             {
-                gpu.Outlined.Add(world, colour, material.Emission, material.Rim);
+                gpu.Outlined.Add(world, colour, emission, material.Rim);
                 outlined++;
             }
             DrawnLastFrame++;

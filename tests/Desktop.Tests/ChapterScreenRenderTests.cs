@@ -80,7 +80,7 @@ public sealed class ChapterScreenRenderTests(WindowFixture window)
             // Chinese on one line (broken, it would split a word).
             var rect = label.SceneObject.Get<UiRect>()!;
             var box = rect.ScreenBox;
-            float size = label.fontSize * (rect.Canvas?.ScaleFactor ?? 1f), scale = size / Font.BaseSize;
+            float size = label.PixelSize, scale = size / Font.BaseSize;
             var lines = new List<TextLine>();
             TextLayout.Break(label.text, box.Width / scale, label.wrap, Font.Advance, lines);
             float height = (lines.Count - 1) * size * label.lineSpacing + size, widest = lines.Max(l => l.Width) * scale;

@@ -27,6 +27,7 @@ public sealed class MenuRenderTests(WindowFixture window)
         ("guide-3", ["GuideButton", "GuideNext", "GuideNext"]),
         ("settings", ["SettingsButton"]),
         ("controls", ["SettingsButton", "ControlsButton"]),
+        ("options", ["SettingsButton", "OptionsButton"]),
         ("buy", ["CardSPEED_UP"]),
         ("quit", ["QuitButton"]),
     ];
@@ -38,15 +39,23 @@ public sealed class MenuRenderTests(WindowFixture window)
     [InlineData("cn", 1024, 768)]
     [InlineData("en", 720, 1280)]
     [InlineData("cn", 720, 1280)]
-    public void The_menu_and_its_panels_show_every_text_whole_inside_its_box(string language, int width, int height)
+    [InlineData("en", 1280, 720, 125)]
+    [InlineData("cn", 1280, 720, 125)]
+    [InlineData("en", 1280, 720, 150)]
+    [InlineData("cn", 1024, 768, 150)]
+    [InlineData("en", 800, 480, 150)]
+    [InlineData("cn", 800, 480, 150)]
+    public void The_menu_and_its_panels_show_every_text_whole_inside_its_box(string language, int width, int height, int interfaceSize = 100)
     {
         Config.ForceLocale(language);
+        Host.Engine.Prefs.SetInt(InterfaceSize.SaveKey, interfaceSize);
+        string size = interfaceSize == 100 ? "" : $"-{interfaceSize}";
         try
         {
             ResizeTo(width, height);
             Host.LoadScene("Main");
             Host.RunFrames(30, Frame);
-            var path = WindowFixture.Artifact($"render-menu-{language}-{width}x{height}.png");
+            var path = WindowFixture.Artifact($"render-menu-{language}-{width}x{height}{size}.png");
             Host.Screenshot(path);
             using (var picture = new Picture(path))
             {
@@ -76,9 +85,10 @@ public sealed class MenuRenderTests(WindowFixture window)
                     Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: click));
                     Host.RunFrames(2, Frame);
                 }
-                // What a panel fills in when it opens fits too.
+                // What a panel fills in when it opens fits too, and whatever it shows is on screen, however large the interface.
                 Assert.Empty(Overflowing());
-                Host.Screenshot(WindowFixture.Artifact($"render-menu-{language}-{width}x{height}-{name}.png"));
+                Assert.Empty(OffScreen());
+                Host.Screenshot(WindowFixture.Artifact($"render-menu-{language}-{width}x{height}{size}-{name}.png"));
                 Host.LoadScene("Main");
                 Host.RunFrames(2, Frame);
             }
@@ -87,6 +97,7 @@ public sealed class MenuRenderTests(WindowFixture window)
         finally
         {
             Config.ForceLocale(Config.LOCALE_CN);
+            Host.Engine.Prefs.SetInt(InterfaceSize.SaveKey, 100);
             ResizeTo(WindowFixture.Width, WindowFixture.Height);
         }
     }
@@ -117,9 +128,12 @@ public sealed class MenuRenderTests(WindowFixture window)
     [Theory]
     [InlineData("en")]
     [InlineData("cn")]
-    public void The_towers_title_its_settings_and_their_question_show_every_text_whole_inside_its_box(string language)
+    [InlineData("en", 150)]
+    [InlineData("cn", 125)]
+    public void The_towers_title_its_settings_and_their_question_show_every_text_whole_inside_its_box(string language, int interfaceSize = 100)
     {
         Config.ForceLocale(language);
+        Host.Engine.Prefs.SetInt(InterfaceSize.SaveKey, interfaceSize);
         try
         {
             Host.LoadScene("Game3");
@@ -129,12 +143,14 @@ public sealed class MenuRenderTests(WindowFixture window)
                 Host.Engine.Enqueue(new InputEvent(InputKind.ClickNamed, Target: click));
                 Host.RunFrames(40, Frame);
             }
-            Host.Screenshot(WindowFixture.Artifact($"render-tower-title-{language}-question.png"));
+            Host.Screenshot(WindowFixture.Artifact($"render-tower-title-{language}-{interfaceSize}-question.png"));
             Assert.Empty(Overflowing());
+            Assert.Empty(OffScreen());
         }
         finally
         {
             Config.ForceLocale(Config.LOCALE_CN);
+            Host.Engine.Prefs.SetInt(InterfaceSize.SaveKey, 100);
             Host.LoadScene("Main");
             Host.RunFrames(2, Frame);
         }
@@ -243,13 +259,29 @@ public sealed class MenuRenderTests(WindowFixture window)
         {
             if (label.text.Length == 0 || !label.SceneObject.TryGet<UiRect>(out var rect)) continue;
             var box = rect.ScreenBox;
-            float size = label.fontSize * (rect.Canvas?.ScaleFactor ?? 1f);
+            float size = label.PixelSize;
             float scale = size / Font.BaseSize;
             TextLayout.Break(label.text, box.Width / scale, label.wrap, Font.Advance, lines);
             float height = (lines.Count - 1) * size * label.lineSpacing + size;
             float widest = lines.Max(l => l.Width) * scale;
             if (height > box.Height + 1f || widest > box.Width + 1f)
                 problems.Add($"{label.SceneObject.Name} \"{label.text}\": {widest:F0}×{height:F0} in {box.Width:F0}×{box.Height:F0}");
+        }
+        return problems;
+    }
+
+    /// <summary>"Name: box" of every text shown whose box reaches past the window's edges.</summary>
+    private List<string> OffScreen()
+    {
+        var labels = new List<Label>();
+        Host.Scene.Collect(labels, includeInactive: false);
+        var problems = new List<string>();
+        foreach (var label in labels)
+        {
+            if (label.text.Length == 0 || !label.SceneObject.TryGet<UiRect>(out var rect)) continue;
+            var box = rect.ScreenBox;
+            if (box.X < -1f || box.Y < -1f || box.Right > Screen.Width + 1f || box.Top > Screen.Height + 1f)
+                problems.Add($"{label.SceneObject.Name} \"{label.text}\": {box}");
         }
         return problems;
     }

@@ -25,10 +25,10 @@ public sealed class MutedLaunchTests
 
             using var x = X11Display.Open(screen.Name)!;
             // The sound switch's face (its off look, not the orange of "on"), and the line under the languages.
-            var face = x.Pixels(700, 300, 20, 10);
+            var face = x.Pixels(700, 260, 20, 10);
             Assert.NotEmpty(face);
             Assert.All(face, p => Assert.True(Far(p, 0xe7a94a), $"the sound switch shows on ({p:x6})"));
-            var note = x.Pixels(420, 596, 440, 22);
+            var note = x.Pixels(420, 636, 440, 22);
             Assert.True(note.Count(p => ((p >> 16) & 0xff) > 200 && ((p >> 8) & 0xff) > 180) > 40, "no line about the mute shows under the languages");
             Assert.Equal(0, game.Close());
             Assert.Contains("Sound is off for this session (--mute).", game.Said, StringComparison.Ordinal);

@@ -113,6 +113,27 @@ public class ItemTests
     }
 
     [Fact]
+    public void With_motion_reduced_the_shield_holds_still_through_its_last_two_seconds_in_its_bright_ending_look()
+    {
+        var (host, game) = Run(invincibles: 1);
+        host.Prefs.SetInt(SaveKeys.ReducedMotion, 1);
+        var bubble = game.activeCharacter!.Transform.FindDescendant("Shield")!.SceneObject;
+        var shield = game.activeCharacter.Get<ShieldBubble>()!;
+        host.Click("InvincibleButton");
+        host.RunSeconds(5f);
+        Assert.Same(shield.look, bubble.Get<MeshRenderer>()!.material);
+        for (int frame = 0; frame < 60 * 11 - 6 - 60 * 5; frame++)
+        {
+            host.RunFrames(1);
+            Assert.True(bubble.ActiveSelf);
+        }
+        Assert.Same(shield.endingLook, bubble.Get<MeshRenderer>()!.material);
+        host.RunSeconds(0.5f);
+        Assert.False(bubble.ActiveSelf);
+        Assert.Same(shield.look, bubble.Get<MeshRenderer>()!.material);
+    }
+
+    [Fact]
     public void Other_characters_start_without_either_effect()
     {
         QuorCharacterController.isInvincible = true;

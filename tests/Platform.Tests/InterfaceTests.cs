@@ -64,6 +64,56 @@ public class UiLayoutTests : EngineTest
         Assert.Equal(factor, canvas.ScaleFactor, 4);
         Assert.Equal(width / factor, canvas.Box.Width, 1);
     }
+
+    [Theory]
+    [InlineData(100, 1f, 1f)]
+    [InlineData(125, 1.25f, 1.25f)]
+    [InlineData(150, 1.5f, 1.5f)]
+    [InlineData(175, 1f, 1f)] // no size the settings offer: the interface keeps its own
+    public void A_panel_that_grows_with_the_interface_size_grows_once_with_its_texts_and_the_board_controls_keep_theirs(int percent, float panelZoom, float textZoom)
+    {
+        Host.ScreenSize = (1280, 720);
+        Host.Prefs.SetInt(InterfaceSize.SaveKey, percent);
+        var canvas = MakeCanvas();
+        var panel = Create<UiRect>("Panel", canvas.Transform);
+        panel.sizeDelta = new(400, 200);
+        panel.growsWithInterface = true;
+        var inner = Create<UiRect>("Inner", panel.Transform);
+        inner.sizeDelta = new(100, 50);
+        inner.anchoredPosition = new(20, 0);
+        inner.growsWithInterface = true; // inside a panel that grew: not again
+        var label = inner.SceneObject.Add<Label>();
+        label.fontSize = 20f;
+        var pad = Create<UiRect>("Pad", canvas.Transform);
+        pad.sizeDelta = new(300, 200);
+
+        Assert.Equal(panelZoom, panel.Zoom, 4);
+        Assert.Equal(new Vector2(400, 200) * panelZoom, new Vector2(panel.Box.Width, panel.Box.Height));
+        Assert.Equal(640f + 20f * textZoom, inner.Box.Center.X, 3);
+        Assert.Equal(20f * textZoom, label.PixelSize, 3);
+        Assert.Equal((1f, 300f), (pad.Zoom, pad.Box.Width));
+    }
+
+    [Fact]
+    public void A_panel_too_large_for_its_canvas_shrinks_with_all_it_holds_to_fit_it_clear_of_the_edges_by_its_offset()
+    {
+        Host.ScreenSize = (800, 480);
+        Host.Prefs.SetInt(InterfaceSize.SaveKey, 150);
+        var canvas = MakeCanvas(); // 800×480 screen: 0.625 pixels a unit, 1280×768 units
+        var panel = Create<UiRect>("Panel", canvas.Transform);
+        panel.sizeDelta = new(900, 560);
+        panel.anchoredPosition = new(0, -36);
+        panel.growsWithInterface = true;
+        var label = Create<UiRect>("Text", panel.Transform).SceneObject.Add<Label>();
+        label.fontSize = 30f;
+
+        var box = panel.ScreenBox;
+        Assert.True(box.Y >= -0.01f && box.Top <= 480.01f && box.X >= 0f && box.Right <= 800f, $"{box}");
+        float zoom = panel.Zoom;
+        Assert.InRange(zoom, 1f, 1.5f);
+        Assert.Equal(900f * zoom, panel.Box.Width, 2);
+        Assert.Equal(30f * zoom * canvas.ScaleFactor, label.PixelSize, 3);
+    }
 }
 
 public class PointerTests : EngineTest

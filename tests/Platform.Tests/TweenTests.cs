@@ -60,6 +60,25 @@ public class TweenTests : EngineTest
     }
 
     [Theory]
+    [InlineData(false, 0.6f + 1f, true)]
+    [InlineData(true, (0.6f + 1f) * ReducedMotion.TweenShare, false)]
+    public void With_motion_reduced_a_tween_and_its_delay_take_a_share_of_their_time_and_never_overshoot(bool reduced, float seconds, bool overshoots)
+    {
+        Host.Prefs.SetInt(ReducedMotion.SaveKey, reduced ? 1 : 0);
+        Tween.UiX(rect, 200f, 1f).Delay(0.6f).Ease(Ease.OutBack).Overshoot(2f);
+        float furthest = 0f;
+        int frames = 0;
+        while (rect.anchoredPosition.X != 200f && frames < 600)
+        {
+            Frames(1, 0.01f);
+            frames++;
+            furthest = MathF.Max(furthest, rect.anchoredPosition.X);
+        }
+        Assert.InRange(frames * 0.01f, seconds - 0.02f, seconds + 0.02f);
+        Assert.Equal(overshoots, furthest > 200.5f);
+    }
+
+    [Theory]
     [InlineData("X")]
     [InlineData("Y")]
     [InlineData("Z")]

@@ -60,6 +60,9 @@ internal static class Game1Scene
         game.dailyText.color = Look.ButtonSoft;
         game.dailyText.SceneObject.SetActive(false);
         game.scoreText = Label(Text(ui, "ScoreText", "0米", 56, Top, new Vector2(0, -18), new Vector2(420, 80)));
+        // Beside the distance, which list it goes on.
+        game.relaxedMark = Text(ui, "RelaxedMark", "轻松节奏", 24, Top, new Vector2(250, -44), new Vector2(180, 36));
+        Label(game.relaxedMark).color = Look.ButtonSoft;
         game.InvincibleText = Label(Text(RunScreen.Hud(ui), "InvincibleText", "", 32, Top, new Vector2(0, -96), new Vector2(520, 50)));
         game.InvincibleText.color = Look.ButtonSoft;
         game.edgeWarning = RunScreen.EdgeWarning(ui);

@@ -111,7 +111,7 @@ internal static class Game3Scene
     /// <summary>The title, which drops in from above; under it the start, the best floor and the settings button.</summary>
     private static void TitleScreen(SceneObject ui, Game3 game)
     {
-        var title = Rect(ui, "GameTitle", Middle, new Vector2(0, 700), new Vector2(820, 250));
+        var title = RunScreen.Grows(Rect(ui, "GameTitle", Middle, new Vector2(0, 700), new Vector2(820, 250)));
         title.Get<UiRect>()!.pivot = new Vector2(0.5f, 0f); // at rest its foot stands on the screen's middle
         var plate = Panel(title, "TitlePlate", Middle, Vector2.Zero, new Vector2(820, 250));
         Icon(plate, "TitleStar", "star", Look.Gold.Color, Top, new Vector2(0, 30), 64);
@@ -139,7 +139,7 @@ internal static class Game3Scene
     /// <summary>The title screen's own settings, waiting off screen to the left: the volume and the reset of the best floor.</summary>
     private static void SettingsMenu(SceneObject ui, Game3 game)
     {
-        var menu = Panel(ui, "SettingsMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 470));
+        var menu = RunScreen.Grows(Panel(ui, "SettingsMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 470)));
         Text(menu, "SettingsTitle", "设置", 56, Top, new Vector2(0, -24), new Vector2(500, 80));
         Icon(menu, "VolumeIcon", "sound_on", Look.ButtonSoft, Top, new Vector2(-200, -128), 56);
         var volume = Slider(menu, "VolumeSlider", Top, new Vector2(40, -134), new Vector2(360, 44), Audio.MasterVolume);
@@ -166,7 +166,7 @@ internal static class Game3Scene
         root.Get<UiRect>()!.Fill();
         Shape(root, UiShape.Rect, new Color(0f, 0f, 0f, 0.55f));
         var scope = root.Add<FocusScope>();
-        var box = Panel(root, "ResetQuestionBox", Middle, Vector2.Zero, new Vector2(580, 300));
+        var box = RunScreen.Grows(Panel(root, "ResetQuestionBox", Middle, Vector2.Zero, new Vector2(580, 300)));
         box.Get<Image>()!.color = Look.Panel.WithAlpha(1f);
         Text(box, "Question", "清除最高纪录吗？", 40, Top, new Vector2(0, -40), new Vector2(540, 70));
         Button(TextButton(box, "ResetYes", "清除", "trophy", Bottom, new Vector2(-140, 28), new Vector2(240, 84)))

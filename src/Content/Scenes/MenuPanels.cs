@@ -26,8 +26,9 @@ internal static class MenuPanels
         var shopGold = Shop(ui, cm, bar.Shop);
         Scores(ui, cm, bar.Scores);
         Guide(ui, cm, bar.Guide);
-        var controls = Settings(ui, cm, bar.Settings);
+        var (controls, options) = Settings(ui, cm, bar.Settings);
         controls.onClick.Bind(Controls(ui), nameof(ControlsPage.Open));
+        options.onClick.Bind(Options(ui), nameof(OptionsPage.Open));
 
         var tishi = NotEnoughGold(ui, cm.selectors[0]);
         foreach (var entry in cm.selectors)
@@ -158,7 +159,8 @@ internal static class MenuPanels
     /// </summary>
     private static void Scores(SceneObject ui, CharacterManager cm, Button open)
     {
-        var panel = Box(ui, "ScoresPanel", new Vector2(680, 600));
+        // Room for the endless tab's two lists above the rows, and for today's attempts below them.
+        var panel = Box(ui, "ScoresPanel", new Vector2(680, 660));
         cm.paihang = panel;
         var scores = panel.Add<shopGlod>();
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
@@ -171,11 +173,18 @@ internal static class MenuPanels
         (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 2, scores, nameof(shopGlod.paihangTwo), spacing, tabs);
         (scores.DailyTab, scores.DailyTabLit) = Tab(panel, "DailyTab", "每日", 3, scores, nameof(shopGlod.paihangDaily), spacing, tabs);
 
+        // On the endless tab, which of its two lists shows: the ordinary pace's or the relaxed pace's.
+        var paces = Rect(panel, "PaceLists", Top, new Vector2(0, -168), new Vector2(520, 48));
+        scores.paceLists = paces;
+        scores.ordinaryPaceFace = PaceList(paces, "OrdinaryPaceList", "普通节奏", -1, scores, nameof(shopGlod.ShowOrdinaryPace));
+        scores.relaxedPaceFace = PaceList(paces, "RelaxedPaceList", "轻松节奏", 1, scores, nameof(shopGlod.ShowRelaxedPace));
+        (scores.shownFace, scores.notShownFace) = (Highlight, Look.ButtonSoft);
+
         var rows = new Label[5];
         scores.dayLabels = new Label[5];
         for (int i = 0; i < 5; i++)
         {
-            var row = Rect(panel, "Rank" + (i + 1), Top, new Vector2(0, -184 - i * 70), new Vector2(520, 60));
+            var row = Rect(panel, "Rank" + (i + 1), Top, new Vector2(0, -240 - i * 70), new Vector2(520, 60));
             Shape(row, UiShape.Rounded, i == 0 ? Look.ButtonDark : new Color(0.16f, 0.13f, 0.19f, 0.9f), 0.3f, blocks: false);
             var rank = Rect(row, "Place", Left, new Vector2(10, 0), new Vector2(44, 44));
             Shape(rank, UiShape.Circle, i == 0 ? Look.Gold.Color : Look.ButtonSoft, blocks: false);
@@ -183,7 +192,7 @@ internal static class MenuPanels
             rows[i] = Label(Text(row, "Value", shopGlod.EmptyRank, 30, Right, new Vector2(-24, 0), new Vector2(200, 56), TextAlign.Right));
             scores.dayLabels[i] = Label(Text(row, "Day", "", 28, Left, new Vector2(68, 0), new Vector2(220, 56), TextAlign.Left));
         }
-        scores.dailyAttempts = Label(Text(panel, "DailyAttempts", "", 24, Top, new Vector2(0, -534), new Vector2(520, 40)));
+        scores.dailyAttempts = Label(Text(panel, "DailyAttempts", "", 24, Top, new Vector2(0, -590), new Vector2(520, 40)));
         scores.dailyAttempts.color = Look.ButtonSoft;
         scores.dailyAttempts.SceneObject.SetActive(false);
         (scores.c_1, scores.c_2, scores.c_3, scores.c_4, scores.c_5) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
@@ -193,6 +202,16 @@ internal static class MenuPanels
         open.onClick.Bind(cm, nameof(CharacterManager.ShowPaihang));
         open.onClick.Bind(scores, nameof(shopGlod.paihangTrue));
         panel.SetActive(false);
+    }
+
+    private static Image PaceList(SceneObject paces, string name, string text, int side, shopGlod scores, string operation)
+    {
+        var button = Rect(paces, name, Middle, new Vector2(side * 130, 0), new Vector2(250, 48));
+        var face = Shape(button, UiShape.Rounded, Look.ButtonSoft, 0.4f);
+        face.outline = Look.ButtonDark;
+        button.Add<Button>().onClick.Bind(scores, operation);
+        Ink(Text(button, "Label", text, 24, Middle, Vector2.Zero, new Vector2(240, 46)));
+        return face;
     }
 
     // ---- the guide -------------------------------------------------------------------------------------
@@ -276,10 +295,10 @@ internal static class MenuPanels
 
     // ---- the settings ------------------------------------------------------------------------------------
 
-    /// <summary>The settings panel; returns its button to the controls page.</summary>
-    private static Button Settings(SceneObject ui, CharacterManager cm, Button open)
+    /// <summary>The settings panel; returns its buttons to the controls page and to the options page.</summary>
+    private static (Button controls, Button options) Settings(SceneObject ui, CharacterManager cm, Button open)
     {
-        var root = Dialog(ui, "SettingsPanel", new Vector2(720, 560), out var box);
+        var root = Dialog(ui, "SettingsPanel", new Vector2(720, 640), out var box);
         cm.shezhi = root;
         var looks = root.Add<SettingScript>();
         looks.gameSettingsMenu = root;
@@ -321,9 +340,71 @@ internal static class MenuPanels
         RowLabel(box, "ControlsLabel", "按键", 4);
         var controls = Button(TextButton(box, "ControlsButton", "更改按键", "gear", TopLeft, new Vector2(260, RowY(4) - 6), new Vector2(300, 68)));
 
+        RowLabel(box, "OptionsLabel", "选项", 5);
+        var options = Button(TextButton(box, "OptionsButton", "更多选项", "gear", TopLeft, new Vector2(260, RowY(5) - 6), new Vector2(300, 68)));
+
         open.onClick.Bind(cm, nameof(CharacterManager.Setting));
         root.SetActive(false);
-        return controls;
+        return (controls, options);
+    }
+
+    // ---- the options -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The options page, over the settings: what makes the game gentler to follow, each row a name, a
+    /// line on what it does, and its switch.
+    /// </summary>
+    private static OptionsPage Options(SceneObject ui)
+    {
+        var root = Dialog(ui, "OptionsPanel", new Vector2(900, 560), out var box);
+        var page = root.Add<OptionsPage>();
+        Text(box, "OptionsTitle", "更多选项", 44, Top, new Vector2(0, -18), new Vector2(500, 60));
+        Close(box, "CloseOptions").onClick.Bind(page, nameof(OptionsPage.Close));
+        var first = OptionRow(box, "RelaxedPace", "轻松节奏", "无尽模式里镜头走得更慢，成绩另记一榜", PlayerOptions.RelaxedPaceKey, 0);
+        OptionRow(box, "ReducedMotion", "减少动态", "不闪烁、不跳动，动画更短，护盾不再闪烁", ReducedMotion.SaveKey, 1);
+        SizeRow(box, 2);
+        OptionRow(box, "ColourSafe", "色盲友好配色", "陷阱和机关换成色弱也分得清的颜色", ColourSafeLook.SaveKey, 3);
+        root.Get<FocusScope>()!.firstSelected = first;
+        root.SetActive(false);
+        return page;
+    }
+
+    /// <summary>The interface size: its name and a button for each size, the one in use lit.</summary>
+    private static void SizeRow(SceneObject box, int row)
+    {
+        float y = OptionY(row);
+        Text(box, "InterfaceSizeLabel", "界面大小", 30, TopLeft, new Vector2(40, y), new Vector2(340, 44), TextAlign.Left);
+        Label(Text(box, "InterfaceSizeNote", "所有画面的文字和按钮", 22, TopLeft, new Vector2(40, y - 44), new Vector2(340, 36), TextAlign.Left)).color = Look.ButtonSoft;
+        var choices = Rect(box, "InterfaceSizes", TopLeft, new Vector2(400, y - 6), new Vector2(460, 68));
+        for (int i = 0; i < InterfaceSize.Choices.Length; i++)
+        {
+            int percent = InterfaceSize.Choices[i];
+            var button = Rect(choices, "InterfaceSize" + percent.ToString(CultureInfo.InvariantCulture), Left, new Vector2(i * 160, 0), new Vector2(140, 68));
+            var face = Shape(button, UiShape.Rounded, Look.ButtonSoft, 0.45f);
+            face.outline = Look.ButtonDark;
+            var choice = button.Add(new InterfaceSizeChoice { percent = percent, face = face, inUse = Look.ButtonFace, notInUse = Look.ButtonSoft });
+            button.Add<Button>().onClick.Bind(choice, nameof(InterfaceSizeChoice.Choose));
+            Ink(Text(button, "Label", percent.ToString(CultureInfo.InvariantCulture) + " %", 28, Middle, Vector2.Zero, new Vector2(130, 64)));
+        }
+    }
+
+    private static float OptionY(int row) => -100 - row * 104;
+
+    /// <summary>An option's row: its name and what it does on the left, its switch on the right; returns the switch.</summary>
+    private static Button OptionRow(SceneObject box, string name, string title, string note, string key, int row)
+    {
+        float y = OptionY(row);
+        Text(box, name + "Label", title, 30, TopLeft, new Vector2(40, y), new Vector2(560, 44), TextAlign.Left);
+        Label(Text(box, name + "Note", note, 22, TopLeft, new Vector2(40, y - 44), new Vector2(600, 36), TextAlign.Left)).color = Look.ButtonSoft;
+        var button = Rect(box, name + "Switch", TopLeft, new Vector2(680, y - 6), new Vector2(180, 68));
+        var face = Shape(button, UiShape.Rounded, Look.ButtonSoft, 0.45f);
+        face.outline = Look.ButtonDark;
+        var state = Text(button, "Label", OptionSwitch.Off, 28, Middle, Vector2.Zero, new Vector2(160, 64));
+        Ink(state);
+        var toggle = button.Add(new OptionSwitch { option = key, face = face, state = Label(state), onFace = Look.ButtonFace, offFace = Look.ButtonSoft });
+        var press = button.Add<Button>();
+        press.onClick.Bind(toggle, nameof(OptionSwitch.Toggle));
+        return press;
     }
 
     // ---- the controls ------------------------------------------------------------------------------------
@@ -467,6 +548,7 @@ internal static class MenuPanels
     {
         var panel = Solid(Panel(ui, name, Middle, new Vector2(0, -36), size));
         panel.Add<FocusScope>();
+        panel.Get<UiRect>()!.growsWithInterface = true;
         return panel;
     }
 
@@ -486,6 +568,7 @@ internal static class MenuPanels
         Shape(root, UiShape.Rect, Veil);
         root.Add<FocusScope>();
         box = Solid(Panel(root, name + "Box", Middle, Vector2.Zero, size));
+        box.Get<UiRect>()!.growsWithInterface = true;
         return root;
     }
 

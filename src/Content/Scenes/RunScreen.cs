@@ -91,6 +91,7 @@ internal static class RunScreen
         const float title = 130f, button = 210f, gap = 10f;
         var (corner, at) = AsidePlace(controls);
         var box = Panel(veil, "PauseBox", corner, at, new Vector2(title + 2 * button + 4 * gap, AsideSize.Y));
+        Grows(box);
         Text(box, "PauseTitle", "暂停", 44, Left, new Vector2(gap, 0), new Vector2(title, 70));
         var resume = TextButton(box, "ContinueButton", "继续", "play", Left, new Vector2(title + 2 * gap, 0),
             new Vector2(button, AsideSize.Y - 2 * gap), Key.Escape);
@@ -184,6 +185,7 @@ internal static class RunScreen
         overlay.SetActive(false);
 
         var menu = Panel(ui, "GameOverMenu", Middle, new Vector2(-2000, 0), new Vector2(560, 580));
+        Grows(menu);
         Text(menu, "GameOverTitle", "游戏结束", 60, Top, new Vector2(0, -24), new Vector2(500, 84));
         game.causeText = Label(Text(menu, "CauseText", "", 34, Top, new Vector2(0, -104), new Vector2(500, 48)));
         game.causeText.color = Look.Harm;
@@ -263,6 +265,7 @@ internal static class RunScreen
     {
         var veil = Veil(ui, "ReturnPanel", 0.5f);
         var box = Panel(veil, "ReturnBox", Middle, Vector2.Zero, new Vector2(520, 300));
+        Grows(box);
         Text(box, "ReturnQuestion", "返回主菜单吗？", 44, Top, new Vector2(0, -40), new Vector2(480, 70));
         var yes = TextButton(box, "ReturnYes", "确定", "home", Bottom, new Vector2(-120, 34), new Vector2(210, 90), Key.Enter);
         Button(yes).onClick.Bind(game, nameof(Game.Home));
@@ -286,6 +289,13 @@ internal static class RunScreen
     }
 
     /// <summary>A full-screen dark veil that blocks the pointer from what lies beneath.</summary>
+    /// <summary>Marks a panel to grow with the player's interface size.</summary>
+    public static SceneObject Grows(SceneObject panel)
+    {
+        panel.Get<UiRect>()!.growsWithInterface = true;
+        return panel;
+    }
+
     public static SceneObject Veil(SceneObject ui, string name, float alpha)
     {
         var veil = Rect(ui, name, Middle, Vector2.Zero, Vector2.Zero);

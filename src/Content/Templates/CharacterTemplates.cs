@@ -10,6 +10,8 @@ internal static class CharacterTemplates
     private static readonly Material Flash = new("Hit flash", Color.White, Color.Hex("#b0b0b0")) { Rim = CharacterModel.Rim };
     /// <summary>The shield's bubble: clear, faintly glowing glass.</summary>
     private static readonly Material ShieldGlass = new("Shield bubble", new Color(0.6f, 0.88f, 1f, 0.3f), Color.Hex("#2a5a7a"));
+    /// <summary>The bubble's last seconds when it may not blink: warmer, denser glass with a strong bright rim round its edge.</summary>
+    private static readonly Material ShieldEnding = new("Shield bubble ending", new Color(1f, 0.85f, 0.4f, 0.45f), Color.Hex("#7a5a1a")) { Rim = 1f };
 
     public static void Register()
     {
@@ -62,7 +64,10 @@ internal static class CharacterTemplates
         foreach (var part in body.CollectInSubtree<MeshRenderer>(true)) part.outlineWhenHidden = true;
         var bubble = Piece(body, "Shield", Mesh.Sphere, V(0, 0.08f, 0), V(1.4f, 1.5f, 1.4f), ShieldGlass);
         bubble.SetActive(false);
-        root.Add<ShieldBubble>().bubble = bubble;
+        var shield = root.Add<ShieldBubble>();
+        shield.bubble = bubble;
+        shield.glass = bubble.Get<MeshRenderer>();
+        (shield.look, shield.endingLook) = (ShieldGlass, ShieldEnding);
 
         var animator = root.Add<Animator>();
         animator.machine = CharacterModel.Machine;

@@ -14,23 +14,23 @@ internal static class MechanismTemplates
 {
     private const float Cell = TileTemplates.CellSize;
 
-    private static readonly Material PlatformStone = new("Platform stone", Color.Hex("#a39480"));
-    private static readonly Material PlatformEdge = new("Platform edge", Color.Hex("#6d6257"));
+    private static readonly Material PlatformStone = new("Platform stone", Color.Hex("#a39480")) { SafeColor = Color.Hex("#dce4f4") };
+    private static readonly Material PlatformEdge = new("Platform edge", Color.Hex("#6d6257")) { SafeColor = Color.Hex("#141c3c") };
     private static readonly Material RailIron = new("Rail iron", Color.Hex("#3f3a40"));
     private static readonly Material RailBed = new("Rail bed", Color.Hex("#27222a"));
     private static readonly Material Ice = new("Ice stone", Color.Hex("#8fc3d6"));
     private static readonly Material IceDark = new("Ice stone dark", Color.Hex("#5d8fa6"));
-    private static readonly Material Chevron = new("Chevron", Color.Hex("#eefaff"), Color.Hex("#1f4d5e"));
-    private static readonly Material RailMark = new("Rail mark", Color.Hex("#f6f4ee"), Color.Hex("#6e6a60"));
-    private static readonly Material NextStopGlow = new("Next stop glow", Color.Hex("#ffe27a"), Color.Hex("#e0a81c"));
-    private static readonly Material BumperFrame = new("Bumper frame", Color.Hex("#4a2f6b"));
-    private static readonly Material BumperCushion = new("Bumper cushion", Color.Hex("#9a5ae0"), Color.Hex("#2a1050"));
-    private static readonly Material BumperArrow = new("Bumper arrow", Color.Hex("#f4ecff"), Color.Hex("#6a5a90"));
-    private static readonly Material PlateOff = new("Plate off", Color.Hex("#6b5a44"));
-    private static readonly Material PlateOn = new("Plate on", Color.Hex("#8ff0b0"), Color.Hex("#1f7a45"));
-    private static readonly Material PlateRim = new("Plate rim", Color.Hex("#4a4038"));
-    private static readonly Material GateIron = new("Gate iron", Color.Hex("#4b4650"));
-    private static readonly Material GateWood = new("Gate wood", Color.Hex("#7a5536"));
+    private static readonly Material Chevron = new("Chevron", Color.Hex("#eefaff"), Color.Hex("#1f4d5e")) { SafeColor = Color.Hex("#ffffff"), SafeEmission = Color.Hex("#406080") };
+    private static readonly Material RailMark = new("Rail mark", Color.Hex("#f6f4ee"), Color.Hex("#6e6a60")) { SafeColor = Color.Hex("#ffffff"), SafeEmission = Color.Hex("#a0a0a0") };
+    private static readonly Material NextStopGlow = new("Next stop glow", Color.Hex("#ffe27a"), Color.Hex("#e0a81c")) { SafeColor = Color.Hex("#fff27a"), SafeEmission = Color.Hex("#e0c020") };
+    private static readonly Material BumperFrame = new("Bumper frame", Color.Hex("#4a2f6b")) { SafeColor = Color.Hex("#101a40") };
+    private static readonly Material BumperCushion = new("Bumper cushion", Color.Hex("#9a5ae0"), Color.Hex("#2a1050")) { SafeColor = Color.Hex("#9ad8ff"), SafeEmission = Color.Hex("#204060") };
+    private static readonly Material BumperArrow = new("Bumper arrow", Color.Hex("#f4ecff"), Color.Hex("#6a5a90")) { SafeColor = Color.Hex("#ffffff"), SafeEmission = Color.Hex("#505050") };
+    private static readonly Material PlateOff = new("Plate off", Color.Hex("#6b5a44")) { SafeColor = Color.Hex("#151528") };
+    private static readonly Material PlateOn = new("Plate on", Color.Hex("#8ff0b0"), Color.Hex("#1f7a45")) { SafeColor = Color.Hex("#e8fbff"), SafeEmission = Color.Hex("#70a0b0") };
+    private static readonly Material PlateRim = new("Plate rim", Color.Hex("#4a4038")) { SafeColor = Color.Hex("#d8d0c0") };
+    private static readonly Material GateIron = new("Gate iron", Color.Hex("#4b4650")) { SafeColor = Color.Hex("#f0e4c4") };
+    private static readonly Material GateWood = new("Gate wood", Color.Hex("#7a5536")) { SafeColor = Color.Hex("#18224a") };
 
     public static void Register()
     {

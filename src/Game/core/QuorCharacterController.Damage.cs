@@ -144,7 +144,8 @@ public partial class QuorCharacterController
         {
             // Only flash when the character's own colours can be given back afterwards.
             var normal = GameManager.instance?.SelectedMaterial;
-            bool flash = flashWhiteOnDamage && whiteMaterial != null && normal != null;
+            // With motion reduced the character keeps its colours: no flashing on screen.
+            bool flash = flashWhiteOnDamage && whiteMaterial != null && normal != null && !ReducedMotion.On;
             if (flash) Paint(whiteMaterial);
             yield return whiteWait;
             if (flash) Paint(normal);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quor;
 using Quor.Platform;
 
 /// <summary>
@@ -11,6 +12,8 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public static readonly int[] c_score = new int[5];
     public static readonly int[] s_score = new int[5];
     public static readonly int[] j_score = new int[5];
+    /// <summary>The endless run at the relaxed pace: its own list, never mixed with the ordinary one.</summary>
+    public static readonly int[] r_score = new int[5];
 
     /// <summary>What a rank no result has reached yet reads: no level, floor or distance, rather than a score of 0.</summary>
     public const string EmptyRank = "—";
@@ -29,6 +32,12 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public SceneObject? DailyTab, DailyTabLit;
     public Label[] dayLabels = [];
     public Label? dailyAttempts;
+    /// <summary>The endless tab's choice of list (ordinary or relaxed pace): its two buttons' faces, lit for the list shown.</summary>
+    public SceneObject? paceLists;
+    public Image? ordinaryPaceFace, relaxedPaceFace;
+    public Color shownFace = Color.White, notShownFace = Color.White;
+    /// <summary>Whether the endless tab shows the relaxed pace's list; it opens on the pace the player has chosen.</summary>
+    [RuntimeOnly] public bool showRelaxed;
 
     // ---- the class-wide lists -----------------------------------------------------------------
 
@@ -48,8 +57,8 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public static void S_save() => Save(s_score, SaveKeys.FloorsBoard);
     public static void J_save() => Save(j_score, SaveKeys.EndlessBoard);
 
-    /// <summary>The three leaderboards, one per mode.</summary>
-    public enum Board { Chapter, Floors, Endless }
+    /// <summary>The leaderboards: one per mode, and the endless run's again at the relaxed pace.</summary>
+    public enum Board { Chapter, Floors, Endless, Relaxed }
 
     /// <summary>
     /// Enters a run's result on a board, in memory (the caller saves it with whatever else the run
@@ -62,6 +71,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         {
             Board.Chapter => (c_score, SaveKeys.ChapterBoard),
             Board.Floors => (s_score, SaveKeys.FloorsBoard),
+            Board.Relaxed => (r_score, SaveKeys.RelaxedBoard),
             _ => (j_score, SaveKeys.EndlessBoard),
         };
         Read(list, prefix);
@@ -144,6 +154,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
 
     public void paihangTrue()
     {
+        showRelaxed = PlayerOptions.RelaxedPace;
         Tabs(first: false, second: false, third: true);
         J_redShow();
     }
@@ -174,10 +185,28 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         dailyAttempts.text = Config.Format("今日已挑战 {0} 次", DailyRun.AttemptsOn(today));
     }
 
+    public void ShowOrdinaryPace()
+    {
+        showRelaxed = false;
+        J_redShow();
+    }
+
+    public void ShowRelaxedPace()
+    {
+        showRelaxed = true;
+        J_redShow();
+    }
+
     // A row is the value followed by two spaces and the unit ("12  关"), or the table's form of it in English.
     public void C_redShow() => Show(c_score, SaveKeys.ChapterBoard, "{0}  关", c_1, c_2, c_3, c_4, c_5);
     public void S_redShow() => Show(s_score, SaveKeys.FloorsBoard, "{0}  层", s_1, s_2, s_3, s_4, s_5);
-    public void J_redShow() => Show(j_score, SaveKeys.EndlessBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
+    public void J_redShow()
+    {
+        if (ordinaryPaceFace != null) ordinaryPaceFace.color = showRelaxed ? notShownFace : shownFace;
+        if (relaxedPaceFace != null) relaxedPaceFace.color = showRelaxed ? shownFace : notShownFace;
+        if (showRelaxed) Show(r_score, SaveKeys.RelaxedBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
+        else Show(j_score, SaveKeys.EndlessBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
+    }
 
     /// <summary>Shop, gold tab: the first tab highlighted and its page shown, the other two pages put away.</summary>
     public void jinbi()
@@ -254,6 +283,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         ManTwo?.SetActive(second);
         Button5?.SetActive(!third);
         Button6?.SetActive(third);
+        paceLists?.SetActive(third);
     }
 
     /// <summary>Fills the rows from the stored list; a result only ever enters above 0, so a rank at 0 or below is still empty.</summary>

@@ -37,6 +37,20 @@ public static class SaveKeys
     public const string Game1Highscore = "GAME1_Highscore";
     public const string Game2Highscore = "GAME2_Highscore";
     public const string Game3Highscore = "GAME3_Highscore";
+    /// <summary>The best distance of the endless run at the relaxed pace, kept apart from the ordinary best.</summary>
+    public const string Game1RelaxedHighscore = "GAME1_Relaxed_Highscore";
+
+    /// <summary>The endless run at the relaxed pace, integer, 1 when on.</summary>
+    public const string RelaxedPace = Quor.PlayerOptions.RelaxedPaceKey;
+
+    /// <summary>Less motion on screen (no pulses or flashes, short tweens, a steady shield), integer, 1 when on; read by the platform.</summary>
+    public const string ReducedMotion = Quor.Platform.ReducedMotion.SaveKey;
+
+    /// <summary>The player's interface size in percent (100, 125 or 150), integer; read by the platform.</summary>
+    public const string InterfaceSize = Quor.Platform.InterfaceSize.SaveKey;
+
+    /// <summary>The colour-safe look of the hazards and the board's moving parts, integer, 1 when on; read by the platform.</summary>
+    public const string ColourSafeLook = Quor.Platform.ColourSafeLook.SaveKey;
 
     /// <summary>The highest chapter level ever reached (a goal leads there), integer, default 0: where the chapters can go on.</summary>
     public const string Game2Reached = "GAME2_Reached";
@@ -45,6 +59,8 @@ public static class SaveKeys
     public const string ChapterBoard = "c_score";
     public const string FloorsBoard = "s_score";
     public const string EndlessBoard = "j_score";
+    /// <summary>The endless run's board at the relaxed pace.</summary>
+    public const string RelaxedBoard = "r_score";
 
     /// <summary>The daily run: the day (yyyymmdd) the attempts count belongs to, and how often that day's run was started.</summary>
     public const string DailyAttemptsDay = "DAILY_AttemptsDay";

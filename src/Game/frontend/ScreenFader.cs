@@ -36,11 +36,12 @@ public sealed class ScreenFader : Behaviour
     {
         var from = FadeImage?.color ?? targetColor;
         float t = 0f;
+        float seconds = ReducedMotion.On ? fadeSpeed * ReducedMotion.TweenShare : fadeSpeed;
         if (FadeImage != null) FadeImage.color = from;
         yield return null;
         while (true)
         {
-            t += fadeSpeed > 0f ? Time.UnscaledDelta / fadeSpeed : 1f;
+            t += seconds > 0f ? Time.UnscaledDelta / seconds : 1f;
             if (t >= 1f) break;
             if (FadeImage != null) FadeImage.color = Color.Lerp(from, targetColor, t);
             yield return null;

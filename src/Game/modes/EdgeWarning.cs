@@ -3,7 +3,7 @@ using Quor.Platform;
 namespace Quor;
 
 /// <summary>
-/// A red glow along one edge of the screen that deepens as the player nears it, and pulses: the
+/// A red glow along one edge of the screen that deepens as the player nears it, and pulses (unless motion is reduced): the
 /// endless run's warning that the trailing edge, past which the run is lost, is close. Its strips
 /// overlap from the edge inwards, so the glow is strongest at the edge.
 /// </summary>
@@ -17,7 +17,8 @@ public sealed class EdgeWarning : Behaviour
 
     protected override void OnFrame()
     {
-        float pulse = 0.75f + 0.25f * MathF.Sin(Time.UnscaledNow * 10f);
+        // With motion reduced the glow deepens steadily, without its pulse.
+        float pulse = ReducedMotion.On ? 0.9f : 0.75f + 0.25f * MathF.Sin(Time.UnscaledNow * 10f);
         float each = strips.Length == 0 ? 0f : Math.Clamp(level, 0f, 1f) * maxAlpha * pulse / strips.Length;
         foreach (var strip in strips)
             if (strip != null) strip.color = strip.color.WithAlpha(each);

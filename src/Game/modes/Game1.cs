@@ -26,6 +26,15 @@ public sealed class Game1 : Game
     public float cameraTargetSpeed = 1.5f;
     public float cameraTargetTopSpeed = 3f;
     public float cameraTargetRampDistance = 400f;
+    /// <summary>
+    /// The camera target's top speed at the relaxed pace, for players still learning the board; such a
+    /// run's distance goes on a list of its own, beside the ordinary one.
+    /// </summary>
+    public float relaxedTopSpeed = 2f;
+    /// <summary>Whether this run goes at the relaxed pace: the choice in force when the run began.</summary>
+    [RuntimeOnly] public bool relaxed;
+    /// <summary>Shown beside the distance while the run goes at the relaxed pace.</summary>
+    public SceneObject? relaxedMark;
     public SceneObject? patternParentContainer;
     [RuntimeOnly] public bool spawnStartPattern = true;
     [RuntimeOnly] public bool spawnCharacter = true;
@@ -98,6 +107,8 @@ public sealed class Game1 : Game
 
     protected override void OnStart()
     {
+        relaxed = PlayerOptions.RelaxedPace;
+        relaxedMark?.SetActive(relaxed);
         beforeStart();
         PatternLoader.instance?.LoadPatterns();
         if (GameManager.instance is { dailyRun: true })
@@ -323,9 +334,15 @@ public sealed class Game1 : Game
     }
 
     /// <summary>The camera target's speed at the distance reached so far (a continue does not bring back the slow start).</summary>
-    public float CameraTargetSpeedNow =>
-        cameraTargetSpeed + (cameraTargetTopSpeed - cameraTargetSpeed) *
-        (cameraTargetRampDistance > 0f ? Math.Clamp(score / cameraTargetRampDistance, 0f, 1f) : 1f);
+    public float CameraTargetSpeedNow
+    {
+        get
+        {
+            float top = relaxed ? Math.Min(cameraTargetTopSpeed, relaxedTopSpeed) : cameraTargetTopSpeed;
+            float start = Math.Min(cameraTargetSpeed, top);
+            return start + (top - start) * (cameraTargetRampDistance > 0f ? Math.Clamp(score / cameraTargetRampDistance, 0f, 1f) : 1f);
+        }
+    }
 
     // ---- the end of a run and what follows ----------------------------------------------------
 
@@ -336,8 +353,8 @@ public sealed class Game1 : Game
     }
 
     protected override int RunResult => gameStarted ? score : 0;
-    protected override string HighScoreKey => SaveKeys.Game1Highscore;
-    protected override shopGlod.Board Leaderboard => shopGlod.Board.Endless;
+    protected override string HighScoreKey => relaxed ? SaveKeys.Game1RelaxedHighscore : SaveKeys.Game1Highscore;
+    protected override shopGlod.Board Leaderboard => relaxed ? shopGlod.Board.Relaxed : shopGlod.Board.Endless;
 
     // The daily run keeps its results apart: the day's best and the list of the last days.
     protected override int BestResult => dailyDay != 0 ? DailyRun.BestOn(dailyDay) : base.BestResult;

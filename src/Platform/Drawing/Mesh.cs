@@ -72,6 +72,14 @@ public sealed class Material
     public Color Emission { get; set; }
     /// <summary>Strength of the rim light, from 0 (none) to 1.</summary>
     public float Rim { get; set; }
+    /// <summary>The colour and glow drawn instead while the colour-safe look is on (<see cref="ColourSafeLook"/>); none keeps this material's own.</summary>
+    public Color? SafeColor { get; init; }
+    public Color? SafeEmission { get; init; }
+
+    /// <summary>The colour to draw with, in the look in use.</summary>
+    public Color ColorIn(bool colourSafe) => colourSafe && SafeColor is { } safe ? safe : Color;
+
+    public Color EmissionIn(bool colourSafe) => colourSafe && SafeEmission is { } safe ? safe : Emission;
 
     public override string ToString() => Name;
 }

@@ -69,20 +69,80 @@ public sealed class UiRect : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
+    /// <summary>
+    /// This rectangle and what it holds grow with the player's <see cref="InterfaceSize"/>: the panels,
+    /// menus and dialogs. What stands over the board while it plays keeps its size, so that it never
+    /// comes to cover a lane.
+    /// </summary>
+    public bool growsWithInterface;
 
     /// <summary>The rectangle in canvas units.</summary>
     public UiBox Box
     {
         get
         {
-            var parent = ParentBox();
-            float ax0 = parent.X + parent.Width * anchorMin.X, ax1 = parent.X + parent.Width * anchorMax.X;
-            float ay0 = parent.Y + parent.Height * anchorMin.Y, ay1 = parent.Y + parent.Height * anchorMax.Y;
-            float w = ax1 - ax0 + sizeDelta.X, h = ay1 - ay0 + sizeDelta.Y;
-            float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
-            float py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
-            return new UiBox(px - w * pivot.X, py - h * pivot.Y, w, h);
+            Measure(out var box, out _);
+            return box;
         }
+    }
+
+    /// <summary>
+    /// How much larger or smaller than authored this rectangle and everything in it are drawn: the
+    /// interface size where it grows with it, and less where a rectangle of a fixed size (this one or
+    /// one it is in) would not fit its canvas, as a large panel at 150 % in a small window: it is then
+    /// shrunk, texts and all, to fit.
+    /// </summary>
+    public float Zoom
+    {
+        get
+        {
+            Measure(out _, out float zoom);
+            return zoom;
+        }
+    }
+
+    /// <summary>The rectangle in canvas units and its <see cref="Zoom"/>, in one walk up the tree.</summary>
+    public void Measure(out UiBox box, out float zoom) => Measure(out box, out zoom, out _, out _);
+
+    private void Measure(out UiBox box, out float zoom, out UiBox view, out float growth)
+    {
+        UiBox parent;
+        zoom = 1f;
+        growth = InterfaceSize.Scale; // given once, to the outermost rectangle that grows
+        var up = Transform.Parent;
+        if (up != null && up.SceneObject.TryGet<UiRect>(out var outer)) outer.Measure(out parent, out zoom, out view, out growth);
+        else if (up != null && up.SceneObject.TryGet<Canvas>(out var canvas)) view = parent = canvas.Box;
+        else if (up == null && SceneObject.TryGet<Canvas>(out var own)) view = parent = own.Box;
+        else view = parent = new UiBox(0, 0, Screen.Width, Screen.Height);
+        if (growsWithInterface)
+        {
+            zoom *= growth;
+            growth = 1f;
+        }
+
+        float ax0 = parent.X + parent.Width * anchorMin.X, ax1 = parent.X + parent.Width * anchorMax.X;
+        float ay0 = parent.Y + parent.Height * anchorMin.Y, ay1 = parent.Y + parent.Height * anchorMax.Y;
+        var size = sizeDelta * zoom;
+        var offset = anchoredPosition * zoom;
+        // A rectangle of its own size never outgrows the canvas: what it holds shrinks with it. A panel
+        // that grows keeps its offset from the middle inside the canvas too, up to a tenth of its size
+        // (no more, so that one parked out of view to slide in keeps its size on the way).
+        if (anchorMin == anchorMax && size.X > 0f && size.Y > 0f)
+        {
+            var need = size;
+            if (growsWithInterface) need += 2f * Vector2.Min(Vector2.Abs(offset), size * 0.1f);
+            float fit = MathF.Min(view.Width / need.X, view.Height / need.Y);
+            if (fit < 1f)
+            {
+                zoom *= fit;
+                size *= fit;
+                offset *= fit;
+            }
+        }
+        float w = ax1 - ax0 + size.X, h = ay1 - ay0 + size.Y;
+        float px = ax0 + (ax1 - ax0) * pivot.X + offset.X;
+        float py = ay0 + (ay1 - ay0) * pivot.Y + offset.Y;
+        box = new UiBox(px - w * pivot.X, py - h * pivot.Y, w, h);
     }
 
     /// <summary>The rectangle in screen pixels (bottom-left origin).</summary>
@@ -96,15 +156,6 @@ public sealed class UiRect : Component
                 if (t.SceneObject.TryGet<Canvas>(out var c)) return c;
             return null;
         }
-    }
-
-    private UiBox ParentBox()
-    {
-        var parent = Transform.Parent;
-        if (parent == null) return SceneObject.TryGet<Canvas>(out var own) ? own.Box : new UiBox(0, 0, Screen.Width, Screen.Height);
-        if (parent.SceneObject.TryGet<UiRect>(out var rect)) return rect.Box;
-        if (parent.SceneObject.TryGet<Canvas>(out var canvas)) return canvas.Box;
-        return new UiBox(0, 0, Screen.Width, Screen.Height);
     }
 
     /// <summary>Stretches over the whole parent.</summary>
@@ -134,6 +185,9 @@ public sealed class Label : Component
     public bool wrap = true;
     public float lineSpacing = 1.1f;
     public Color outline = Color.Clear;
+
+    /// <summary>The size the text is drawn at, in screen pixels: its font size at its canvas's scale and its rectangle's zoom.</summary>
+    public float PixelSize => SceneObject.TryGet<UiRect>(out var rect) ? fontSize * (rect.Canvas?.ScaleFactor ?? 1f) * rect.Zoom : fontSize;
 }
 
 public enum UiShape

@@ -172,12 +172,16 @@ internal sealed class TweenRunner
     internal void Run(float scaledDelta, float unscaledDelta)
     {
         int count = live.Count;
+        if (count == 0) return;
+        // Reduced motion: every tween, its delay too, runs on a faster clock, so that what follows keeps its order.
+        bool calm = ReducedMotion.On;
+        float pace = calm ? 1f / ReducedMotion.TweenShare : 1f;
         for (int i = 0; i < count; i++)
         {
             var t = live[i];
             var c = t.target;
             if (c == null || !c.Exists()) { t.target = null; continue; }
-            float dt = t.unscaled ? unscaledDelta : scaledDelta;
+            float dt = (t.unscaled ? unscaledDelta : scaledDelta) * pace;
             if (t.delay > 0f)
             {
                 t.delay -= dt;
@@ -192,7 +196,7 @@ internal sealed class TweenRunner
             }
             t.elapsed += dt;
             float linear = t.duration <= 0f ? 1f : MathF.Min(1f, t.elapsed / t.duration);
-            float k = Tween.Evaluate(t.ease, linear, t.overshoot, t.amplitude, t.period);
+            float k = Tween.Evaluate(calm ? ReducedMotion.Calm(t.ease) : t.ease, linear, t.overshoot, t.amplitude, t.period);
             Write(c, t.property, linear >= 1f ? t.to : t.from + (t.to - t.from) * k); // the end lands exactly
             if (linear >= 1f)
             {
