@@ -328,6 +328,27 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_and_music_switches_are_kept_for_the_next_time_the_game_starts()
+    {
+        var host = Launch();
+        Click(host, "SettingsButton");
+        Click(host, "SoundOn");
+        Click(host, "MusicOn");
+
+        host = Launch(); // the game started again on the same saves
+        Assert.False(host.Find("Main Camera")!.Get<AudioListener>()!.Enabled);
+        Assert.False(AudioManager.instance!.bg!.IsPlaying);
+        Click(host, "SettingsButton");
+        Assert.True(Shown(host, "SoundOff") && Shown(host, "MusicOff"));
+        Click(host, "SoundOff");
+        Click(host, "MusicOff");
+
+        host = Launch();
+        Assert.True(host.Find("Main Camera")!.Get<AudioListener>()!.Enabled);
+        Assert.True(AudioManager.instance!.bg!.IsPlaying);
+    }
+
+    [Fact]
     public void The_sound_and_music_switches_hold_into_the_modes_and_back()
     {
         var host = Launch();

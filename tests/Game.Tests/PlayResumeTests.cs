@@ -40,7 +40,7 @@ public sealed class PlayResumeTests : IDisposable
     [InlineData("Game1")]
     [InlineData("Game2")]
     [InlineData("Game3")]
-    public void The_pause_key_pressed_again_resumes_play_in_every_mode(string mode)
+    public void The_pause_key_pressed_again_resumes_play_and_the_home_key_asks_before_leaving_in_every_mode(string mode)
     {
         var (host, _) = Playing(mode);
         host.Tap(Key.P);
@@ -49,6 +49,11 @@ public sealed class PlayResumeTests : IDisposable
         host.Tap(Key.P);
         Assert.Equal(1f, Time.Scale);
         Assert.False(host.Find("PausePanel")!.ActiveSelf);
+
+        // From the pause panel the home key asks before leaving, as the game-over menu's does.
+        host.Tap(Key.P);
+        host.Tap(Key.H);
+        Assert.True(host.Find("ReturnPanel")!.ActiveSelf);
     }
 
     [Theory]

@@ -97,8 +97,10 @@ internal static class RunScreen
             new Vector2(button, AsideSize.Y - 2 * gap), Key.Escape);
         Button(resume).action = GameAction.Pause;
         Button(resume).onClick.Bind(game, nameof(Game.Pause));
-        Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Right, new Vector2(-gap, 0), new Vector2(button, AsideSize.Y - 2 * gap)))
-            .onClick.Bind(game, nameof(Game.gameColse));
+        // Its menu button answers the home keys, as the game-over menu's does (it asks before leaving).
+        var home = Button(TextButton(box, "PauseHomeButton", "主菜单", "home", Right, new Vector2(-gap, 0), new Vector2(button, AsideSize.Y - 2 * gap)));
+        home.action = GameAction.Home;
+        home.onClick.Bind(game, nameof(Game.gameColse));
         veil.Add<FocusScope>().firstSelected = Button(resume);
         veil.SetActive(false);
         game.pauseObject = veil;

@@ -17,10 +17,10 @@ public sealed class AudioManager : Behaviour
     [RuntimeOnly] public SoundEmitter? bg;
     public SoundClip? beijing;
 
-    /// <summary>The music switch of the settings panel; off keeps every scene's music silent until it is turned on again.</summary>
+    /// <summary>The music switch of the settings panel; off keeps every scene's music silent until it is turned on again (kept in the saves).</summary>
     [RuntimeOnly] public bool musicOn = true;
 
-    /// <summary>The sound switch (<see cref="music"/>); off, every scene's listener starts switched off.</summary>
+    /// <summary>The sound switch (<see cref="music"/>); off, every scene's listener starts switched off (kept in the saves).</summary>
     [RuntimeOnly] public bool soundOn = true;
 
     protected override void OnCreate()
@@ -28,6 +28,21 @@ public sealed class AudioManager : Behaviour
         if (!SceneSingleton.Claim(ref current, this)) return;
         SceneObject.SurviveSceneLoads();
         Audio.MasterVolume = Prefs.GetFloat(SaveKeys.Music, SaveKeys.DefaultMusic);
+        soundOn = Prefs.GetInt(SaveKeys.SoundOn, 1) != 0;
+        musicOn = Prefs.GetInt(SaveKeys.MusicOn, 1) != 0;
+    }
+
+    /// <summary>The sound switch: kept for the rest of the session and in the saves.</summary>
+    public void SetSound(bool on)
+    {
+        soundOn = on;
+        Keep(SaveKeys.SoundOn, on);
+    }
+
+    private static void Keep(string key, bool on)
+    {
+        Prefs.SetInt(key, on ? 1 : 0);
+        Prefs.Flush();
     }
 
     /// <summary>Plays "audio/" + name once (or looping until a second after it first repeats); a missing clip is silent.</summary>
@@ -70,6 +85,7 @@ public sealed class AudioManager : Behaviour
     public void kai()
     {
         musicOn = true;
+        Keep(SaveKeys.MusicOn, true);
         PlayBg(true);
     }
 
@@ -77,6 +93,7 @@ public sealed class AudioManager : Behaviour
     public void guan()
     {
         musicOn = false;
+        Keep(SaveKeys.MusicOn, false);
         if (bg != null && bg.Exists()) bg.Stop();
     }
 

@@ -2,8 +2,8 @@ using Quor.Platform;
 
 /// <summary>
 /// The sound switch: off silences every sound by switching the scene's listeners off. The audio
-/// manager keeps the choice for the rest of the session, so every later scene's listener starts
-/// switched the way the player left it.
+/// manager keeps the choice, in the saves too, so every later scene's listener (and the next
+/// session's) starts switched the way the player left it.
 /// </summary>
 #pragma warning disable CS8981 // the switch's name is the game's own, lower case and all
 public sealed class music : Behaviour
@@ -22,7 +22,7 @@ public sealed class music : Behaviour
 
     private void Switch(bool on)
     {
-        if (AudioManager.instance != null) AudioManager.instance.soundOn = on;
+        AudioManager.instance?.SetSound(on);
         foreach (var listener in (ReadOnlySpan<AudioListener?>)[main, game1, game2, game3])
             if (listener != null && listener.Exists()) listener.Enabled = on;
     }

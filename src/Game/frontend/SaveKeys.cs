@@ -27,6 +27,10 @@ public static class SaveKeys
     /// <summary>The language the player chose in the settings, "en" or "cn"; empty (the default) follows the system.</summary>
     public const string Language = "language";
 
+    /// <summary>The settings' sound and music switches (1 on, 0 off), kept from one session to the next.</summary>
+    public const string SoundOn = "soundOn";
+    public const string MusicOn = "musicOn";
+
     /// <summary>The player's keys, one line per action ("Pause=P"); read and written by the platform's key table.</summary>
     public const string Controls = Quor.Platform.KeyBindings.SaveKey;
 
