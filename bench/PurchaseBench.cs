@@ -32,14 +32,7 @@ internal static class PurchaseBench
     }
 
     /// <summary>This program again, as the child that buys until it is killed.</summary>
-    private static ProcessStartInfo Child()
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet);
-        start.ArgumentList.Add(typeof(PurchaseBench).Assembly.Location);
-        start.ArgumentList.Add("purchase-child");
-        return start;
-    }
+    private static ProcessStartInfo Child() => PurchaseTrial.ChildOf(typeof(PurchaseBench).Assembly, "purchase-child");
 
     /// <summary>The child's side: never returns, it is killed.</summary>
     public static void Child(string[] args) => PurchaseTrial.BuyUntilKilled(args[0]);

@@ -52,6 +52,16 @@ internal static class PurchaseTrial
         }
     }
 
+    /// <summary>The program in <paramref name="assembly"/> started again as the child that buys until it is killed (<paramref name="verb"/> picks that part of it).</summary>
+    public static ProcessStartInfo ChildOf(System.Reflection.Assembly assembly, string verb)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet);
+        start.ArgumentList.Add(assembly.Location);
+        start.ArgumentList.Add(verb);
+        return start;
+    }
+
     /// <summary>The price of every character for sale, as the menu sets it.</summary>
     public static Dictionary<CharacterSelector.CharacterType, int> Prices()
     {

@@ -40,12 +40,5 @@ public sealed class PurchaseKillTests
         Assert.All(outcomes, o => Assert.Equal(PurchaseTrial.Outcome.Whole, o));
     }
 
-    private static ProcessStartInfo Child()
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet);
-        start.ArgumentList.Add(typeof(PurchaseKillTests).Assembly.Location);
-        start.ArgumentList.Add("buy-until-killed");
-        return start;
-    }
+    private static ProcessStartInfo Child() => PurchaseTrial.ChildOf(typeof(PurchaseKillTests).Assembly, "buy-until-killed");
 }
