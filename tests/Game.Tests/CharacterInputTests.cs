@@ -5,10 +5,8 @@ using Style = Quor.QuorCharacterController.MovementStyle;
 
 namespace Quor.Tests;
 
-public sealed class CharacterInputTests : IDisposable
+public sealed class CharacterInputTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     private static (HeadlessHost host, CharacterBoard board, QuorPlayerController player) Player(
         Action<CharacterBoard> lay, Style style = Style.DISCRETE_JUMP, bool hub = true, string selected = "RED")
     {
