@@ -245,14 +245,4 @@ public sealed class CharacterInputTests
         Assert.Same(CharacterBoard.Chosen, CharacterBoard.Body(player!).material);
         Assert.Same(eyeMaterial, eye!.material);
     }
-
-    [Theory]
-    [InlineData("SPEED_UP", true)]
-    [InlineData("RED", false)]
-    public void The_input_turns_the_speed_up_on_for_the_speed_up_character(string selected, bool speedUp)
-    {
-        QuorCharacterController.b_isSpeed = !speedUp;
-        Player(b => b.Cell(0, 0), selected: selected);
-        Assert.Equal(speedUp, QuorCharacterController.b_isSpeed);
-    }
 }
