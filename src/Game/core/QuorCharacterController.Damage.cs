@@ -14,11 +14,7 @@ public partial class QuorCharacterController
     /// <summary>Death effect: a particle effect with a <see cref="TimedDestroy"/>.</summary>
     public SceneObject? deathPE;
     /// <summary>Shared by every character: while set, hits cost no life (a perk of the run, <see cref="RunState.invincible"/>).</summary>
-    public static bool isInvincible
-    {
-        get => RunState.current.invincible;
-        set => RunState.current.invincible = value;
-    }
+    public static bool isInvincible { get => RunState.current.invincible; set => RunState.current.invincible = value; }
     public int lives = 1;
     private bool invincible;
     private readonly float invincibleTime = 1.5f;

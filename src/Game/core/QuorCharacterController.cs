@@ -25,17 +25,8 @@ public partial class QuorCharacterController : Behaviour
     }
 
     /// <summary>The board's facing (<see cref="RunState"/>): set where the board is turned; the enemy AI flips its steps by it.</summary>
-    public static bool flipVerticalInput
-    {
-        get => RunState.current.flipVertical;
-        set => RunState.current.flipVertical = value;
-    }
-
-    public static bool flipHorizontalInput
-    {
-        get => RunState.current.flipHorizontal;
-        set => RunState.current.flipHorizontal = value;
-    }
+    public static bool flipVerticalInput { get => RunState.current.flipVertical; set => RunState.current.flipVertical = value; }
+    public static bool flipHorizontalInput { get => RunState.current.flipHorizontal; set => RunState.current.flipHorizontal = value; }
 
     public MovementStyle movementStyle = MovementStyle.DISCRETE_JUMP;
     public LayerMask barrierLayerMask;
@@ -84,11 +75,7 @@ public partial class QuorCharacterController : Behaviour
     /// <summary>Cells covered by the last move attempt (1, or 2 with the speed-up).</summary>
     public int mm = 2;
     /// <summary>Speed-up: steps cover two cells where the way is clear (a perk of the run, <see cref="RunState.speed"/>).</summary>
-    public static bool b_isSpeed
-    {
-        get => RunState.current.speed;
-        set => RunState.current.speed = value;
-    }
+    public static bool b_isSpeed { get => RunState.current.speed; set => RunState.current.speed = value; }
     /// <summary>The cell claimed for the step in progress; after landing, the cell landed on.</summary>
     private GroundCollider? targetGroundCollider;
 

@@ -13,17 +13,8 @@ namespace Quor;
 public sealed class QuorInputControl : Behaviour
 {
     /// <summary>Negate every press along that axis: the run's facing, the same pair the characters step by.</summary>
-    public static bool flipVerticalInput
-    {
-        get => RunState.current.flipVertical;
-        set => RunState.current.flipVertical = value;
-    }
-
-    public static bool flipHorizontalInput
-    {
-        get => RunState.current.flipHorizontal;
-        set => RunState.current.flipHorizontal = value;
-    }
+    public static bool flipVerticalInput { get => RunState.current.flipVertical; set => RunState.current.flipVertical = value; }
+    public static bool flipHorizontalInput { get => RunState.current.flipHorizontal; set => RunState.current.flipHorizontal = value; }
 
     private static QuorInputControl? current;
 

@@ -25,23 +25,9 @@ public static class PatternSettings
     public static string? patternPath;
     public static string? levelTilePath;
 
-    public static float tiledSize
-    {
-        get => Quor.BoardGeometry.cellSize;
-        set => Quor.BoardGeometry.cellSize = value;
-    }
-
-    public static int gridX
-    {
-        get => Quor.BoardGeometry.lanes;
-        set => Quor.BoardGeometry.lanes = value;
-    }
-
-    public static float playerYOffset
-    {
-        get => Quor.BoardGeometry.playerYOffset;
-        set => Quor.BoardGeometry.playerYOffset = value;
-    }
+    public static float tiledSize { get => Quor.BoardGeometry.cellSize; set => Quor.BoardGeometry.cellSize = value; }
+    public static int gridX { get => Quor.BoardGeometry.lanes; set => Quor.BoardGeometry.lanes = value; }
+    public static float playerYOffset { get => Quor.BoardGeometry.playerYOffset; set => Quor.BoardGeometry.playerYOffset = value; }
 
     /// <summary>The settings file as messages name it.</summary>
     public const string FileName = Resource + ".xml";

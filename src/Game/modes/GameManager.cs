@@ -19,24 +19,11 @@ public sealed class GameManager : Behaviour, IRunHost
     [RuntimeOnly] public int game2Level = 1;
     [RuntimeOnly] public CharacterSelector? selectedCharacter;
 
-    public bool gameOver
-    {
-        get => RunState.current.gameOver;
-        set => RunState.current.gameOver = value;
-    }
-
-    public Vector3 lastPosition
-    {
-        get => RunState.current.lastPosition;
-        set => RunState.current.lastPosition = value;
-    }
+    public bool gameOver { get => RunState.current.gameOver; set => RunState.current.gameOver = value; }
+    public Vector3 lastPosition { get => RunState.current.lastPosition; set => RunState.current.lastPosition = value; }
 
     /// <summary>The last cell the player stood on that was safe to stand on (<see cref="SafeGround"/>): where a continue puts it back.</summary>
-    public GroundCollider? lastSafeCell
-    {
-        get => RunState.current.lastSafeCell;
-        set => RunState.current.lastSafeCell = value;
-    }
+    public GroundCollider? lastSafeCell { get => RunState.current.lastSafeCell; set => RunState.current.lastSafeCell = value; }
     /// <summary>What the run under way has already entered on its leaderboard (0: nothing yet); a new run starts from 0.</summary>
     [RuntimeOnly] public int runRecorded;
     /// <summary>Whether the endless run the menu opened is the daily run (its board laid by the date, its results its own).</summary>
@@ -50,11 +37,7 @@ public sealed class GameManager : Behaviour, IRunHost
     private Game? running;
 
     /// <summary>The mode controller of the running mode scene; one destroyed with its scene counts as none.</summary>
-    public Game? currentGame
-    {
-        get => running != null && running.Exists() ? running : null;
-        set => running = value;
-    }
+    public Game? currentGame { get => running != null && running.Exists() ? running : null; set => running = value; }
 
     protected override void OnCreate()
     {
