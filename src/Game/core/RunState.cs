@@ -81,5 +81,6 @@ public sealed class RunState
 
     public int ShieldSecondsLeft => Host?.ShieldSecondsLeft ?? 0;
 
-    private static IRunHost? Host => host is Component { } c && !c.Exists() ? null : host;
+    /// <summary>The host, while its object lives.</summary>
+    private static IRunHost? Host => host is Component c && !c.Exists() ? null : host;
 }

@@ -37,7 +37,11 @@ public sealed class GameManager : Behaviour, IRunHost
     private Game? running;
 
     /// <summary>The mode controller of the running mode scene; one destroyed with its scene counts as none.</summary>
-    public Game? currentGame { get => running != null && running.Exists() ? running : null; set => running = value; }
+    public Game? currentGame
+    {
+        get => running != null && running.Exists() ? running : null;
+        set => running = value;
+    }
 
     protected override void OnCreate()
     {
