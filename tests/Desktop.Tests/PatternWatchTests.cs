@@ -39,7 +39,6 @@ public sealed class PatternWatchTests : IDisposable
 
     public void Dispose()
     {
-        PatternLoader.drawOnly = null;
         Directory.Delete(folder, recursive: true);
     }
 

@@ -203,7 +203,7 @@ public class BoardTests
         host.RunFrames(1);
         var parked = pattern!.CollectInSubtree<LevelTiles>()[0].myPrefab!;
         var enemyObject = host.Find("Enemy")!;
-        PatternPlacement.TearDown(pattern, new List<LevelTiles>(), new List<GroundCollider>());
+        PatternPlacement.TearDown(pattern, new PatternPlacement.Scratch());
         host.RunFrames(1);
         Assert.False(enemyObject.Exists());
         Assert.False(pattern.Exists());

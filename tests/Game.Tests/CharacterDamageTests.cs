@@ -3,10 +3,8 @@ using Quor.Platform;
 
 namespace Quor.Tests;
 
-public sealed class CharacterDamageTests : IDisposable
+public sealed class CharacterDamageTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     private static (HeadlessHost host, CharacterBoard board, T c, SceneObject blade) Target<T>(int lives, bool flash = false,
         string name = "Player") where T : QuorCharacterController, new()
     {

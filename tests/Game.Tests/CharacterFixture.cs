@@ -32,7 +32,6 @@ internal sealed class CharacterBoard
 
     private CharacterBoard(float frameYaw, bool hub, string selected)
     {
-        ResetShared(); // the input below sets the speed-up afresh from the selected character
         PatternSettings.Use(2f, 7, 0.5f);
 
         Game = SceneObject.Create("GameManager").Add<GameManager>();
@@ -52,15 +51,6 @@ internal sealed class CharacterBoard
         deathEffect = new SceneObject("DeathPE");
         deathEffect.Add<ParticleEffect>().startLifetime = 0.7f;
         deathEffect.Add<TimedDestroy>();
-    }
-
-    /// <summary>Clears the flags every character shares, so that no test leaves them to the next.</summary>
-    public static void ResetShared(bool speedUpToo = false)
-    {
-        QuorCharacterController.isInvincible = false;
-        QuorCharacterController.flipHorizontalInput = QuorCharacterController.flipVerticalInput = false;
-        QuorInputControl.flipHorizontalInput = QuorInputControl.flipVerticalInput = false;
-        if (speedUpToo) QuorCharacterController.b_isSpeed = false;
     }
 
     /// <summary>A running scene with the board that <paramref name="lay"/> builds, after its start steps.</summary>

@@ -5,10 +5,8 @@ using Style = Quor.QuorCharacterController.MovementStyle;
 
 namespace Quor.Tests;
 
-public sealed class CharacterInputTests : IDisposable
+public sealed class CharacterInputTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     private static (HeadlessHost host, CharacterBoard board, QuorPlayerController player) Player(
         Action<CharacterBoard> lay, Style style = Style.DISCRETE_JUMP, bool hub = true, string selected = "RED")
     {
@@ -246,15 +244,5 @@ public sealed class CharacterInputTests : IDisposable
         Assert.False(board.Game.gameOver);
         Assert.Same(CharacterBoard.Chosen, CharacterBoard.Body(player!).material);
         Assert.Same(eyeMaterial, eye!.material);
-    }
-
-    [Theory]
-    [InlineData("SPEED_UP", true)]
-    [InlineData("RED", false)]
-    public void The_input_turns_the_speed_up_on_for_the_speed_up_character(string selected, bool speedUp)
-    {
-        QuorCharacterController.b_isSpeed = !speedUp;
-        Player(b => b.Cell(0, 0), selected: selected);
-        Assert.Equal(speedUp, QuorCharacterController.b_isSpeed);
     }
 }

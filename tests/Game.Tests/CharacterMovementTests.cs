@@ -5,10 +5,8 @@ using Style = Quor.QuorCharacterController.MovementStyle;
 
 namespace Quor.Tests;
 
-public sealed class CharacterMovementTests : IDisposable
+public sealed class CharacterMovementTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     /// <summary>An enemy-like character on a board: nothing drives it but the test.</summary>
     private static (HeadlessHost host, CharacterBoard board, QuorCharacterController c) Walker(
         Action<CharacterBoard> lay, float frameYaw = 0f, Action<QuorCharacterController>? setUp = null)

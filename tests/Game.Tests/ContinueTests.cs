@@ -5,10 +5,8 @@ using static Quor.Tests.EndlessRunTests;
 namespace Quor.Tests;
 
 /// <summary>The continue: the character comes back on a safe cell well inside the view, protected for a moment.</summary>
-public sealed class ContinueTests : IDisposable
+public sealed class ContinueTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     /// <summary>
     /// The continued character stands on a safe cell a third in from the trailing edge, is protected
     /// while the view waits for its first step, and lives 3 s without input.

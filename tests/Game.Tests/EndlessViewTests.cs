@@ -5,10 +5,8 @@ using static Quor.Tests.EndlessRunTests;
 namespace Quor.Tests;
 
 /// <summary>What the endless camera shows: every lane, the character well inside, and nothing that can leave unseen.</summary>
-public sealed class EndlessViewTests : IDisposable
+public sealed class EndlessViewTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 1024, 768 }, { 900, 600 }, { 800, 1000 }, { 800, 1280 } };
 
     /// <summary>The screen box of a named interface rectangle, in pixels.</summary>

@@ -4,10 +4,8 @@ using Quor.Platform;
 namespace Quor.Tests;
 
 /// <summary>How an enemy picks its step: the neighbour order and its ties, no way back, refused cells, flips, targets and rhythm.</summary>
-public sealed class EnemyAITests : IDisposable
+public sealed class EnemyAITests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     /// <summary>
     /// A 7 × 7 floor round the enemy at (0, 0) and the player at (px, pz); cell (1, 0) can be made a moving
     /// platform, a hole or a wall, or the enemy's cell can be an island. After the build the enemy has

@@ -4,10 +4,8 @@ using Quor.Platform;
 namespace Quor.Tests;
 
 /// <summary>The shipped spawn lift: its warning light, the rise that lets an enemy go, the wait, the fall, its limit, and a chaser that bites.</summary>
-public sealed class EnemySpawnTests : IDisposable
+public sealed class EnemySpawnTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     private sealed record Lift(HeadlessHost Host, CharacterBoard Board, EnemySpawnPoint Point, QuorPlayerController Player)
     {
         public Transform Top => Point.myPrefab!.Transform.FindChild("ES_Top")!;

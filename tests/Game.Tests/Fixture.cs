@@ -12,8 +12,7 @@ internal static class Fixture
         // The game's texts as they are written, in Chinese, whatever this machine's language.
         Config.ForceLocale(Config.LOCALE_CN);
         // Some tests narrow the board settings; every host starts from the shipped ones.
-        typeof(PatternSettings).GetMethod("PatternSettingsLoad", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .Invoke(null, null);
+        PatternSettings.Load();
         return host;
     }
 

@@ -5,10 +5,8 @@ using static Quor.Tests.EndlessRunTests;
 namespace Quor.Tests;
 
 /// <summary>The end of a run as the player meets it: the menu, its keys, what it says, and what follows.</summary>
-public sealed class GameOverMenuTests : IDisposable
+public sealed class GameOverMenuTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     private static void Key(HeadlessHost host, Key key)
     {
         host.Key(key, true);

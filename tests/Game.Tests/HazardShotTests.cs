@@ -3,10 +3,8 @@ using Quor.Platform;
 
 namespace Quor.Tests;
 
-public sealed class HazardShotTests : IDisposable
+public sealed class HazardShotTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     /// <summary>The times at which each shooter fired over <paramref name="seconds"/>.</summary>
     private static List<float>[] ShotTimes(float seconds, params bool[] halfPhase)
     {

@@ -4,10 +4,8 @@ using Direction = Quor.WeaponStand.Direction;
 
 namespace Quor.Tests;
 
-public sealed class HazardStandTests : IDisposable
+public sealed class HazardStandTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     [Theory]
     [InlineData(Direction.FRONT, Direction.RIGHT, true, 90f)]
     [InlineData(Direction.FRONT, Direction.LEFT, true, 270f)]

@@ -58,10 +58,8 @@ internal sealed class HazardBoard
     public static SceneObject Part(LevelTiles cell, string name) => cell.myPrefab!.Transform.FindDescendant(name)!.SceneObject;
 }
 
-public sealed class HazardTileTests : IDisposable
+public sealed class HazardTileTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, true)]

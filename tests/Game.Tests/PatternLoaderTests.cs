@@ -16,13 +16,17 @@ public class PatternLoaderTests
     }
 
     /// <summary>A library loaded from fixture templates registered under a folder of their own.</summary>
-    private static (HeadlessHost host, PatternLoader library) Library(params SceneObject[] templates)
+    private static (HeadlessHost host, PatternLoader library) Library(params SceneObject[] templates) => Library(null, templates);
+
+    /// <summary>A library of <paramref name="templates"/>, loaded in a session told to draw only <paramref name="drawOnly"/>.</summary>
+    private static (HeadlessHost host, PatternLoader library) Library(IReadOnlyList<SceneObject>? drawOnly, SceneObject[] templates)
     {
         string folder = "LoaderFixture" + Guid.NewGuid().ToString("N");
         foreach (var t in templates) Templates.Register(folder + "/" + t.Name, t);
         PatternLoader? loader = null;
         var host = Fixture.Scene(() =>
         {
+            PatternLoader.drawOnly = drawOnly;
             loader = SceneObject.Create("Library").Add<PatternLoader>();
             loader.patternLocation = folder;
         });
@@ -100,21 +104,13 @@ public class PatternLoaderTests
         Assert.Contains("There are no Connector patterns", warnings);
     }
 
-    /// <summary>A library loaded while <see cref="PatternLoader.drawOnly"/> names one piece, let go again after <paramref name="check"/>.</summary>
+    /// <summary>A library loaded while <see cref="PatternLoader.drawOnly"/> names one piece.</summary>
     private static void DrawingOnly(SceneObject piece, Action<PatternLoader> check)
     {
-        PatternLoader.drawOnly = [piece];
-        try
-        {
-            var (_, lib) = Library(
-                Template("S", Pattern.Type.Start, 0b1), Template("C", Pattern.Type.Connector, 0b1111111),
-                Template("E", Pattern.Type.Easy, 0b10), Template("H", Pattern.Type.Hard, 0b10), Template("End", Pattern.Type.End, 0b10));
-            check(lib);
-        }
-        finally
-        {
-            PatternLoader.drawOnly = null;
-        }
+        var (_, lib) = Library([piece],
+            [Template("S", Pattern.Type.Start, 0b1), Template("C", Pattern.Type.Connector, 0b1111111),
+             Template("E", Pattern.Type.Easy, 0b10), Template("H", Pattern.Type.Hard, 0b10), Template("End", Pattern.Type.End, 0b10)]);
+        check(lib);
     }
 
     [Fact]

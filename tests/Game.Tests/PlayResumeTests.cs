@@ -3,10 +3,8 @@ using Quor.Platform;
 namespace Quor.Tests;
 
 /// <summary>How play picks up again in every mode: after a pause, after a continue, on the next floor.</summary>
-public sealed class PlayResumeTests : IDisposable
+public sealed class PlayResumeTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     /// <summary>A mode in play with its hero on the board, and the hero as it is now (a continue makes a new one).</summary>
     private static (HeadlessHost host, Func<QuorCharacterController> hero) Playing(string mode, int gold = 0)
     {

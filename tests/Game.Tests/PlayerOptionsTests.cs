@@ -5,10 +5,8 @@ using static Quor.Tests.EndlessRunTests;
 namespace Quor.Tests;
 
 /// <summary>The options page of the menu's settings, played headless through its own buttons, and what each option changes.</summary>
-public sealed class PlayerOptionsTests : IDisposable
+public sealed class PlayerOptionsTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     private static HeadlessHost OpenOptions(HeadlessHost? host = null)
     {
         host ??= Fixture.Host();

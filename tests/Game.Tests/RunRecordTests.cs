@@ -5,10 +5,8 @@ using static Quor.Tests.EndlessRunTests;
 namespace Quor.Tests;
 
 /// <summary>What a run leaves on the leaderboards and in the bests: once, its best, however it ends.</summary>
-public sealed class RunRecordTests : IDisposable
+public sealed class RunRecordTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     private static int[] Board(HeadlessHost host, string prefix) =>
         Enumerable.Range(0, 5).Select(i => host.Prefs.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture))).ToArray();
 

@@ -4,10 +4,8 @@ using Quor.Platform;
 namespace Quor.Tests;
 
 /// <summary>Where a continued player may be put back: plain, free ground with nothing harmful on it or around it.</summary>
-public sealed class SafeGroundTests : IDisposable
+public sealed class SafeGroundTests
 {
-    public void Dispose() => CharacterBoard.ResetShared(speedUpToo: true);
-
     /// <summary>A 3 × 3 square of shipped ground round (0, 0), with <paramref name="template"/> at (x, z) instead.</summary>
     private static HazardBoard Square(string? template = null, int x = 1, int z = 0) =>
         HazardBoard.Build(h =>

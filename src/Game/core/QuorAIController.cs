@@ -3,6 +3,13 @@ using Quor.Platform;
 
 namespace Quor;
 
+/// <summary>What made an enemy and keeps count of the ones it made that live (a spawn lift).</summary>
+public interface IEnemySpawner
+{
+    /// <summary>One of its enemies is gone.</summary>
+    void EnemyGone(SceneObject enemy);
+}
+
 /// <summary>
 /// An enemy: it moves on the same cells and by the same rules as the player, but decides for itself.
 /// Once it is switched on (<see cref="QuorCharacterController.activate"/>) it stands for its movement
@@ -35,7 +42,7 @@ public class QuorAIController : QuorCharacterController, IPlayerTracker
     /// <summary>The player character, found by its tag.</summary>
     [RuntimeOnly] public SceneObject? target;
     /// <summary>The spawn point that made this enemy, if any; it keeps count of its live enemies.</summary>
-    [RuntimeOnly] public EnemySpawnPoint? mySpawnPoint;
+    [RuntimeOnly] public IEnemySpawner? mySpawnPoint;
     private Vector3 targetPosition;
 
     /// <summary>The point the enemy aimed at on its last turn (for tests).</summary>
@@ -80,7 +87,7 @@ public class QuorAIController : QuorCharacterController, IPlayerTracker
                 {
                     PlayIdleAnimation();
                     if (Transform.Parent is { } cell)
-                        Transform.Position = cell.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+                        Transform.Position = cell.Position + new Vector3(0f, BoardGeometry.playerYOffset, 0f);
                 }
                 currentMovementDelay = 0f;
             }
@@ -91,7 +98,7 @@ public class QuorAIController : QuorCharacterController, IPlayerTracker
 
     protected override void OnDestroyed()
     {
-        mySpawnPoint?.activeSpawnedEnemies.Remove(SceneObject);
+        mySpawnPoint?.EnemyGone(SceneObject);
         base.OnDestroyed();
     }
 
@@ -120,12 +127,12 @@ public class QuorAIController : QuorCharacterController, IPlayerTracker
     private void GetType2TargetTile()
     {
         var player = target!.Transform;
-        targetPosition = player.Position + player.Forward * (4f * PatternSettings.tiledSize);
+        targetPosition = player.Position + player.Forward * (4f * BoardGeometry.cellSize);
     }
 
     private void GetType3TargetTile()
     {
-        float reach = WanderCells * PatternSettings.tiledSize;
+        float reach = WanderCells * BoardGeometry.cellSize;
         var delta = target!.Transform.Position - Transform.Position;
         if (delta.X * delta.X > reach * reach && delta.Z * delta.Z > reach * reach)
         {
@@ -143,14 +150,14 @@ public class QuorAIController : QuorCharacterController, IPlayerTracker
     /// </summary>
     private void GetMovementDirection()
     {
-        var origin = (Transform.Parent?.Position ?? Transform.Position) + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+        var origin = (Transform.Parent?.Position ?? Transform.Position) + new Vector3(0f, BoardGeometry.playerYOffset, 0f);
         float best = float.MaxValue;
         int stepX = 0, stepZ = 0;
         foreach (var (g, i) in Neighbours)
         {
             if (horizontal != 0 && horizontal == -g) continue;
             if (vertical != 0 && vertical == -i) continue;
-            var candidate = origin + new Vector3(g * PatternSettings.tiledSize, 0f, i * PatternSettings.tiledSize);
+            var candidate = origin + new Vector3(g * BoardGeometry.cellSize, 0f, i * BoardGeometry.cellSize);
             if (Physics.LineCast(origin + barrierOffset, candidate + barrierOffset, barrierLayerMask)) continue;
             if (!HasGround(candidate)) continue;
             float d = Vector3.DistanceSquared(candidate, targetPosition);

@@ -13,8 +13,8 @@ public partial class QuorCharacterController
 {
     /// <summary>Death effect: a particle effect with a <see cref="TimedDestroy"/>.</summary>
     public SceneObject? deathPE;
-    /// <summary>Shared by every character: while set, hits cost no life.</summary>
-    public static bool isInvincible;
+    /// <summary>Shared by every character: while set, hits cost no life (a perk of the run, <see cref="RunState.invincible"/>).</summary>
+    public static bool isInvincible { get => RunState.current.invincible; set => RunState.current.invincible = value; }
     public int lives = 1;
     private bool invincible;
     private readonly float invincibleTime = 1.5f;
@@ -143,7 +143,7 @@ public partial class QuorCharacterController
         while (invincible)
         {
             // Only flash when the character's own colours can be given back afterwards.
-            var normal = GameManager.instance?.SelectedMaterial;
+            var normal = RunState.current.PlayerMaterial;
             // With motion reduced the character keeps its colours: no flashing on screen.
             bool flash = flashWhiteOnDamage && whiteMaterial != null && normal != null && !ReducedMotion.On;
             if (flash) Paint(whiteMaterial);

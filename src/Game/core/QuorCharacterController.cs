@@ -24,9 +24,9 @@ public partial class QuorCharacterController : Behaviour
         CONTINUOS_WALK = 3,
     }
 
-    /// <summary>Set by the board builders whose patterns are turned; the enemy AI flips its steps by them.</summary>
-    public static bool flipVerticalInput;
-    public static bool flipHorizontalInput;
+    /// <summary>The board's facing (<see cref="RunState"/>): set where the board is turned; the enemy AI flips its steps by it.</summary>
+    public static bool flipVerticalInput { get => RunState.current.flipVertical; set => RunState.current.flipVertical = value; }
+    public static bool flipHorizontalInput { get => RunState.current.flipHorizontal; set => RunState.current.flipHorizontal = value; }
 
     public MovementStyle movementStyle = MovementStyle.DISCRETE_JUMP;
     public LayerMask barrierLayerMask;
@@ -74,8 +74,8 @@ public partial class QuorCharacterController : Behaviour
     public SoundClip? jumpSound;
     /// <summary>Cells covered by the last move attempt (1, or 2 with the speed-up).</summary>
     public int mm = 2;
-    /// <summary>Speed-up: steps cover two cells where the way is clear.</summary>
-    public static bool b_isSpeed;
+    /// <summary>Speed-up: steps cover two cells where the way is clear (a perk of the run, <see cref="RunState.speed"/>).</summary>
+    public static bool b_isSpeed { get => RunState.current.speed; set => RunState.current.speed = value; }
     /// <summary>The cell claimed for the step in progress; after landing, the cell landed on.</summary>
     private GroundCollider? targetGroundCollider;
 
@@ -112,7 +112,8 @@ public partial class QuorCharacterController : Behaviour
     /// </summary>
     public void AttemptMove()
     {
-        if (!Exists() || GameManager.instance is { gameOver: true }) return;
+        var run = RunState.current;
+        if (!Exists() || run.gameOver) return;
         var standing = Transform.Parent;
         var cell = standing?.SceneObject.Get<GroundCollider>();
         if (standing == null || cell?.levelTile == null) return;
@@ -122,12 +123,12 @@ public partial class QuorCharacterController : Behaviour
         Transform.SetParent(frame, true);
         var start = onMovingPlatform
             ? Transform.LocalPosition // the platform has carried the character off its tile's centre
-            : parent.Transform.LocalPosition + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+            : parent.Transform.LocalPosition + new Vector3(0f, BoardGeometry.playerYOffset, 0f);
         Face();
         SetVolume(false);
 
         int cells = 1;
-        if (b_isSpeed && !BarrierProbe(frame, start, start + Step(1), out _))
+        if (run.speed && !BarrierProbe(frame, start, start + Step(1), out _))
             cells = BarrierProbe(frame, start, start + Step(2), out _) ? 1 : 2;
         mm = cells;
         var end = start + Step(cells);
@@ -226,7 +227,7 @@ public partial class QuorCharacterController : Behaviour
     }
 
     private Vector3 Step(int cells) =>
-        new(horizontal * PatternSettings.tiledSize * cells, 0f, vertical * PatternSettings.tiledSize * cells);
+        new(horizontal * BoardGeometry.cellSize * cells, 0f, vertical * BoardGeometry.cellSize * cells);
 
     /// <summary>Claims the cell at <paramref name="end"/> (world); a held or claimed cell refuses, no ground is a free way into the void.</summary>
     private bool OccupyMoveToTile(Vector3 end)
@@ -250,7 +251,7 @@ public partial class QuorCharacterController : Behaviour
         horizontal = vertical = 0;
         stopOnLanding = false;
         Trigger("Idle");
-        Transform.Position = standing.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+        Transform.Position = standing.Position + new Vector3(0f, BoardGeometry.playerYOffset, 0f);
     }
 
     private void BeginStep(Vector3 start, Vector3 end)
@@ -387,7 +388,7 @@ public partial class QuorCharacterController : Behaviour
             {
                 begun = true;
                 // The player's steps record where it set off, for the continue (an enemy's step says nothing of where the player was lost).
-                if (c is QuorPlayerController && GameManager.instance is { } game) game.lastPosition = c.Transform.Position;
+                if (c is QuorPlayerController) RunState.current.lastPosition = c.Transform.Position;
                 ride = c.targetGroundCollider is { } target && target.SceneObject.CompareTag("MovingPlatform") ? target.Transform : null;
                 t = Time.Delta / c.moveTime;
             }
@@ -420,7 +421,7 @@ public partial class QuorCharacterController : Behaviour
     {
         var world = cell.Position;
         var local = Transform.Parent?.PointToLocal(world) ?? world;
-        return local + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+        return local + new Vector3(0f, BoardGeometry.playerYOffset, 0f);
     }
 
     /// <summary>A lunge half-way into the pot and back, in about half a step's time, always hopping.</summary>

@@ -7,13 +7,14 @@ namespace Quor;
 /// The four direction buttons of a mode screen. A press writes one axis of the player's direction and
 /// tries the step at once, or, while a step is under way, keeps it for when that step ends; letting go
 /// of a button clears the direction, or turns it to another button still held. Created with the mode
-/// scene, it also turns the speed-up on for the SPEED_UP character.
+/// scene. Where the board is turned against the camera, the run's facing (<see cref="RunState"/>)
+/// flips the presses, so that each arrow steps the way it points on screen.
 /// </summary>
 public sealed class QuorInputControl : Behaviour
 {
-    /// <summary>Negate every press along that axis: set where the board is turned against the camera.</summary>
-    public static bool flipVerticalInput;
-    public static bool flipHorizontalInput;
+    /// <summary>Negate every press along that axis: the run's facing, the same pair the characters step by.</summary>
+    public static bool flipVerticalInput { get => RunState.current.flipVertical; set => RunState.current.flipVertical = value; }
+    public static bool flipHorizontalInput { get => RunState.current.flipHorizontal; set => RunState.current.flipHorizontal = value; }
 
     private static QuorInputControl? current;
 
@@ -42,12 +43,7 @@ public sealed class QuorInputControl : Behaviour
     private int presses;
     private QuorPlayerController? heldFor;
 
-    protected override void OnCreate()
-    {
-        instance = this;
-        QuorCharacterController.b_isSpeed =
-            CharacterManager.GetSelectedCharacterType().ToString().Contains("SPEED_UP", StringComparison.Ordinal);
-    }
+    protected override void OnCreate() => instance = this;
 
     protected override void OnDestroyed() => SceneSingleton.Release(ref current, this);
 
@@ -97,7 +93,7 @@ public sealed class QuorInputControl : Behaviour
     /// <summary>Every button counts as let go, though a finger or key may still be on it: the next step needs a new press.</summary>
     public void ForgetHeld() => Array.Clear(heldSince);
 
-    private static bool GameOver => GameManager.instance is { gameOver: true };
+    private static bool GameOver => RunState.current.gameOver;
 
     private bool Continuous => playerController?.movementStyle is QuorCharacterController.MovementStyle.CONTINUOS_JUMP
         or QuorCharacterController.MovementStyle.CONTINUOS_WALK;

@@ -26,7 +26,7 @@ public sealed class QuorPlayerController : QuorCharacterController
 #pragma warning restore CS0169, CS0414
     /// <summary>The next idle frame without a direction settles the character onto its cell; every step of the frame code re-arms it.</summary>
     private bool setIdlePosition = true;
-    /// <summary>The cell last looked at for <see cref="GameManager.lastSafeCell"/>.</summary>
+    /// <summary>The cell last looked at for <see cref="RunState.lastSafeCell"/>.</summary>
     private GroundCollider? recordedCell;
     /// <summary>A step pressed while another was under way, taken as soon as that one ends (one step of buffer).</summary>
     private bool stepBuffered;
@@ -37,11 +37,11 @@ public sealed class QuorPlayerController : QuorCharacterController
         base.OnStart();
         if (QuorInputControl.instance is { } input) input.playerController = this;
         else Log.Warning($"'{Name}' found no QuorInputControl in the scene; the direction buttons will not move it.");
-        var game = GameManager.instance;
-        if (game != null) game.gameOver = false;
+        var run = RunState.current;
+        run.gameOver = false;
         // The character wears the colours of the roster entry chosen in the menu: on the parts that carry
         // its colour (the ones that also flash), so that eyes, boots and shadow keep their own.
-        var material = game?.SelectedMaterial;
+        var material = run.PlayerMaterial;
         if (material != null)
             foreach (var renderer in meshParts)
                 if (renderer != null && renderer.SceneObject.ActiveInHierarchy) renderer.material = material;
@@ -69,7 +69,7 @@ public sealed class QuorPlayerController : QuorCharacterController
         if (idle && parentGroundCollider != recordedCell)
         {
             recordedCell = parentGroundCollider;
-            if (GameManager.instance is { } manager && SafeGround.IsSafe(recordedCell, this)) manager.lastSafeCell = recordedCell;
+            if (SafeGround.IsSafe(recordedCell, this)) RunState.current.lastSafeCell = recordedCell;
         }
 
         bool forced = skipTurn;
@@ -95,7 +95,7 @@ public sealed class QuorPlayerController : QuorCharacterController
             if (movementStyle == MovementStyle.DISCRETE_WALK) PlayIdleAnimation();
             if (setIdlePosition && Transform.Parent is { } cell)
             {
-                Transform.Position = cell.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+                Transform.Position = cell.Position + new Vector3(0f, BoardGeometry.playerYOffset, 0f);
                 setIdlePosition = false;
             }
             return;

@@ -19,7 +19,7 @@ public static class SafeGround
         if (cell.occupied && (self == null || self.parentGroundCollider != cell)) return false;
         if (!cell.SceneObject.CompareTag("Untagged")) return false; // bumpers, platforms, ice, plates, the goal
         if (cell.levelTile?.Get<LevelTiles>() is not { } tile || tile.GetType() != typeof(LevelTiles)) return false;
-        float size = PatternSettings.tiledSize;
+        float size = BoardGeometry.cellSize;
         var centre = cell.Transform.Position;
         for (int dx = -1; dx <= 1; dx++)
             for (int dz = -1; dz <= 1; dz++)
@@ -36,11 +36,11 @@ public static class SafeGround
     public static GroundCollider? Find(GroundCollider? preferred, Vector3 from, Vector3 ahead, int rows = 40)
     {
         if (IsSafe(preferred)) return preferred;
-        float size = PatternSettings.tiledSize;
+        float size = BoardGeometry.cellSize;
         // Line the search up with the cells: start from the centre of the cell under the point when there is one.
         var origin = Cell(from) is { } under ? under.Transform.Position : from;
         var side = new Vector3(-ahead.Z, 0f, ahead.X);
-        int lanes = PatternSettings.gridX;
+        int lanes = BoardGeometry.lanes;
         for (int row = 0; row < rows; row++)
             for (int i = 0; i < 2 * lanes - 1; i++)
             {

@@ -24,7 +24,7 @@ public sealed class ShieldBubble : Behaviour
         bool show = QuorCharacterController.isInvincible, steadyEnding = false;
         if (show)
         {
-            int left = GameManager.instance?.currentGame?.ShieldSecondsLeft ?? 0;
+            int left = RunState.current.ShieldSecondsLeft;
             if (left > 0 && left <= warnSeconds)
             {
                 steadyEnding = ReducedMotion.On && endingLook != null;

@@ -26,7 +26,7 @@ public class Bullet : Behaviour
 
     protected override void OnFrame()
     {
-        if (struck || currentMoveDistance >= maxDistanceInTiles * PatternSettings.tiledSize)
+        if (struck || currentMoveDistance >= maxDistanceInTiles * BoardGeometry.cellSize)
         {
             GoBack();
             return;

@@ -12,7 +12,7 @@ namespace Quor;
 /// The tile model holds "ES_Top" (the moving top), which holds "ES_Lights" (the lamp whose material shows
 /// the state) and "ES_Lift" (the platform, with the ground cell the enemy stands on while it rides).
 /// </summary>
-public sealed class EnemySpawnPoint : LevelTiles
+public sealed class EnemySpawnPoint : LevelTiles, IEnemySpawner
 {
     /// <summary>Where the top rests when it is down, under the tile model.</summary>
     private static readonly Vector3 LoweredTop = new(0f, -4f, 0f);
@@ -39,6 +39,9 @@ public sealed class EnemySpawnPoint : LevelTiles
     private SoundEmitter? liftSound;
     // A cycle comes every few seconds: the two motions are kept and begun afresh each time.
     private readonly LiftMotion rise, fall;
+
+    /// <summary>An enemy it raised is gone: room for the next.</summary>
+    public void EnemyGone(SceneObject enemy) => activeSpawnedEnemies.Remove(enemy);
 
     public EnemySpawnPoint()
     {

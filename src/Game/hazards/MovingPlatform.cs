@@ -49,7 +49,7 @@ public class MovingPlatform : LevelTiles
     {
         base.OnStart();
         if (platform == null) return;
-        float size = PatternSettings.tiledSize;
+        float size = BoardGeometry.cellSize;
         ShowNextStop(movePositive);
         if (movePositive)
         {
@@ -94,7 +94,7 @@ public class MovingPlatform : LevelTiles
         var t = rail.Transform;
         var scale = t.LocalScale;
         t.LocalScale = new Vector3((positiveMoves + negativeMoves) * 100f + 100f, scale.Y, scale.Z);
-        t.LocalPosition = new Vector3((positiveMoves - negativeMoves) * PatternSettings.tiledSize * 0.5f, 0f, 0f);
+        t.LocalPosition = new Vector3((positiveMoves - negativeMoves) * BoardGeometry.cellSize * 0.5f, 0f, 0f);
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public class MovingPlatform : LevelTiles
         for (int i = 0; i < row.ChildCount; i++)
         {
             var mark = row.Child(i);
-            mark.LocalPosition = new Vector3((i - negativeMoves) * PatternSettings.tiledSize, mark.LocalPosition.Y, 0f);
+            mark.LocalPosition = new Vector3((i - negativeMoves) * BoardGeometry.cellSize, mark.LocalPosition.Y, 0f);
             mark.SceneObject.SetActive(i < cells);
         }
     }
@@ -131,7 +131,7 @@ public class MovingPlatform : LevelTiles
         if (nextStop != null)
         {
             var t = nextStop.Transform;
-            float x = (positive ? positiveMoves : -negativeMoves) * PatternSettings.tiledSize;
+            float x = (positive ? positiveMoves : -negativeMoves) * BoardGeometry.cellSize;
             t.LocalPosition = new Vector3(x, t.LocalPosition.Y, 0f);
         }
     }
@@ -141,7 +141,7 @@ public class MovingPlatform : LevelTiles
 
     /// <summary>Where the platform stands <paramref name="cells"/> cells along its rail, relative to the cell, in the pattern's frame.</summary>
     public Vector3 RailOffset(int cells) =>
-        Vector3.Transform(new Vector3(cells * PatternSettings.tiledSize, 0f, 0f), Rotations.FromEuler(0f, Yaw(movingDirection), 0f));
+        Vector3.Transform(new Vector3(cells * BoardGeometry.cellSize, 0f, 0f), Rotations.FromEuler(0f, Yaw(movingDirection), 0f));
 
     /// <summary>One leg: towards <paramref name="end"/> (the platform's local position) at <see cref="moveSpeed"/>, then the pause.</summary>
     public IEnumerator MoveToTarget(Vector3 end)
@@ -154,7 +154,7 @@ public class MovingPlatform : LevelTiles
     public void ChangePlatformDirection()
     {
         if (platform == null) return;
-        var span = new Vector3((positiveMoves + negativeMoves) * PatternSettings.tiledSize, 0f, 0f);
+        var span = new Vector3((positiveMoves + negativeMoves) * BoardGeometry.cellSize, 0f, 0f);
         target = movePositive ? platform.Transform.LocalPosition + span : platform.Transform.LocalPosition - span;
         movePositive = !movePositive;
         StartSequence(MoveToTarget(target));

@@ -54,21 +54,3 @@ namespace Quor
         }
     }
 }
-
-/// <summary>Removes a one-shot effect after a delay.</summary>
-public sealed class TimedDestroy : Quor.Platform.Behaviour
-{
-    public float delay;
-
-    protected override void OnStart() => Invoke(nameof(Destruct), delay);
-
-    public void Destruct() => Quor.Platform.SceneObject.Destroy(SceneObject);
-
-    /// <summary>Sets an effect's delay to its particles' start lifetime, so that it goes when they are done.</summary>
-    public static void SetToParticleLifetime(Quor.Platform.SceneObject effect)
-    {
-        var timed = effect.Get<TimedDestroy>();
-        var particles = effect.FindInSubtree<Quor.Platform.ParticleEffect>();
-        if (timed != null && particles != null) timed.delay = particles.startLifetime;
-    }
-}

@@ -29,7 +29,7 @@ public class Slime : Behaviour
     protected override void OnStart()
     {
         characterController = SceneObject.Get<QuorAIController>();
-        attackRange = attackTileRange * PatternSettings.tiledSize;
+        attackRange = attackTileRange * BoardGeometry.cellSize;
         timeToFire = attackTime;
         characterJumping = characterController?.movementStyle is QuorCharacterController.MovementStyle.DISCRETE_JUMP
             or QuorCharacterController.MovementStyle.CONTINUOS_JUMP;

@@ -199,10 +199,7 @@ public sealed class BoardManager : Behaviour
         }
         activeCharacter = PlayerSpawn.Create(characterPrefab, patternParentContainer?.Transform, initialCharacterRotation, movementStyle, position);
         if (!resume) initialCharacterZPosition = position.Z;
-        QuorCharacterController.flipVerticalInput = flipVerticalInput;
-        QuorCharacterController.flipHorizontalInput = flipHorizontalInput;
-        QuorInputControl.flipVerticalInput = flipVerticalInput;
-        QuorInputControl.flipHorizontalInput = flipHorizontalInput;
+        RunState.current.Face(flipHorizontalInput, flipVerticalInput);
     }
 
     protected override void OnPhysicsStep()
@@ -227,7 +224,7 @@ public sealed class BoardManager : Behaviour
             SceneObject.Destroy(activeCharacter);
         }
         activeCharacter = null;
-        PatternPlacement.ReleaseBullets();
+        board.ReleaseBullets();
         board.Clear();
         if (patternParentContainer == null) return;
         var children = patternParentContainer.Transform.Children;

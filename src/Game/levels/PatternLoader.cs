@@ -22,14 +22,30 @@ public sealed class PatternLoader : Behaviour
 
     /// <summary>
     /// The only pieces to draw, or null for the whole library; read by every library that loads after
-    /// it is set, so that it holds across scene loads. A piece with a start mark (Start, Introductory)
+    /// it is set, so that it holds across scene loads. It belongs to the game session it was set in (the
+    /// running engine): a new session starts with the whole library. A piece with a start mark (Start, Introductory)
     /// is drawn as the Start piece; every other piece, whatever its own category, is the whole of
     /// every middle category, so that an enemy or an end piece can be walked in the endless run too.
     /// The categories the pieces leave alone keep the library's own pieces as the joins a board needs:
     /// its Start pieces when none of them has a start mark, and always its Connectors, which the
     /// draws fall back on where a piece cannot follow the one before.
     /// </summary>
-    public static IReadOnlyList<SceneObject>? drawOnly;
+    public static IReadOnlyList<SceneObject>? drawOnly
+    {
+        get => Engine.Current is { } engine && drawing.TryGetValue(engine, out var pieces) ? pieces : null;
+        set
+        {
+            if (Engine.Current is not { } engine)
+            {
+                Log.Warning("No game is running, so there is no library to restrict to the pieces given; they are not kept.");
+                return;
+            }
+            if (value == null) drawing.Remove(engine);
+            else drawing.AddOrUpdate(engine, value);
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, IReadOnlyList<SceneObject>> drawing = new();
 
     public bool isPersistant = true;
     public string patternLocation = "";

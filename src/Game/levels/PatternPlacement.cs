@@ -19,8 +19,18 @@ public static class PatternPlacement
         TowardsPositiveZ,
     }
 
-    private static readonly List<QuorAIController> enemies = new();
-    private static readonly List<Bullet> bullets = new();
+    /// <summary>
+    /// The lists a board gathers a piece's parts into while it takes the piece off, its own and kept,
+    /// so that a removal allocates nothing.
+    /// </summary>
+    public sealed class Scratch
+    {
+        internal readonly List<LevelTiles> tiles = new();
+        internal readonly List<GroundCollider> cells = new();
+        internal readonly List<QuorAIController> enemies = new();
+        internal readonly List<Bullet> bullets = new();
+    }
+
     private static readonly Quaternion HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
     /// <summary>Instantiates a pattern template under <paramref name="parent"/> at the running position and advances it.</summary>
@@ -54,9 +64,10 @@ public static class PatternPlacement
     /// pool and frees its cells, then destroys it. (An enemy stands as a child of a tile model: left there,
     /// it would be parked in the pool with the model and come back with it.)
     /// </summary>
-    public static void TearDown(SceneObject pattern, List<LevelTiles> scratch, List<GroundCollider> cells)
+    public static void TearDown(SceneObject pattern, Scratch lists)
     {
-        ReleaseBullets(pattern);
+        ReleaseBullets(pattern, lists);
+        var (enemies, cells, scratch) = (lists.enemies, lists.cells, lists.tiles);
         enemies.Clear();
         pattern.CollectInSubtree(enemies, true);
         foreach (var enemy in enemies)
@@ -82,8 +93,9 @@ public static class PatternPlacement
     }
 
     /// <summary>Gives the live bullets under <paramref name="root"/> (every one in the scene when none is given) back to the pool.</summary>
-    public static void ReleaseBullets(SceneObject? root = null)
+    public static void ReleaseBullets(SceneObject? root, Scratch lists)
     {
+        var bullets = lists.bullets;
         bullets.Clear();
         if (root != null) root.CollectInSubtree(bullets);
         else Engine.Current?.Scene.Collect(bullets, false);

@@ -15,7 +15,8 @@ public sealed class PatternSettingsContainer
 
 /// <summary>
 /// Board-wide settings read once when the game starts from "XML/patternSettings": above all the size
-/// of a cell in world units and the height at which characters stand above a cell.
+/// of a cell in world units and the height at which characters stand above a cell. The board's
+/// measures go to <see cref="Quor.BoardGeometry"/>, where the characters step by them.
 /// </summary>
 public static class PatternSettings
 {
@@ -23,9 +24,10 @@ public static class PatternSettings
 
     public static string? patternPath;
     public static string? levelTilePath;
-    public static float tiledSize;
-    public static int gridX;
-    public static float playerYOffset;
+
+    public static float tiledSize { get => Quor.BoardGeometry.cellSize; set => Quor.BoardGeometry.cellSize = value; }
+    public static int gridX { get => Quor.BoardGeometry.lanes; set => Quor.BoardGeometry.lanes = value; }
+    public static float playerYOffset { get => Quor.BoardGeometry.playerYOffset; set => Quor.BoardGeometry.playerYOffset = value; }
 
     /// <summary>The settings file as messages name it.</summary>
     public const string FileName = Resource + ".xml";
@@ -62,7 +64,10 @@ public static class PatternSettings
     ];
 
     [StartupHook(-100)]
-    private static void PatternSettingsLoad()
+    private static void PatternSettingsLoad() => Load();
+
+    /// <summary>Reads the settings file (again) and makes what it gives the board's settings; every error is logged.</summary>
+    public static void Load()
     {
         var settings = Read(Resources.LoadText(Resource), out var errors);
         foreach (var e in errors) Log.Error(e);

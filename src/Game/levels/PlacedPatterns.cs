@@ -10,8 +10,7 @@ namespace Quor;
 public sealed class PlacedPatterns
 {
     private readonly List<Placed> placed = new();
-    private readonly List<LevelTiles> tileScratch = new();
-    private readonly List<GroundCollider> cellScratch = new();
+    private readonly PatternPlacement.Scratch scratch = new();
 
     public PlacedPatterns()
     {
@@ -42,7 +41,7 @@ public sealed class PlacedPatterns
         PatternPlacement.Direction direction = PatternPlacement.Direction.TowardsNegativeZ)
     {
         var instance = PatternPlacement.Place(template, parent, ref newPatternStartZ, direction);
-        PatternPlacement.InitializeTiles(instance, tileScratch);
+        PatternPlacement.InitializeTiles(instance, scratch.tiles);
         var pattern = instance.Get<Pattern>() ?? instance.Add<Pattern>();
         placed.Add(new Placed(instance, pattern));
         return instance;
@@ -53,8 +52,11 @@ public sealed class PlacedPatterns
     {
         var instance = placed[index].Instance;
         placed.RemoveAt(index);
-        PatternPlacement.TearDown(instance, tileScratch, cellScratch);
+        PatternPlacement.TearDown(instance, scratch);
     }
+
+    /// <summary>Gives every bullet in flight in the scene back to the pool (the board is cleared, or a floor left behind).</summary>
+    public void ReleaseBullets() => PatternPlacement.ReleaseBullets(null, scratch);
 
     /// <summary>Takes every piece off the board, the last laid first.</summary>
     public void Clear()

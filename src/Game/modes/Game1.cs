@@ -209,8 +209,7 @@ public sealed class Game1 : Game
                 FrameView();
             }
         }
-        QuorInputControl.flipHorizontalInput = flipHorizontalInput;
-        QuorInputControl.flipVerticalInput = flipVerticalInput;
+        RunState.current.Face(flipHorizontalInput, flipVerticalInput);
         spawnCharacter = false;
     }
 

@@ -76,8 +76,7 @@ public sealed partial class Game3 : Game
         SetUpCameraStart();
         floorText.Set(FloorLabel(floor));
         textBestFloorMainMenu.Set(BestFloorLine(Prefs.GetInt(SaveKeys.Game3Highscore, 0)));
-        QuorCharacterController.flipVerticalInput = QuorInputControl.flipVerticalInput = flipVerticalInput;
-        QuorCharacterController.flipHorizontalInput = QuorInputControl.flipHorizontalInput = flipHorizontalInput;
+        RunState.current.Face(flipHorizontalInput, flipVerticalInput);
         debugText.Set(PatternSettings.patternPath ?? "");
         SetUpHearts();
         SetUpPerks();
@@ -315,12 +314,4 @@ public sealed partial class Game3 : Game
 
     public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, coinPickupAudioClip);
     public void SmashedPot(Vector3 position) => Pay(potScore, position, potSmashAudioClip);
-
-    /// <summary>The climb's turned pieces are its own: leaving it gives the enemies of other boards back their plain steps.</summary>
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        QuorCharacterController.flipVerticalInput = false;
-        QuorCharacterController.flipHorizontalInput = false;
-    }
 }

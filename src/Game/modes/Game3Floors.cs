@@ -294,7 +294,7 @@ public sealed partial class Game3
     private void ClearPrevPattern()
     {
         var previous = PreviousContainer?.Transform;
-        PatternPlacement.ReleaseBullets();
+        board.ReleaseBullets();
         for (int i = board.Count - 1; i >= 0; i--)
             if (board[i].Instance.Transform.Parent == previous) board.RemoveAt(i);
         currBoardProgressRate = prevBoardProgressRate = 0f;

@@ -5,21 +5,25 @@ using Quor.Platform;
 
 /// <summary>
 /// The one object that outlives every scene: the gold ledger over the preferences store, the running
-/// mode controller, the chosen character, the chapter level, the game-over flag that input and
-/// movement obey, and where the player last stood (and last stood safely).
+/// mode controller, the chosen character, the chapter level. It hosts the run under way
+/// (<see cref="RunState"/>, begun afresh with every scene): it gives each run the chosen character's
+/// perk and answers what the characters ask of the game; the game-over flag that input and movement
+/// obey, and where the player last stood (and last stood safely), are the run's.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, IRunHost
 {
     private static GameManager? current;
 
     public static GameManager? instance => SceneSingleton.Live(current);
 
     [RuntimeOnly] public int game2Level = 1;
-    [RuntimeOnly] public bool gameOver;
     [RuntimeOnly] public CharacterSelector? selectedCharacter;
-    [RuntimeOnly] public Vector3 lastPosition;
+
+    public bool gameOver { get => RunState.current.gameOver; set => RunState.current.gameOver = value; }
+    public Vector3 lastPosition { get => RunState.current.lastPosition; set => RunState.current.lastPosition = value; }
+
     /// <summary>The last cell the player stood on that was safe to stand on (<see cref="SafeGround"/>): where a continue puts it back.</summary>
-    [RuntimeOnly] public GroundCollider? lastSafeCell;
+    public GroundCollider? lastSafeCell { get => RunState.current.lastSafeCell; set => RunState.current.lastSafeCell = value; }
     /// <summary>What the run under way has already entered on its leaderboard (0: nothing yet); a new run starts from 0.</summary>
     [RuntimeOnly] public int runRecorded;
     /// <summary>Whether the endless run the menu opened is the daily run (its board laid by the date, its results its own).</summary>
@@ -41,8 +45,21 @@ public sealed class GameManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (SceneSingleton.Claim(ref current, this)) SceneObject.SurviveSceneLoads();
+        if (!SceneSingleton.Claim(ref current, this)) return;
+        SceneObject.SurviveSceneLoads();
+        RunState.Serve(this);
     }
+
+    /// <summary>
+    /// Every run begins with the chosen character's own perk and no other: the SPEED_UP character steps
+    /// two cells at a time (the items and the INVINCIBLE_10 character's start are the modes' to switch).
+    /// </summary>
+    public void RunBegins(RunState run) =>
+        run.speed = CharacterManager.GetSelectedCharacterType() == CharacterSelector.CharacterType.SPEED_UP;
+
+    int IRunHost.ShieldSecondsLeft => currentGame?.ShieldSecondsLeft ?? 0;
+
+    Material? IRunHost.PlayerMaterial => SelectedMaterial;
 
     protected override void OnStart() => game2Level = 1;
 

@@ -95,14 +95,12 @@ public sealed class ItemSpell
     }
 
     /// <summary>
-    /// Every mode's set-up: no perk carries over from an earlier mode, then the chosen character's own —
-    /// the SPEED_UP character keeps its two-cell steps, the INVINCIBLE_10 one starts its countdown (true:
-    /// the mode then repeats "mm"); without it the countdown label is hidden.
+    /// Every mode's set-up. The run has begun with no perk but the chosen character's own (the game
+    /// manager gives the SPEED_UP character its two-cell steps); here the INVINCIBLE_10 one starts its
+    /// countdown (true: the mode then repeats "mm"); without it the countdown label is hidden.
     /// </summary>
     public static bool SetUpPerks(Label? label, int seconds, string pattern)
     {
-        QuorCharacterController.isInvincible = false;
-        QuorCharacterController.b_isSpeed = CharacterManager.SelectedHas(CharacterSelector.CharacterType.SPEED_UP);
         if (BeginInvincibleStart(label, seconds, pattern)) return true;
         label.Show(false);
         return false;
