@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quor.Platform;
-using static CharacterSelector;
+using static RosterEntry;
 
 namespace Quor.Tests;
 

@@ -45,100 +45,52 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public static void S_addNum(int num) => AddNum(s_score, SaveKeys.FloorsBoard, num);
     public static void J_addNum(int num) => AddNum(j_score, SaveKeys.EndlessBoard, num);
 
-    public static void C_red() => Read(c_score, SaveKeys.ChapterBoard);
-    public static void S_red() => Read(s_score, SaveKeys.FloorsBoard);
-    public static void J_red() => Read(j_score, SaveKeys.EndlessBoard);
+    public static void C_red() => PlayerSave.Read(c_score, SaveKeys.ChapterBoard);
+    public static void S_red() => PlayerSave.Read(s_score, SaveKeys.FloorsBoard);
+    public static void J_red() => PlayerSave.Read(j_score, SaveKeys.EndlessBoard);
 
-    public static void C_NumPaihangSave() => SortAndSave(c_score, SaveKeys.ChapterBoard);
-    public static void S_NumPaihangSave() => SortAndSave(s_score, SaveKeys.FloorsBoard);
-    public static void J_NumPaihangSave() => SortAndSave(j_score, SaveKeys.EndlessBoard);
+    public static void C_NumPaihangSave() => PlayerSave.SortAndSave(c_score, SaveKeys.ChapterBoard);
+    public static void S_NumPaihangSave() => PlayerSave.SortAndSave(s_score, SaveKeys.FloorsBoard);
+    public static void J_NumPaihangSave() => PlayerSave.SortAndSave(j_score, SaveKeys.EndlessBoard);
 
-    public static void C_save() => Save(c_score, SaveKeys.ChapterBoard);
-    public static void S_save() => Save(s_score, SaveKeys.FloorsBoard);
-    public static void J_save() => Save(j_score, SaveKeys.EndlessBoard);
+    public static void C_save() => PlayerSave.SaveBoard(c_score, SaveKeys.ChapterBoard);
+    public static void S_save() => PlayerSave.SaveBoard(s_score, SaveKeys.FloorsBoard);
+    public static void J_save() => PlayerSave.SaveBoard(j_score, SaveKeys.EndlessBoard);
 
-    /// <summary>The leaderboards: one per mode, and the endless run's again at the relaxed pace.</summary>
-    public enum Board { Chapter, Floors, Endless, Relaxed }
+    /// <summary>Enters a run's result on a board, in memory, into the class-wide list too (see <see cref="PlayerSave.Enter(PlayerSave.Board, int, int)"/>).</summary>
+    public static void Enter(PlayerSave.Board board, int num, int replacing = 0) =>
+        PlayerSave.Enter(ListOf(board), PlayerSave.KeyOf(board), num, replacing);
 
-    /// <summary>
-    /// Enters a run's result on a board, in memory (the caller saves it with whatever else the run
-    /// changed): a result above 0 enters when it beats the fifth entry, in place of
-    /// <paramref name="replacing"/>, the same run's earlier entry, if it has one.
-    /// </summary>
-    public static void Enter(Board board, int num, int replacing = 0)
+    private static int[] ListOf(PlayerSave.Board board) => board switch
     {
-        var (list, prefix) = board switch
-        {
-            Board.Chapter => (c_score, SaveKeys.ChapterBoard),
-            Board.Floors => (s_score, SaveKeys.FloorsBoard),
-            Board.Relaxed => (r_score, SaveKeys.RelaxedBoard),
-            _ => (j_score, SaveKeys.EndlessBoard),
-        };
-        Read(list, prefix);
-        if (replacing > 0 && Array.IndexOf(list, replacing) is var earlier and >= 0)
-        {
-            list[earlier] = 0;
-            Sort(list);
-        }
-        if (Game.IsSaneResult(num) && list[4] < num) list[4] = num;
-        Sort(list);
-        Store(list, prefix);
-    }
+        PlayerSave.Board.Chapter => c_score,
+        PlayerSave.Board.Floors => s_score,
+        PlayerSave.Board.Relaxed => r_score,
+        _ => j_score,
+    };
 
-    /// <summary>A result enters when it beats the fifth entry; the list is sorted and stored either way.</summary>
+    /// <summary>A result enters when it beats the fifth entry; the list is sorted and saved either way.</summary>
     private static void AddNum(int[] list, string prefix, int num)
     {
-        Read(list, prefix);
-        if (Game.IsSaneResult(num) && list[4] < num) list[4] = num;
-        SortAndSave(list, prefix);
-    }
-
-    private static void SortAndSave(int[] list, string prefix)
-    {
-        Sort(list);
-        Save(list, prefix);
-    }
-
-    private static void Sort(int[] list)
-    {
-        for (int pass = 0; pass < 4; pass++)
-            for (int j = 0; j < 4 - pass; j++)
-                if (list[j] < list[j + 1]) (list[j], list[j + 1]) = (list[j + 1], list[j]);
-    }
-
-    /// <summary>
-    /// Stores the five ranks and flushes once: a list written rank by rank could be cut off halfway
-    /// (a rank shifted down and the next not yet written) and lose a result.
-    /// </summary>
-    private static void Save(int[] list, string prefix)
-    {
-        Store(list, prefix);
-        Prefs.Flush();
-    }
-
-    private static void Store(int[] list, string prefix)
-    {
-        for (int i = 0; i < 5; i++) Prefs.SetInt(prefix + i.ToString(CultureInfo.InvariantCulture), list[i]);
-    }
-
-    /// <summary>Reads a board; a rank holding what no run can reach (a fault of an older game) reads as empty.</summary>
-    private static void Read(int[] list, string prefix)
-    {
-        for (int i = 0; i < 5; i++)
-        {
-            int value = Prefs.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture), 0);
-            list[i] = value > Game.MaxResult ? 0 : value;
-        }
+        PlayerSave.Enter(list, prefix, num);
+        PlayerSave.Save();
     }
 
     // ---- the panels ------------------------------------------------------------------------
 
     protected override void OnStart() => nowGold();
 
-    public void nowGold()
+    // The shop's gold line counts to each new balance, and the open list shows what was just saved.
+    protected override void OnEnable() => PlayerSave.Changed += FollowSaves;
+    protected override void OnDisable() => PlayerSave.Changed -= FollowSaves;
+
+    private void FollowSaves()
     {
-        if (GameManager.instance != null) GoldCount.ShowOn(jinbishu, GameManager.instance.GetGold());
+        GoldCount.CountOn(jinbishu, PlayerSave.Gold);
+        ShowOpenList();
     }
+
+    public void nowGold() => GoldCount.ShowOn(jinbishu, PlayerSave.Gold);
 
     public void paihangOne()
     {
@@ -257,7 +209,9 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     }
 
     /// <summary>The scores panel's open list, in the language just chosen.</summary>
-    public void ShowInLanguage()
+    public void ShowInLanguage() => ShowOpenList();
+
+    private void ShowOpenList()
     {
         if (c_1 == null) return; // the shop's tabs show no list
         if (JinBTwo is { ActiveSelf: true }) C_redShow();
@@ -289,7 +243,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     /// <summary>Fills the rows from the stored list; a result only ever enters above 0, so a rank at 0 or below is still empty.</summary>
     private static void Show(int[] list, string prefix, string row, params Label?[] rows)
     {
-        Read(list, prefix);
+        PlayerSave.Read(list, prefix);
         for (int i = 0; i < 5; i++)
             if (rows[i] != null) rows[i]!.text = list[i] > 0 ? Config.Format(row, list[i]) : EmptyRank;
     }

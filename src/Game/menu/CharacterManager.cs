@@ -48,6 +48,16 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     /// <summary>A panel that blocks the menu is open.</summary>
     public static bool seting;
 
+    // The roster's marks and the gold line follow the saves: a purchase, gold picked up, a continue paid.
+    protected override void OnEnable() => PlayerSave.Changed += FollowSaves;
+    protected override void OnDisable() => PlayerSave.Changed -= FollowSaves;
+
+    private void FollowSaves()
+    {
+        UpdateBuy();
+        if (GameManager.instance?.menuGoldShown != PlayerSave.Gold) ShowGold();
+    }
+
     protected override void OnStart()
     {
         seting = false;
@@ -59,24 +69,14 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
 
     // ---- the selection -----------------------------------------------------------------------
 
-    /// <summary>The stored selection; an unknown name (a store edited by hand) falls back to RED with a warning.</summary>
-    public static CharacterSelector.CharacterType GetSelectedCharacterType()
-    {
-        var name = Prefs.GetString(SaveKeys.CharacterType, SaveKeys.DefaultCharacterType);
-        if (Enum.TryParse<CharacterSelector.CharacterType>(name, false, out var type) && Enum.IsDefined(type) &&
-            type.ToString() == name)
-            return type;
-        Log.Warning($"The stored character \"{name}\" is not a character of the roster; playing RED.");
-        return CharacterSelector.CharacterType.RED;
-    }
+    /// <summary>The stored selection (see <see cref="PlayerSave.SelectedCharacter"/>).</summary>
+    public static CharacterSelector.CharacterType GetSelectedCharacterType() => PlayerSave.SelectedCharacter;
 
     /// <summary>True when the selected character's name contains the perk's name.</summary>
-    public static bool SelectedHas(CharacterSelector.CharacterType perk) =>
-        GetSelectedCharacterType().ToString().Contains(perk.ToString(), StringComparison.Ordinal);
+    public static bool SelectedHas(CharacterSelector.CharacterType perk) => PlayerSave.SelectedHas(perk);
 
     /// <summary>RED is owned from the start; any other character once its ownership key holds 1.</summary>
-    public static bool IsBuyed(CharacterSelector.CharacterType type) =>
-        type == CharacterSelector.CharacterType.RED || Prefs.GetInt(SaveKeys.Owned(type), 0) == 1;
+    public static bool IsBuyed(CharacterSelector.CharacterType type) => PlayerSave.Owns(type);
 
     /// <summary>Stores the selection, moves the check mark, hands the entry to the game manager and dresses the large model.</summary>
     public void SelectCharacterType(CharacterSelector.CharacterType t)
@@ -95,9 +95,7 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
         chosen.hook?.SetActive(true);
         chosen.ShowInShop(true, true);
         // The menu selects the stored character again as it starts; only a new choice is worth a line.
-        bool changed = Prefs.GetString(SaveKeys.CharacterType, SaveKeys.DefaultCharacterType) != t.ToString();
-        Prefs.SetString(SaveKeys.CharacterType, t.ToString());
-        Prefs.Flush();
+        bool changed = PlayerSave.Select(t);
         GameManager.instance?.SelectCharacter(chosen);
         var look = chosen.mr?.material;
         foreach (var part in mainViewCharacterMr)
@@ -144,7 +142,7 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     private void ShowGoldAtStart()
     {
         var manager = GameManager.instance;
-        int gold = manager?.GetGold() ?? 0;
+        int gold = PlayerSave.Gold;
         if (totalGoldText != null && totalGoldText.SceneObject.TryGet<GoldCount>(out var count) && manager?.menuGoldShown is { } before)
         {
             count.Show(before);
@@ -154,11 +152,11 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
         if (manager != null) manager.menuGoldShown = gold;
     }
 
-    /// <summary>The menu's gold line after a purchase: it counts down to what is left.</summary>
+    /// <summary>The menu's gold line after a change: it counts to what is held now (down, after a purchase).</summary>
     public void ShowGold()
     {
         var manager = GameManager.instance;
-        int gold = manager?.GetGold() ?? 0;
+        int gold = PlayerSave.Gold;
         GoldCount.CountOn(totalGoldText, gold);
         if (manager != null) manager.menuGoldShown = gold;
     }
