@@ -1,49 +1,31 @@
-using System.Collections;
-using System.Globalization;
 using Quor.Platform;
 
 /// <summary>
-/// The main menu's controller: which character is selected and owned, the gold line, the large model
-/// of the chosen character, the video button's timer, and opening and closing the menu's panels. One
-/// blocking panel at a time: while one is open (<see cref="seting"/>), the others and the mode buttons
-/// do nothing.
+/// The main menu's roster: which character is chosen and which are owned, the large model wearing the
+/// chosen one's colours with its name and perk beneath, and the gold line, which follows the saves.
+/// It is also the face the menu's buttons are bound to: the panels (<see cref="PanelSwitch"/>), the
+/// volume (<see cref="VolumeFade"/>), the language (<see cref="LanguageSwitch"/>), the video button
+/// (<see cref="VideoTimer"/>) and the way out (<see cref="MenuQuit"/>) each do their own job beside it.
 /// </summary>
 public sealed class CharacterManager : Behaviour, ILocalisedText
 {
-    public const double SHOW_VIDEO_MINUTES_INTERVAL = 5.0;
-    private const string VideoTimeFormat = "MM/dd/yyyy HH:mm:ss";
-    private static readonly Wait OneSecond = new(1f);
+    public const double SHOW_VIDEO_MINUTES_INTERVAL = VideoTimer.SHOW_VIDEO_MINUTES_INTERVAL;
 
-    public SceneObject? settingMask;
-    public SceneObject? settingObject;
     public MeshRenderer[] mainViewCharacterMr = [];
     public CharacterSelector[] selectors = [];
     public Label? totalGoldText;
-    public Button? showVideoBtn;
-    public Label? leftTimeText;
-    public SceneObject? shezhi;
-    public SceneObject? shezhiee;
-    public SceneObject? caidan;
-    public SceneObject? caidanlan;
-    public SceneObject? paihang;
-    public SceneObject? shopJinbi;
-    public SceneObject? BuyMan;
-    public SceneObject? trueOne, trueTwo, trueStree, trueFore;
-    public SceneObject? zhinan;
-    public SceneObject? oba, obb, obc, obd;
-    public SceneObject? Daoju;
-    public SceneObject? chara;
-    public Slider? volumeSlider;
 
     /// <summary>The chosen character's name and perk, under the large model.</summary>
     public Label? characterName, characterPerk;
-    /// <summary>The "quit the game?" dialog that Escape opens from the menu.</summary>
-    public SceneObject? quitDialog;
-    /// <summary>Says that no video can be watched (there is no video service).</summary>
-    public MenuNotice? noVideoNotice;
+
+    public PanelSwitch? panels;
+    public VolumeFade? volume;
+    public LanguageSwitch? language;
+    public VideoTimer? video;
+    public MenuQuit? quit;
 
     /// <summary>The master volume when the settings panel last opened; -1 before it ever did.</summary>
-    public static float initialAudioListenerSound = -1f;
+    public static float initialAudioListenerSound => VolumeFade.initialAudioListenerSound;
 
     /// <summary>A panel that blocks the menu is open.</summary>
     public static bool seting;
@@ -60,11 +42,8 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
 
     protected override void OnStart()
     {
-        seting = false;
-        chara?.SetActive(true);
         ShowGoldAtStart();
         SelectCharacterType(GetSelectedCharacterType());
-        _refreshTime();
     }
 
     // ---- the selection -----------------------------------------------------------------------
@@ -129,6 +108,8 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
         }
     }
 
+    // ---- the gold line -------------------------------------------------------------------------
+
     /// <summary>
     /// Seconds the menu's gold line waits, as the menu opens, before it counts from what it showed last
     /// (before a run, say) to the gold held now: long enough for the eye to find it.
@@ -155,208 +136,27 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     /// <summary>The menu's gold line after a change: it counts to what is held now (down, after a purchase).</summary>
     public void ShowGold()
     {
-        var manager = GameManager.instance;
         int gold = PlayerSave.Gold;
         GoldCount.CountOn(totalGoldText, gold);
-        if (manager != null) manager.menuGoldShown = gold;
+        if (GameManager.instance is { } manager) manager.menuGoldShown = gold;
     }
 
-    // ---- the menu bar and the panels -----------------------------------------------------------
+    // ---- the buttons' face: each job is done by its own component --------------------------------
 
-    public void openCaiDan()
-    {
-        caidanlan?.SetActive(true);
-        caidan?.SetActive(false);
-    }
-
-    public void closecandan()
-    {
-        caidanlan?.SetActive(false);
-        caidan?.SetActive(true);
-    }
-
-    /// <summary>Opens the guide on its first page.</summary>
-    public void OpenZN()
-    {
-        if (!Block()) return;
-        zhinan?.SetActive(true);
-        oba?.SetActive(false);
-        obb?.SetActive(true);
-        obc?.SetActive(true);
-        obd?.SetActive(false);
-    }
-
-    public void Closezn()
-    {
-        shezhiee?.SetActive(false);
-        Unblock();
-    }
-
-    /// <summary>Opens the leaderboards.</summary>
-    public void ShowPaihang() => OpenOverMask(paihang);
-
-    /// <summary>Opens the shop.</summary>
-    public void ShowVideoAds() => OpenOverMask(shopJinbi);
-
-    /// <summary>Closes the shop and the leaderboards alike.</summary>
-    public void ClsoeshopGold()
-    {
-        settingMask?.SetActive(false);
-        shopJinbi?.SetActive(false);
-        BuyMan?.SetActive(false);
-        trueFore?.SetActive(false);
-        paihang?.SetActive(false);
-        Daoju?.SetActive(false);
-        Unblock();
-    }
-
-    /// <summary>Escape from the menu: asks before quitting.</summary>
-    public void AskQuit()
-    {
-        if (!Block()) return;
-        quitDialog?.SetActive(true);
-    }
-
-    public void CancelQuit()
-    {
-        quitDialog?.SetActive(false);
-        Unblock();
-    }
-
-    public void QuitGame()
-    {
-        Prefs.Flush();
-        Application.Quit();
-    }
-
-    /// <summary>The shop and the leaderboards open over the dimming mask, with their decorations.</summary>
-    private void OpenOverMask(SceneObject? panel)
-    {
-        if (!Block()) return;
-        settingMask?.SetActive(true);
-        panel?.SetActive(true);
-        trueOne?.SetActive(true);
-        trueTwo?.SetActive(true);
-        trueStree?.SetActive(true);
-        BuyMan?.SetActive(false);
-    }
-
-    /// <summary>Marks a blocking panel as open (false when one already is); the large model steps aside for it.</summary>
-    private bool Block()
-    {
-        if (seting) return false;
-        seting = true;
-        chara?.SetActive(false);
-        return true;
-    }
-
-    private void Unblock()
-    {
-        seting = false;
-        chara?.SetActive(true);
-    }
-
-    // ---- the settings panel ----------------------------------------------------------------------
-
-    /// <summary>Opens the settings at the stored volume, which fades in from silence over a second.</summary>
-    public void Setting()
-    {
-        if (seting) return;
-        shezhi?.SetActive(true);
-        if (volumeSlider != null) volumeSlider.Value = Prefs.GetFloat(SaveKeys.Music, SaveKeys.DefaultMusic);
-        Audio.MasterVolume = volumeSlider?.Value ?? Prefs.GetFloat(SaveKeys.Music, SaveKeys.DefaultMusic);
-        initialAudioListenerSound = Audio.MasterVolume;
-        StartSequence(FadeSoundIn(1f));
-        Block();
-    }
-
-    /// <summary>The slider moved: the master volume follows its value.</summary>
-    public void SetGameVolume(float currentVolume)
-    {
-        if (volumeSlider != null) Audio.MasterVolume = volumeSlider.Value;
-    }
-
-    /// <summary>Closes the settings and keeps the slider's volume.</summary>
-    public void CloseSetting()
-    {
-        shezhi?.SetActive(false);
-        Unblock();
-        if (volumeSlider != null) Prefs.SetFloat(SaveKeys.Music, volumeSlider.Value);
-        Prefs.Flush();
-    }
-
-    public IEnumerator FadeSoundIn(float fadeTime)
-    {
-        float t = 0f;
-        Audio.MasterVolume = 0f;
-        yield return null;
-        while (true)
-        {
-            t += fadeTime > 0f ? Time.Delta / fadeTime : 1f;
-            if (t >= 1f) break;
-            Audio.MasterVolume = initialAudioListenerSound * t;
-            yield return null;
-        }
-        Audio.MasterVolume = initialAudioListenerSound;
-        if (volumeSlider != null) volumeSlider.Value = Audio.MasterVolume;
-    }
-
-    /// <summary>
-    /// The language switch: stores the choice (over a language forced for the session) and writes every
-    /// text of the menu again in place, so that the settings stay open with the keyboard where it was.
-    /// The authored texts go first; the texts composed from them after.
-    /// </summary>
-    public void SetLanguage(string code)
-    {
-        if (code == Config.locale) return;
-        Config.ChooseLocale(code);
-        foreach (var text in SceneObject.FindAll<Localize>(includeInactive: true)) text.ShowInLanguage();
-        foreach (var text in SceneObject.FindAll<ILocalisedText>(includeInactive: true)) text.ShowInLanguage();
-    }
-
-    // ---- the video button ------------------------------------------------------------------------
-
-    /// <summary>The video button can be used once per five minutes; until then it waits with a countdown.</summary>
-    public void _refreshTime()
-    {
-        var stored = Prefs.GetString(SaveKeys.LastShowVideo, SaveKeys.DefaultLastShowVideo);
-        if (!DateTime.TryParseExact(stored, VideoTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var last))
-        {
-            Log.Warning($"The stored time of the last video \"{stored}\" is not a date; the video button waits for nothing.");
-            last = DateTime.MinValue;
-        }
-        double interval = SHOW_VIDEO_MINUTES_INTERVAL * 60.0;
-        double elapsed = (SystemInfo.Now - last).TotalSeconds;
-        if (elapsed - interval > 0)
-        {
-            if (showVideoBtn != null) showVideoBtn.interactable = true;
-            return;
-        }
-        if (showVideoBtn != null) showVideoBtn.interactable = false;
-        leftTimeText?.SceneObject.SetActive(true);
-        // A time in the future (the clock was set back) never makes the wait longer than the interval.
-        StartSequence(_countdown(Math.Min(interval - elapsed, interval)));
-    }
-
-    /// <summary>Shows the time left as "mm:ss" once a second, then lets the button be used.</summary>
-    public IEnumerator _countdown(double seconds)
-    {
-        while (seconds > 0)
-        {
-            var left = TimeSpan.FromSeconds(seconds);
-            var text = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", left.Minutes, left.Seconds);
-            seconds -= 1;
-            if (leftTimeText != null) leftTimeText.text = text;
-            yield return OneSecond;
-        }
-        if (showVideoBtn != null) showVideoBtn.interactable = true;
-        leftTimeText?.SceneObject.SetActive(false);
-    }
-
-    /// <summary>The video button: there is no video service, so it says no video can be watched and pays nothing.</summary>
-    public void WatchVideo()
-    {
-        AdsManager4Video.instance?.ShowVideoAd(null);
-        noVideoNotice?.Show();
-    }
+    public void openCaiDan() => panels?.openCaiDan();
+    public void closecandan() => panels?.closecandan();
+    public void OpenZN() => panels?.OpenZN();
+    public void Closezn() => panels?.Closezn();
+    public void ShowPaihang() => panels?.ShowPaihang();
+    public void ShowVideoAds() => panels?.ShowVideoAds();
+    public void ClsoeshopGold() => panels?.ClsoeshopGold();
+    public void Setting() => panels?.Setting();
+    public void CloseSetting() => panels?.CloseSetting();
+    public void SetGameVolume(float currentVolume) => volume?.SetGameVolume(currentVolume);
+    public void SetLanguage(string code) => language?.SetLanguage(code);
+    public void _refreshTime() => video?._refreshTime();
+    public void WatchVideo() => video?.WatchVideo();
+    public void AskQuit() => quit?.AskQuit();
+    public void CancelQuit() => quit?.CancelQuit();
+    public void QuitGame() => quit?.QuitGame();
 }

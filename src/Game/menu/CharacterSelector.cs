@@ -57,7 +57,7 @@ public sealed class CharacterSelector : RosterEntry
     {
         if (!PlayerSave.Owns(type))
         {
-            shifumai?.SetActive(true);
+            ModalGate.OpenDialog(shifumai);
             qita?.SetActive(false);
             AudioManager.instance?.PlayBtnClick();
             return;
@@ -73,14 +73,14 @@ public sealed class CharacterSelector : RosterEntry
         if (ledger == null) return;
         if (ledger.Buy(gold, SaveKeys.Owned(type), 1))
         {
-            shifumai?.SetActive(false);
+            ModalGate.ClosePanel(shifumai);
             AudioManager.PlayEffect("SoundFXs/buy");
             Log.Info($"Bought {type} for {gold} gold.");
         }
         else
         {
-            tishi?.SetActive(true);
-            shifumai?.SetActive(false);
+            ModalGate.ClosePanel(shifumai);
+            ModalGate.OpenDialog(tishi);
             AudioManager.PlayEffect("SoundFXs/error");
         }
     }
@@ -91,11 +91,11 @@ public sealed class CharacterSelector : RosterEntry
     /// <summary>Buys one invincibility item for 999 gold.</summary>
     public void buy999() => BuyItem(InvinciblePrice, SaveKeys.InvincibleItems);
 
-    public void quxiao() => shifumai?.SetActive(false);
-    public void quxiao11() => shifumai?.SetActive(false);
-    public void quxiao22() => shifumai?.SetActive(false);
+    public void quxiao() => ModalGate.ClosePanel(shifumai);
+    public void quxiao11() => ModalGate.ClosePanel(shifumai);
+    public void quxiao22() => ModalGate.ClosePanel(shifumai);
 
-    public void fuantishi() => tishi?.SetActive(false);
+    public void fuantishi() => ModalGate.ClosePanel(tishi);
 
     /// <summary>Shows the balance on the shop's gold line and the menu's (both also follow every save on their own).</summary>
     public void nowGold()
@@ -111,7 +111,7 @@ public sealed class CharacterSelector : RosterEntry
         if (ledger == null) return;
         if (!ledger.Buy(price, countKey, PlayerSave.Items(countKey) + 1))
         {
-            tishi?.SetActive(true);
+            ModalGate.OpenDialog(tishi);
             AudioManager.PlayEffect("SoundFXs/error");
             return;
         }

@@ -20,20 +20,21 @@ public sealed class shopGlod : Behaviour, ILocalisedText
 
     public Game? currentGame;
     public Label? jinbishu;
-    public SceneObject? JinBOne, JinBTwo, shopJb;
-    public SceneObject? ManOne, ManTwo;
+    /// <summary>The panel's tabs: the shop's gold, characters and items pages, or the scores' four lists.</summary>
+    public TabStrip? tabs;
+    public SceneObject? shopJb, manObject, daojushop;
     public SceneObject? Spritea, Spriteb, Spritec;
-    public SceneObject? manObject;
-    public SceneObject? Button5, Button6, daojushop;
     public Label? c_1, c_2, c_3, c_4, c_5;
     public Label? s_1, s_2, s_3, s_4, s_5;
     public Label? j_1, j_2, j_3, j_4, j_5;
-    /// <summary>The daily tab, normal and lit; per row the day its best belongs to; and the attempts of today.</summary>
-    public SceneObject? DailyTab, DailyTabLit;
+    /// <summary>The scores' tabs, in the order of the menu's ways in, and the shop's.</summary>
+    public const int EndlessTab = 0, ChapterTab = 1, FloorsTab = 2, DailyTabIndex = 3;
+    public const int GoldTab = 0, CharactersTab = 1, ItemsTab = 2;
+
+    /// <summary>Per row the day its best belongs to, on the daily tab; and the attempts of today.</summary>
     public Label[] dayLabels = [];
     public Label? dailyAttempts;
     /// <summary>The endless tab's choice of list (ordinary or relaxed pace): its two buttons' faces, lit for the list shown.</summary>
-    public SceneObject? paceLists;
     public Image? ordinaryPaceFace, relaxedPaceFace;
     public Color shownFace = Color.White, notShownFace = Color.White;
     /// <summary>Whether the endless tab shows the relaxed pace's list; it opens on the pace the player has chosen.</summary>
@@ -94,27 +95,27 @@ public sealed class shopGlod : Behaviour, ILocalisedText
 
     public void paihangOne()
     {
-        Tabs(first: true, second: false, third: false);
+        tabs?.Show(ChapterTab);
         C_redShow();
     }
 
     public void paihangTwo()
     {
-        Tabs(first: false, second: true, third: false);
+        tabs?.Show(FloorsTab);
         S_redShow();
     }
 
     public void paihangTrue()
     {
         showRelaxed = PlayerOptions.RelaxedPace;
-        Tabs(first: false, second: false, third: true);
+        tabs?.Show(EndlessTab);
         J_redShow();
     }
 
     /// <summary>The daily run's tab: the best of each of the last days, newest first ("Today" for today's), and today's attempts.</summary>
     public void paihangDaily()
     {
-        Tabs(first: false, second: false, third: false, fourth: true);
+        tabs?.Show(DailyTabIndex);
         DailyShow();
     }
 
@@ -160,40 +161,12 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         else Show(j_score, SaveKeys.EndlessBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
     }
 
-    /// <summary>Shop, gold tab: the first tab highlighted and its page shown, the other two pages put away.</summary>
-    public void jinbi()
-    {
-        Tabs(first: true, second: false, third: false);
-        shopJb?.SetActive(true);
-        manObject?.SetActive(false);
-        daojushop?.SetActive(false);
-    }
+    /// <summary>The shop's tabs: how gold is earned, the characters, the items.</summary>
+    public void jinbi() => tabs?.Show(GoldTab);
 
-    public void Mancolse()
-    {
-        JinBTwo?.SetActive(false);
-        JinBOne?.SetActive(true);
-        shopJb?.SetActive(false);
-        ManTwo?.SetActive(true);
-        ManOne?.SetActive(false);
-        manObject?.SetActive(true);
-        Button5?.SetActive(true);
-        Button6?.SetActive(false);
-        daojushop?.SetActive(false);
-    }
+    public void Mancolse() => tabs?.Show(CharactersTab);
 
-    public void daoju()
-    {
-        JinBTwo?.SetActive(false);
-        JinBOne?.SetActive(true);
-        shopJb?.SetActive(false);
-        ManTwo?.SetActive(false);
-        ManOne?.SetActive(true);
-        manObject?.SetActive(false);
-        Button5?.SetActive(false);
-        Button6?.SetActive(true);
-        daojushop?.SetActive(true);
-    }
+    public void daoju() => tabs?.Show(ItemsTab);
 
     public void colseshop()
     {
@@ -213,36 +186,22 @@ public sealed class shopGlod : Behaviour, ILocalisedText
 
     private void ShowOpenList()
     {
-        if (c_1 == null) return; // the shop's tabs show no list
-        if (JinBTwo is { ActiveSelf: true }) C_redShow();
-        else if (ManTwo is { ActiveSelf: true }) S_redShow();
-        else if (Button6 is { ActiveSelf: true }) J_redShow();
-        else if (DailyTabLit is { ActiveSelf: true }) DailyShow();
-    }
-
-    /// <summary>Highlights one of the tab buttons (each has a normal and a highlighted look).</summary>
-    private void Tabs(bool first, bool second, bool third, bool fourth = false)
-    {
-        DailyTab?.SetActive(!fourth);
-        DailyTabLit?.SetActive(fourth);
-        if (!fourth)
+        if (c_1 == null || tabs == null) return; // the shop's tabs show no list
+        switch (tabs.Current)
         {
-            // The other lists have no days: their rows show the value alone.
-            foreach (var day in dayLabels) day.text = "";
-            dailyAttempts?.SceneObject.SetActive(false);
+            case ChapterTab: C_redShow(); break;
+            case FloorsTab: S_redShow(); break;
+            case EndlessTab: J_redShow(); break;
+            case DailyTabIndex: DailyShow(); break;
         }
-        JinBOne?.SetActive(!first);
-        JinBTwo?.SetActive(first);
-        ManOne?.SetActive(!second);
-        ManTwo?.SetActive(second);
-        Button5?.SetActive(!third);
-        Button6?.SetActive(third);
-        paceLists?.SetActive(third);
     }
 
     /// <summary>Fills the rows from the stored list; a result only ever enters above 0, so a rank at 0 or below is still empty.</summary>
-    private static void Show(int[] list, string prefix, string row, params Label?[] rows)
+    private void Show(int[] list, string prefix, string row, params Label?[] rows)
     {
+        // The other lists have no days: their rows show the value alone.
+        foreach (var day in dayLabels) day.text = "";
+        dailyAttempts?.SceneObject.SetActive(false);
         PlayerSave.Read(list, prefix);
         for (int i = 0; i < 5; i++)
             if (rows[i] != null) rows[i]!.text = list[i] > 0 ? Config.Format(row, list[i]) : EmptyRank;

@@ -65,6 +65,38 @@ public sealed class ModalGate : Component
     /// <summary>Whether input may reach <paramref name="obj"/>: no panel is open, or it lies inside the top one.</summary>
     public bool Admits(SceneObject obj) => Top is not { } top || obj.Transform.IsChildOf(top.Transform);
 
+    /// <summary>The gate nearest above <paramref name="panel"/>, if any.</summary>
+    public static ModalGate? Above(SceneObject panel)
+    {
+        for (var t = panel.Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.TryGet<ModalGate>(out var gate)) return gate;
+        return null;
+    }
+
+    /// <summary>Opens a panel through the gate above it (false while another is open), or simply shows it where there is none.</summary>
+    public static bool OpenPanel(SceneObject panel)
+    {
+        if (Above(panel) is { } gate) return gate.Open(panel);
+        panel.SetActive(true);
+        return true;
+    }
+
+    /// <summary>Shows a dialog over whatever is open, through the gate above it where there is one.</summary>
+    public static void OpenDialog(SceneObject? dialog)
+    {
+        if (dialog == null) return;
+        if (Above(dialog) is { } gate) gate.OpenOver(dialog);
+        else dialog.SetActive(true);
+    }
+
+    /// <summary>Closes a panel or dialog (and what stands over it) through the gate above it, or simply hides it.</summary>
+    public static void ClosePanel(SceneObject? panel)
+    {
+        if (panel == null) return;
+        if (Above(panel) is { } gate) gate.Close(panel);
+        panel.SetActive(false);
+    }
+
     internal override void Activated()
     {
         var list = SceneObject.scene!.gates;
