@@ -268,6 +268,28 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(CharacterManager.seting);
     }
 
+    [Theory]
+    [InlineData(new[] { "SettingsButton", "OptionsButton" }, "OptionsPanel", "SettingsPanel", "CloseSettings")]
+    [InlineData(new[] { "SettingsButton", "ControlsButton" }, "ControlsPanel", "SettingsPanel", "CloseSettings")]
+    [InlineData(new[] { "ShopButton", "CharactersTab", "RowBLUE" }, "BuyDialogBLUE", "ShopPanel", "CloseShop")]
+    public void A_dialog_over_a_panel_takes_the_input_and_Escape_closes_only_the_dialog(string[] clicks, string top, string under, string underClose)
+    {
+        var host = Launch();
+        foreach (var name in clicks) Click(host, name);
+        Assert.True(Shown(host, top));
+
+        Click(host, underClose); // covered by the dialog: the panel beneath stays open
+        Assert.True(Shown(host, under));
+
+        host.Tap(Key.Escape);
+        Assert.False(Shown(host, top));
+        Assert.True(Shown(host, under));
+        host.Tap(Key.Escape);
+        Assert.False(Shown(host, under));
+        Assert.True(Shown(host, "Chara"));
+        Assert.Empty(host.Errors());
+    }
+
     [Fact]
     public void Escape_from_the_menu_asks_before_quitting()
     {
