@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quor.Platform;
-using static CharacterSelector;
+using static RosterEntry;
 
 namespace Quor.Tests;
 
@@ -54,8 +54,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType));
         Assert.Equal(CharacterType.RED, GameManager.instance!.selectedCharacter!.type);
         Assert.All(menu.mainViewCharacterMr, r => Assert.Same(Entry(host, CharacterType.RED).mr!.material, r.material));
-        Assert.True(menu.showVideoBtn!.interactable);
-        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
+        Assert.True(menu.video!.showVideoBtn!.interactable);
+        Assert.False(menu.video!.leftTimeText!.SceneObject.ActiveSelf);
         Assert.Empty(host.Errors());
     }
 
@@ -268,6 +268,28 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(CharacterManager.seting);
     }
 
+    [Theory]
+    [InlineData(new[] { "SettingsButton", "OptionsButton" }, "OptionsPanel", "SettingsPanel", "CloseSettings")]
+    [InlineData(new[] { "SettingsButton", "ControlsButton" }, "ControlsPanel", "SettingsPanel", "CloseSettings")]
+    [InlineData(new[] { "ShopButton", "CharactersTab", "RowBLUE" }, "BuyDialogBLUE", "ShopPanel", "CloseShop")]
+    public void A_dialog_over_a_panel_takes_the_input_and_Escape_closes_only_the_dialog(string[] clicks, string top, string under, string underClose)
+    {
+        var host = Launch();
+        foreach (var name in clicks) Click(host, name);
+        Assert.True(Shown(host, top));
+
+        Click(host, underClose); // covered by the dialog: the panel beneath stays open
+        Assert.True(Shown(host, under));
+
+        host.Tap(Key.Escape);
+        Assert.False(Shown(host, top));
+        Assert.True(Shown(host, under));
+        host.Tap(Key.Escape);
+        Assert.False(Shown(host, under));
+        Assert.True(Shown(host, "Chara"));
+        Assert.Empty(host.Errors());
+    }
+
     [Fact]
     public void Escape_from_the_menu_asks_before_quitting()
     {
@@ -302,7 +324,7 @@ public sealed class MainMenuTests : IDisposable
         var first = Launch();
         Assert.Equal(1f, Audio.MasterVolume);
         Click(first, "SettingsButton");
-        var slider = Menu(first).volumeSlider!;
+        var slider = Menu(first).volume!.volumeSlider!;
         Assert.Equal(0f, Audio.MasterVolume);
         first.RunSeconds(0.5f);
         Assert.InRange(Audio.MasterVolume, 0.45f, 0.55f);
@@ -324,7 +346,7 @@ public sealed class MainMenuTests : IDisposable
         Click(second, "SettingsButton");
         second.RunSeconds(1.1f);
         Assert.Equal(0.4f, Audio.MasterVolume, 4);
-        Assert.Equal(0.4f, Menu(second).volumeSlider!.Value, 4);
+        Assert.Equal(0.4f, Menu(second).volume!.volumeSlider!.Value, 4);
     }
 
     [Fact]
@@ -511,8 +533,8 @@ public sealed class MainMenuTests : IDisposable
         var seen = new List<string>();
         foreach (var _ in first)
         {
-            Assert.False(menu.showVideoBtn!.interactable);
-            seen.Add(menu.leftTimeText!.text);
+            Assert.False(menu.video!.showVideoBtn!.interactable);
+            seen.Add(menu.video!.leftTimeText!.text);
             host.RunSeconds(1f);
         }
         Assert.Equal(first, seen);
@@ -520,12 +542,12 @@ public sealed class MainMenuTests : IDisposable
         if (waits > 0)
         {
             host.RunSeconds(waits - first.Length - 0.5f);
-            Assert.False(menu.showVideoBtn!.interactable);
-            Assert.Equal(last, menu.leftTimeText!.text);
+            Assert.False(menu.video!.showVideoBtn!.interactable);
+            Assert.Equal(last, menu.video!.leftTimeText!.text);
             host.RunSeconds(1f);
         }
-        Assert.True(menu.showVideoBtn!.interactable);
-        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
+        Assert.True(menu.video!.showVideoBtn!.interactable);
+        Assert.False(menu.video!.leftTimeText!.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -22,10 +22,18 @@ internal static class MainScene
         var canvas = ui.Add<Canvas>();
         canvas.fitInside = true;
         var scope = ui.Add<FocusScope>();
+        var gate = ui.Add<ModalGate>();
 
         var cm = SceneNode("CharacterManager").Add<CharacterManager>();
-        cm.chara = chara;
         cm.mainViewCharacterMr = wearers;
+        cm.panels = cm.SceneObject.Add<PanelSwitch>();
+        (cm.panels.gate, cm.panels.chara) = (gate, chara);
+        cm.volume = cm.SceneObject.Add<VolumeFade>();
+        cm.panels.volume = cm.volume;
+        cm.language = cm.SceneObject.Add<LanguageSwitch>();
+        cm.video = cm.SceneObject.Add<VideoTimer>();
+        cm.quit = cm.SceneObject.Add<MenuQuit>();
+        cm.quit.panels = cm.panels;
         var menu = cm.SceneObject.Add<MenuSelector>();
         menu.cm = cm;
         var sound = cm.SceneObject.Add<music>();
@@ -124,10 +132,10 @@ internal static class MainScene
         var folded = IconButton(ui, "MenuButton", "menu", TopRight, new Vector2(-104, -16), 68, Look.ButtonSoft);
         Button(folded).onClick.Bind(cm, nameof(CharacterManager.openCaiDan));
         folded.SetActive(false);
-        cm.caidan = folded;
+        cm.panels!.caidan = folded;
 
         var bar = Rect(ui, "MenuBar", TopRight, new Vector2(-104, -16), new Vector2(480, 104));
-        cm.caidanlan = bar;
+        cm.panels.caidanlan = bar;
         Button Item(string name, string icon, string caption, int slot)
         {
             var button = IconButton(bar, name, icon, TopLeft, new Vector2(slot * 100 + 16, 0), 68, Look.ButtonFace);

@@ -21,7 +21,7 @@ internal static class MenuPanels
         mask.Get<UiRect>()!.Fill();
         Shape(mask, UiShape.Rect, Veil);
         mask.SetActive(false);
-        cm.settingMask = mask;
+        cm.panels!.settingMask = mask;
 
         var shopGold = Shop(ui, cm, bar.Shop);
         Scores(ui, cm, bar.Scores);
@@ -38,7 +38,7 @@ internal static class MenuPanels
             entry.jinbishu = shopGold;
         }
         menu.modeClosed = Notice(ui, "ModeClosedNotice", "这个模式还没有开放，敬请期待！", new Vector2(-110, -176));
-        cm.quitDialog = QuitDialog(ui, cm);
+        cm.quit!.quitDialog = QuitDialog(ui, cm);
     }
 
     // ---- the shop ---------------------------------------------------------------------------------
@@ -47,7 +47,7 @@ internal static class MenuPanels
     private static Label Shop(SceneObject ui, CharacterManager cm, Button open)
     {
         var panel = Box(ui, "ShopPanel", new Vector2(900, 560));
-        cm.shopJinbi = panel;
+        cm.panels!.shopJinbi = panel;
         var shop = panel.Add<shopGlod>();
         Text(panel, "ShopTitle", "商店", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         var gold = Panel(panel, "ShopGold", TopLeft, new Vector2(24, -22), new Vector2(200, 56));
@@ -59,14 +59,16 @@ internal static class MenuPanels
         close.onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
         close.onClick.Bind(shop, nameof(shopGlod.colseshop));
 
-        (shop.JinBOne, shop.JinBTwo) = Tab(panel, "GoldTab", "金币", 0, shop, nameof(shopGlod.jinbi));
-        (shop.ManOne, shop.ManTwo) = Tab(panel, "CharactersTab", "角色", 1, shop, nameof(shopGlod.Mancolse));
-        (shop.Button5, shop.Button6) = Tab(panel, "ItemsTab", "道具", 2, shop, nameof(shopGlod.daoju));
+        shop.tabs = panel.Add<TabStrip>();
+        (shop.tabs.faces, shop.tabs.litFaces) = Tabs(
+            Tab(panel, "GoldTab", "金币", shopGlod.GoldTab, shop, nameof(shopGlod.jinbi)),
+            Tab(panel, "CharactersTab", "角色", shopGlod.CharactersTab, shop, nameof(shopGlod.Mancolse)),
+            Tab(panel, "ItemsTab", "道具", shopGlod.ItemsTab, shop, nameof(shopGlod.daoju)));
 
         shop.shopJb = GoldPage(panel, cm);
         shop.manObject = CharactersPage(panel, cm.selectors);
         shop.daojushop = ItemsPage(panel, cm.selectors[0]);
-        cm.Daoju = shop.daojushop;
+        shop.tabs.pages = [shop.shopJb, shop.manObject, shop.daojushop];
         shop.jinbi();
 
         open.onClick.Bind(cm, nameof(CharacterManager.ShowVideoAds));
@@ -89,12 +91,13 @@ internal static class MenuPanels
         Icon(page, "BigCoin", "coin", Look.Gold.Color, Top, new Vector2(0, -10), 110);
         Text(page, "EarnGold", "在地牢里捡金币、砸陶罐就能赚到金币。", 30, Top, new Vector2(0, -136), new Vector2(780, 84));
         var video = TextButton(page, "VideoButton", "暂无视频", "film", Bottom, new Vector2(-60, 24), new Vector2(400, 90));
-        cm.showVideoBtn = Button(video);
-        cm.showVideoBtn.onClick.Bind(cm, nameof(CharacterManager.WatchVideo));
+        var timer = cm.video!;
+        timer.showVideoBtn = Button(video);
+        timer.showVideoBtn.onClick.Bind(cm, nameof(CharacterManager.WatchVideo));
         // Over the big coin, inside the page: the shop's tabs and its gold stay in sight.
-        cm.noVideoNotice = Notice(page, "NoVideoNotice", "现在没有可以观看的视频。", new Vector2(0, -22));
+        timer.noVideoNotice = Notice(page, "NoVideoNotice", "现在没有可以观看的视频。", new Vector2(0, -22));
         var left = Text(page, "VideoTimeLeft", "05:00", 34, Bottom, new Vector2(220, 44), new Vector2(130, 50));
-        cm.leftTimeText = Label(left);
+        timer.leftTimeText = Label(left);
         left.SetActive(false);
         return page;
     }
@@ -161,21 +164,23 @@ internal static class MenuPanels
     {
         // Room for the endless tab's two lists above the rows, and for today's attempts below them.
         var panel = Box(ui, "ScoresPanel", new Vector2(680, 660));
-        cm.paihang = panel;
+        cm.panels!.paihang = panel;
         var scores = panel.Add<shopGlod>();
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
 
         // The tabs run in the order of the menu's ways in: endless, chapters, tower, the daily run.
         const float tabs = 4, spacing = 162;
-        (scores.Button5, scores.Button6) = Tab(panel, "EndlessTab", "无尽", 0, scores, nameof(shopGlod.paihangTrue), spacing, tabs);
-        (scores.JinBOne, scores.JinBTwo) = Tab(panel, "ChapterTab", "闯关", 1, scores, nameof(shopGlod.paihangOne), spacing, tabs);
-        (scores.ManOne, scores.ManTwo) = Tab(panel, "FloorsTab", "爬塔", 2, scores, nameof(shopGlod.paihangTwo), spacing, tabs);
-        (scores.DailyTab, scores.DailyTabLit) = Tab(panel, "DailyTab", "每日", 3, scores, nameof(shopGlod.paihangDaily), spacing, tabs);
+        scores.tabs = panel.Add<TabStrip>();
+        (scores.tabs.faces, scores.tabs.litFaces) = Tabs(
+            Tab(panel, "EndlessTab", "无尽", shopGlod.EndlessTab, scores, nameof(shopGlod.paihangTrue), spacing, tabs),
+            Tab(panel, "ChapterTab", "闯关", shopGlod.ChapterTab, scores, nameof(shopGlod.paihangOne), spacing, tabs),
+            Tab(panel, "FloorsTab", "爬塔", shopGlod.FloorsTab, scores, nameof(shopGlod.paihangTwo), spacing, tabs),
+            Tab(panel, "DailyTab", "每日", shopGlod.DailyTabIndex, scores, nameof(shopGlod.paihangDaily), spacing, tabs));
 
-        // On the endless tab, which of its two lists shows: the ordinary pace's or the relaxed pace's.
+        // On the endless tab, which of its two lists shows: the ordinary pace's or the relaxed pace's (the tab's own page).
         var paces = Rect(panel, "PaceLists", Top, new Vector2(0, -168), new Vector2(520, 48));
-        scores.paceLists = paces;
+        scores.tabs.pages = [paces];
         scores.ordinaryPaceFace = PaceList(paces, "OrdinaryPaceList", "普通节奏", -1, scores, nameof(shopGlod.ShowOrdinaryPace));
         scores.relaxedPaceFace = PaceList(paces, "RelaxedPaceList", "轻松节奏", 1, scores, nameof(shopGlod.ShowRelaxedPace));
         (scores.shownFace, scores.notShownFace) = (Highlight, Look.ButtonSoft);
@@ -251,7 +256,7 @@ internal static class MenuPanels
         back.SetActive(false);
         (pages.znOne, pages.znTwo, pages.Btn_l, pages.Btn_r, pages.SC) = (one, two, back, next, root);
         pages.more = [three];
-        (cm.zhinan, cm.shezhiee, cm.oba, cm.obb, cm.obc, cm.obd) = (root, root, two, one, next, back);
+        cm.panels!.zhinan = root;
 
         var close = Close(box, "CloseGuide");
         close.onClick.Bind(cm, nameof(CharacterManager.Closezn));
@@ -299,7 +304,7 @@ internal static class MenuPanels
     private static (Button controls, Button options) Settings(SceneObject ui, CharacterManager cm, Button open)
     {
         var root = Dialog(ui, "SettingsPanel", new Vector2(720, 640), out var box);
-        cm.shezhi = root;
+        cm.panels!.shezhi = root;
         var looks = root.Add<SettingScript>();
         looks.gameSettingsMenu = root;
         var sound = cm.SceneObject.Get<music>()!;
@@ -310,7 +315,7 @@ internal static class MenuPanels
         RowLabel(box, "VolumeLabel", "音量", 0);
         var slider = Slider(box, "VolumeSlider", TopLeft, new Vector2(260, -122), new Vector2(400, 40), 1f);
         slider.onValueChanged.Bind(cm, nameof(CharacterManager.SetGameVolume));
-        cm.volumeSlider = slider;
+        cm.volume!.volumeSlider = slider;
 
         RowLabel(box, "SoundLabel", "声音", 1);
         (looks.Btn_up1, looks.Btn_up2) = Switch(box, "Sound", 1, "sound_on", "sound_off");
@@ -589,6 +594,10 @@ internal static class MenuPanels
 
     private static Button Close(SceneObject box, string name) =>
         Button(IconButton(box, name, "close", TopRight, new Vector2(-16, -16), 60, Look.ButtonSoft, Key.Escape));
+
+    /// <summary>The plain and the lit faces of a row of tabs, in its order.</summary>
+    private static (SceneObject?[] faces, SceneObject?[] lit) Tabs(params (SceneObject normal, SceneObject lit)[] row) =>
+        ([.. row.Select(t => t.normal)], [.. row.Select(t => t.lit)]);
 
     /// <summary>A tab: its normal look is a button, its highlighted look a lit plate in the same place.</summary>
     private static (SceneObject normal, SceneObject lit) Tab(SceneObject panel, string name, string text, int slot, shopGlod owner,

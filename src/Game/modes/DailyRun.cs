@@ -43,7 +43,7 @@ public static class DailyRun
         int attempts = AttemptsOn(day) + 1;
         Prefs.SetInt(SaveKeys.DailyAttemptsDay, day);
         Prefs.SetInt(SaveKeys.DailyAttempts, attempts);
-        Prefs.Flush();
+        PlayerSave.Save();
         return attempts;
     }
 

@@ -140,10 +140,10 @@ public abstract class Game : Behaviour
     // ---- the run's result ---------------------------------------------------------------------------
 
     /// <summary>The largest result a run can honestly reach (a million metres, levels or floors); anything above is a fault.</summary>
-    public const int MaxResult = 1_000_000;
+    public const int MaxResult = PlayerSave.MaxResult;
 
     /// <summary>A result worth keeping: something was reached, and no more than a run can reach.</summary>
-    public static bool IsSaneResult(int result) => result is > 0 and <= MaxResult;
+    public static bool IsSaneResult(int result) => PlayerSave.IsSaneResult(result);
 
     /// <summary>What the run under way has reached (the distance, the level, the floor); 0 while no run is under way.</summary>
     protected abstract int RunResult { get; }
@@ -152,7 +152,7 @@ public abstract class Game : Behaviour
     protected abstract string HighScoreKey { get; }
 
     /// <summary>The mode's leaderboard.</summary>
-    protected abstract shopGlod.Board Leaderboard { get; }
+    protected abstract PlayerSave.Board Leaderboard { get; }
 
     /// <summary>The best result the game-over menu compares with and shows.</summary>
     protected virtual int BestResult => Prefs.GetInt(HighScoreKey, 0);
@@ -167,7 +167,7 @@ public abstract class Game : Behaviour
     protected virtual void StoreResult(int result, int replacing)
     {
         if (result > Prefs.GetInt(HighScoreKey, 0)) Prefs.SetInt(HighScoreKey, result);
-        shopGlod.Enter(Leaderboard, result, replacing);
+        PlayerSave.Enter(Leaderboard, result, replacing);
     }
 
     /// <summary>
@@ -189,7 +189,7 @@ public abstract class Game : Behaviour
         if (result <= recorded) return;
         StoreResult(result, recorded);
         if (manager != null) manager.runRecorded = result;
-        Prefs.Flush();
+        PlayerSave.Save();
     }
 
     /// <summary>What the game-over menu says about how the game ended, in the player's language.</summary>

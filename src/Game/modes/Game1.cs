@@ -353,7 +353,7 @@ public sealed class Game1 : Game
 
     protected override int RunResult => gameStarted ? score : 0;
     protected override string HighScoreKey => relaxed ? SaveKeys.Game1RelaxedHighscore : SaveKeys.Game1Highscore;
-    protected override shopGlod.Board Leaderboard => relaxed ? shopGlod.Board.Relaxed : shopGlod.Board.Endless;
+    protected override PlayerSave.Board Leaderboard => relaxed ? PlayerSave.Board.Relaxed : PlayerSave.Board.Endless;
 
     // The daily run keeps its results apart: the day's best and the list of the last days.
     protected override int BestResult => dailyDay != 0 ? DailyRun.BestOn(dailyDay) : base.BestResult;

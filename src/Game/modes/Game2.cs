@@ -118,7 +118,7 @@ public sealed class Game2 : Game
     {
         if (level <= ReachedLevel || !IsSaneResult(level)) return;
         Prefs.SetInt(SaveKeys.Game2Reached, level);
-        Prefs.Flush();
+        PlayerSave.Save();
     }
 
     private void InitGame()
@@ -169,7 +169,7 @@ public sealed class Game2 : Game
     /// <summary>The level reached, once its board stands (a level that could not be built was never played).</summary>
     protected override int RunResult => built ? Level : 0;
     protected override string HighScoreKey => SaveKeys.Game2Highscore;
-    protected override shopGlod.Board Leaderboard => shopGlod.Board.Chapter;
+    protected override PlayerSave.Board Leaderboard => PlayerSave.Board.Chapter;
 
     /// <summary>The hub's next-level event: the board goes, the number rises, and the scene reloads for the next board.</summary>
     public void ReachedGoal()

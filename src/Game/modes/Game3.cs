@@ -161,7 +161,7 @@ public sealed partial class Game3 : Game
         if (GameManager.instance is { } manager) manager.lastPosition = position;
     }
 
-    private static bool HasMoreLives => CharacterManager.SelectedHas(CharacterSelector.CharacterType.INCREASE_LIFE);
+    private static bool HasMoreLives => PlayerSave.SelectedHas(RosterEntry.CharacterType.INCREASE_LIFE);
 
     /// <summary>Three hearts, or five and five lives for the INCREASE_LIFE character.</summary>
     private void SetUpHearts()
@@ -234,7 +234,7 @@ public sealed partial class Game3 : Game
     /// <summary>The floor reached, once the climb has begun (the title is no floor).</summary>
     protected override int RunResult => climbing ? floor : 0;
     protected override string HighScoreKey => SaveKeys.Game3Highscore;
-    protected override shopGlod.Board Leaderboard => shopGlod.Board.Floors;
+    protected override PlayerSave.Board Leaderboard => PlayerSave.Board.Floors;
 
     protected override SceneObject? SpawnForContinue(Vector3 lastPosition)
     {

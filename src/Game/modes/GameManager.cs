@@ -17,7 +17,7 @@ public sealed class GameManager : Behaviour, IRunHost
     public static GameManager? instance => SceneSingleton.Live(current);
 
     [RuntimeOnly] public int game2Level = 1;
-    [RuntimeOnly] public CharacterSelector? selectedCharacter;
+    [RuntimeOnly] public RosterEntry? selectedCharacter;
 
     public bool gameOver { get => RunState.current.gameOver; set => RunState.current.gameOver = value; }
     public Vector3 lastPosition { get => RunState.current.lastPosition; set => RunState.current.lastPosition = value; }
@@ -48,14 +48,17 @@ public sealed class GameManager : Behaviour, IRunHost
         if (!SceneSingleton.Claim(ref current, this)) return;
         SceneObject.SurviveSceneLoads();
         RunState.Serve(this);
+        PlayerSave.Changed += _refreshGoldText;
     }
+
+    protected override void OnDestroyed() => PlayerSave.Changed -= _refreshGoldText;
 
     /// <summary>
     /// Every run begins with the chosen character's own perk and no other: the SPEED_UP character steps
     /// two cells at a time (the items and the INVINCIBLE_10 character's start are the modes' to switch).
     /// </summary>
     public void RunBegins(RunState run) =>
-        run.speed = CharacterManager.GetSelectedCharacterType() == CharacterSelector.CharacterType.SPEED_UP;
+        run.speed = PlayerSave.SelectedHas(RosterEntry.CharacterType.SPEED_UP);
 
     int IRunHost.ShieldSecondsLeft => currentGame?.ShieldSecondsLeft ?? 0;
 
@@ -69,42 +72,15 @@ public sealed class GameManager : Behaviour, IRunHost
         if (running == game) running = null;
     }
 
-    public int GetGold() => Prefs.GetInt(SaveKeys.Gold, 0);
+    public int GetGold() => PlayerSave.Gold;
 
-    public void AddGold(int g)
-    {
-        Prefs.SetInt(SaveKeys.Gold, g + GetGold());
-        Prefs.Flush();
-        _refreshGoldText();
-    }
+    public void AddGold(int g) => PlayerSave.AddGold(g);
 
     /// <summary>Takes the whole amount if the ledger holds it; otherwise takes nothing.</summary>
-    public bool ConsumeGold(int g)
-    {
-        int a = GetGold();
-        if (a - g < 0) return false;
-        Prefs.SetInt(SaveKeys.Gold, a - g);
-        Prefs.Flush();
-        _refreshGoldText();
-        return true;
-    }
+    public bool ConsumeGold(int g) => PlayerSave.ConsumeGold(g);
 
-    /// <summary>
-    /// A purchase: takes <paramref name="price"/> and stores <paramref name="value"/> under
-    /// <paramref name="key"/> (the character owned, the item count raised) in one save, so that no
-    /// moment, however the game ends, has the gold spent and the purchase missing. Without the whole
-    /// price nothing changes.
-    /// </summary>
-    public bool Buy(int price, string key, int value)
-    {
-        int a = GetGold();
-        if (price < 0 || a - price < 0) return false;
-        Prefs.SetInt(SaveKeys.Gold, a - price);
-        Prefs.SetInt(key, value);
-        Prefs.Flush();
-        _refreshGoldText();
-        return true;
-    }
+    /// <summary>A purchase, in one save (<see cref="PlayerSave.Buy"/>): without the whole price nothing changes.</summary>
+    public bool Buy(int price, string key, int value) => PlayerSave.Buy(price, key, value);
 
     /// <summary>Gold picked up in play: into the ledger, and counted as the run's own.</summary>
     public void Earn(int g)
@@ -116,12 +92,12 @@ public sealed class GameManager : Behaviour, IRunHost
     public bool Enough(int gold) => GetGold() >= gold;
 
     /// <summary>Keeps an inactive copy of the chosen roster entry under the manager, so that it survives scene loads.</summary>
-    public void SelectCharacter(CharacterSelector cs)
+    public void SelectCharacter(RosterEntry cs)
     {
         if (selectedCharacter != null && selectedCharacter.Exists()) SceneObject.Destroy(selectedCharacter.SceneObject);
         var copy = Templates.Instantiate(cs.SceneObject, Transform);
         copy.SetActive(false);
-        selectedCharacter = copy.Get<CharacterSelector>();
+        selectedCharacter = copy.Get<RosterEntry>();
     }
 
     /// <summary>A new run begins (a restart, a mode entered from the menu): nothing of it is recorded yet.</summary>

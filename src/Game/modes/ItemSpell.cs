@@ -48,7 +48,7 @@ public sealed class ItemSpell
         int stock = Stock;
         if (timeText.IsShown() || isOn() || stock <= 0) return false;
         Prefs.SetInt(stockKey, stock - 1);
-        Prefs.Flush();
+        PlayerSave.Save();
         stockText.Set(stock - 1);
         seconds = Seconds;
         timeText.Show(true);
@@ -87,7 +87,7 @@ public sealed class ItemSpell
     /// </summary>
     public static bool BeginInvincibleStart(Label? label, int seconds, string pattern)
     {
-        if (!CharacterManager.SelectedHas(CharacterSelector.CharacterType.INVINCIBLE_10)) return false;
+        if (!PlayerSave.SelectedHas(RosterEntry.CharacterType.INVINCIBLE_10)) return false;
         label.Show(true);
         label.Set(Config.Format(pattern, seconds));
         QuorCharacterController.isInvincible = true;

@@ -86,6 +86,7 @@ internal sealed class InterfaceInput
                 case InputKind.ClickNamed:
                     var obj = e.Target == null ? null : scene.Find(e.Target, false);
                     if (obj == null) { Log.Warning($"No active object named \"{e.Target}\" to click."); break; }
+                    if (!ModalGate.AdmitsInput(scene, obj)) break; // covered by an open panel
                     if (obj.TryGet<Button>(out var b)) b.Click();
                     foreach (var c in obj.components)
                         if (c is IPointerClickHandler h) h.PointerClicked(Vector2.Zero);
@@ -107,6 +108,7 @@ internal sealed class InterfaceInput
     private static Button? Named(Scene scene, string? name)
     {
         var obj = name == null ? null : scene.Find(name, false);
+        if (obj != null && !ModalGate.AdmitsInput(scene, obj)) return null; // covered by an open panel
         if (obj != null && obj.TryGet<Button>(out var b)) return b;
         Log.Warning($"No active button named \"{name}\".");
         return null;
@@ -116,7 +118,7 @@ internal sealed class InterfaceInput
     {
         focus.PointerUsed();
         var hit = HitTest(scene, p);
-        if (hit == null) return;
+        if (hit == null || !ModalGate.AdmitsInput(scene, hit)) return;
         for (var t = hit.Transform; t != null; t = t.Parent)
         {
             var o = t.SceneObject;
@@ -154,6 +156,7 @@ internal sealed class InterfaceInput
             if (hit != null && hit.Transform.IsChildOf(pressed.Transform)) pressed.Click();
             return;
         }
+        if (hit != null && !ModalGate.AdmitsInput(scene, hit)) return;
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {
             var handler = t.SceneObject.Get<IPointerClickHandler>();
@@ -202,6 +205,7 @@ internal sealed class InterfaceInput
             focus.Reveal(scene);
             return;
         }
+        if (key == Key.Escape && ModalGate.Escape(scene)) return;
         // The keys the player walks with move the ring too, as the arrows always do.
         var way = ArrowOf(key);
         if (focused is Slider slider && way is Key.Left or Key.Right)

@@ -18,6 +18,7 @@ public sealed class Scene
     internal readonly List<Light> lights = new();
     internal readonly List<AudioListener> listeners = new();
     internal readonly List<FocusScope> focusScopes = new();
+    internal readonly List<ModalGate> gates = new();
 
     internal Scene(string name) => Name = name;
 
@@ -65,6 +66,7 @@ public sealed class Scene
         lights.RemoveAll(static c => !c.Exists());
         listeners.RemoveAll(static c => !c.Exists());
         focusScopes.RemoveAll(static c => !c.Exists());
+        gates.RemoveAll(static c => !c.Exists());
     }
 
     // A stable insertion sort: the list is short and nearly always in order already, and it allocates nothing.

@@ -135,9 +135,9 @@ public sealed class ControlsPage : Behaviour, IKeyCapture, ILocalisedText
     public const string MenuKey = "Enter、Esc 和 Tab 留给菜单用";
     public const string ResetDone = "已恢复默认按键";
 
-    public void Open() => SceneObject.SetActive(true);
+    public void Open() => ModalGate.OpenDialog(SceneObject);
 
-    public void Close() => SceneObject.SetActive(false);
+    public void Close() => ModalGate.ClosePanel(SceneObject);
 
     protected override void OnEnable()
     {

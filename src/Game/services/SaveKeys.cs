@@ -74,5 +74,5 @@ public static class SaveKeys
     public const string DailyDays = "d_day";
     public const string DailyBests = "d_score";
 
-    public static string Owned(CharacterSelector.CharacterType type) => OwnedPrefix + type;
+    public static string Owned(RosterEntry.CharacterType type) => OwnedPrefix + type;
 }

@@ -1,5 +1,5 @@
 using Quor.Platform;
-using static CharacterSelector;
+using static RosterEntry;
 
 /// <summary>
 /// The menu's four ways in: the three modes and the daily run. A mode refuses the characters it has no use for, and the host shows

@@ -7,27 +7,14 @@ using Quor.Platform;
 /// dialog and the not-enough notice). It also sells the two items and shows how many are held.
 /// The game manager keeps an inactive copy of the chosen entry.
 /// </summary>
-public sealed class CharacterSelector : Behaviour
+public sealed class CharacterSelector : RosterEntry
 {
-    public enum CharacterType
-    {
-        BLUE = 0,
-        GREEN = 1,
-        RED = 2,
-        INVINCIBLE_10 = 3,
-        SPEED_UP = 4,
-        INCREASE_LIFE = 5,
-    }
-
     public const int SpeedUpPrice = 888;
     public const int InvinciblePrice = 999;
 
     public CharacterManager? cm;
-    public MeshRenderer? mr;
     public SceneObject? lockObject;
     public SceneObject? hook;
-    public CharacterType type = CharacterType.RED;
-    public int gold = 1000;
     public Label? goldText;
     public Label? jinbishu;
     public SceneObject? shifumai;
@@ -39,17 +26,22 @@ public sealed class CharacterSelector : Behaviour
     /// <summary>The shop's row of this character: its price while it is for sale, else "owned", or "chosen" while it is the one.</summary>
     public SceneObject? shopPrice, shopOwned, shopChosen;
 
-    /// <summary>The character's name and what it brings, as keys of the localisation table.</summary>
-    public string displayName = "";
-    public string perk = "";
-
     protected override void OnStart()
     {
         if (goldText != null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
+        ShowItems();
+        if (PlayerSave.SelectedCharacter == type) cm?.SelectCharacterType(type);
+        cm?.UpdateBuy();
+    }
+
+    // The item counts follow the saves (a purchase here, an item used in a run) on their own.
+    protected override void OnEnable() => PlayerSave.Changed += ShowItems;
+    protected override void OnDisable() => PlayerSave.Changed -= ShowItems;
+
+    private void ShowItems()
+    {
         SetCount(Text888, SaveKeys.SpeedUpItems);
         SetCount(Text999, SaveKeys.InvincibleItems);
-        if (CharacterManager.GetSelectedCharacterType() == type) cm?.SelectCharacterType(type);
-        cm?.UpdateBuy();
     }
 
     /// <summary>Shows in the shop whether the character is for sale, owned, or the chosen one.</summary>
@@ -63,9 +55,9 @@ public sealed class CharacterSelector : Behaviour
     /// <summary>A click on the entry: an owned character is chosen, another one offers itself for sale.</summary>
     public void OnPointerClick()
     {
-        if (!CharacterManager.IsBuyed(type))
+        if (!PlayerSave.Owns(type))
         {
-            shifumai?.SetActive(true);
+            ModalGate.OpenDialog(shifumai);
             qita?.SetActive(false);
             AudioManager.instance?.PlayBtnClick();
             return;
@@ -81,57 +73,53 @@ public sealed class CharacterSelector : Behaviour
         if (ledger == null) return;
         if (ledger.Buy(gold, SaveKeys.Owned(type), 1))
         {
-            lockObject?.SetActive(false);
-            shifumai?.SetActive(false);
-            nowGold();
+            ModalGate.ClosePanel(shifumai);
             AudioManager.PlayEffect("SoundFXs/buy");
             Log.Info($"Bought {type} for {gold} gold.");
         }
         else
         {
-            tishi?.SetActive(true);
-            shifumai?.SetActive(false);
+            ModalGate.ClosePanel(shifumai);
+            ModalGate.OpenDialog(tishi);
             AudioManager.PlayEffect("SoundFXs/error");
         }
     }
 
     /// <summary>Buys one speed-up item for 888 gold.</summary>
-    public void buy888() => BuyItem(SpeedUpPrice, SaveKeys.SpeedUpItems, Text888);
+    public void buy888() => BuyItem(SpeedUpPrice, SaveKeys.SpeedUpItems);
 
     /// <summary>Buys one invincibility item for 999 gold.</summary>
-    public void buy999() => BuyItem(InvinciblePrice, SaveKeys.InvincibleItems, Text999);
+    public void buy999() => BuyItem(InvinciblePrice, SaveKeys.InvincibleItems);
 
-    public void quxiao() => shifumai?.SetActive(false);
-    public void quxiao11() => shifumai?.SetActive(false);
-    public void quxiao22() => shifumai?.SetActive(false);
+    public void quxiao() => ModalGate.ClosePanel(shifumai);
+    public void quxiao11() => ModalGate.ClosePanel(shifumai);
+    public void quxiao22() => ModalGate.ClosePanel(shifumai);
 
-    public void fuantishi() => tishi?.SetActive(false);
+    public void fuantishi() => ModalGate.ClosePanel(tishi);
 
-    /// <summary>Shows the balance after a purchase, here and on the menu's gold line.</summary>
+    /// <summary>Shows the balance on the shop's gold line and the menu's (both also follow every save on their own).</summary>
     public void nowGold()
     {
-        if (GameManager.instance != null) GoldCount.CountOn(jinbishu, GameManager.instance.GetGold());
+        GoldCount.CountOn(jinbishu, PlayerSave.Gold);
         cm?.ShowGold();
     }
 
     /// <summary>An item costs its price in gold; without enough, the not-enough notice says so.</summary>
-    private void BuyItem(int price, string countKey, Label? counter)
+    private void BuyItem(int price, string countKey)
     {
         var ledger = GameManager.instance;
         if (ledger == null) return;
-        if (!ledger.Buy(price, countKey, Prefs.GetInt(countKey, 0) + 1))
+        if (!ledger.Buy(price, countKey, PlayerSave.Items(countKey) + 1))
         {
-            tishi?.SetActive(true);
+            ModalGate.OpenDialog(tishi);
             AudioManager.PlayEffect("SoundFXs/error");
             return;
         }
-        nowGold();
-        SetCount(counter, countKey);
         AudioManager.PlayEffect("SoundFXs/buy");
     }
 
     private static void SetCount(Label? counter, string countKey)
     {
-        if (counter != null) counter.text = Prefs.GetInt(countKey, 0).ToString(CultureInfo.InvariantCulture);
+        if (counter != null) counter.text = PlayerSave.Items(countKey).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -35,9 +35,9 @@ public sealed class OptionSwitch : Behaviour, ILocalisedText
 /// <summary>The options page, opened over the settings.</summary>
 public sealed class OptionsPage : Behaviour
 {
-    public void Open() => SceneObject.SetActive(true);
+    public void Open() => ModalGate.OpenDialog(SceneObject);
 
-    public void Close() => SceneObject.SetActive(false);
+    public void Close() => ModalGate.ClosePanel(SceneObject);
 }
 
 /// <summary>One of the interface sizes on the options page, lit while it is the size in use.</summary>
