@@ -10,14 +10,15 @@ namespace Quor;
 /// and an Introductory piece (a whole first floor) from its start mark to its goal. The entrance masks
 /// name exactly the open edge cells, any two patterns whose masks say they join really share an open
 /// column, and an enemy piece's enemy count is what its lifts bring up. Timed hazards count as
-/// standable. The walk knows the mechanisms: a moving platform's rail cells can be crossed (wait for the
-/// platform and ride it), sliding ground forces a step in its direction, a bumper sends the character
-/// back where it came from, a door opens once a button wired to it (directly or through other buttons)
-/// is reached, and an enemy lift is a shaft, open but for the moment an enemy rides it up. A push or a
-/// bounce into the void, off the piece or round a loop is a dead end. Gold lies where a player can
-/// take it without a trick: every coin and pot on a cell some way in reaches, on plain ground — not on
-/// spikes or fire, in an axe's reach or a shooter's line of fire, on sliding ground, a bumper, a
-/// platform's rail or an enemy lift.
+/// standable. What each cell does the walk learns from its tiles (<see cref="LevelTiles.Survey"/>): a
+/// moving platform's rail cells can be crossed (wait for the platform and ride it), sliding ground
+/// forces a step in its direction, a bumper sends the character back where it came from, a door opens
+/// once a button wired to it (directly or through other buttons) is reached, and an enemy lift is a
+/// shaft, open but for the moment an enemy rides it up. A push or a bounce into the void, off the piece
+/// or round a loop is a dead end. Gold lies where a player can take it without a trick: every coin and
+/// pot on a cell some way in reaches, on plain ground — not where a tile says it harms or carries a
+/// character (spikes, fire, crumbling floor, an axe's reach or a shooter's line of fire, sliding ground,
+/// a bumper, a platform's rail or an enemy lift).
 /// </summary>
 public static class PatternLint
 {
