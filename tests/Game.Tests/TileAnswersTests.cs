@@ -65,8 +65,11 @@ public sealed class TileAnswersTests : IDisposable
     }
 
     [Fact]
-    public void Every_shipped_tile_is_in_the_table() =>
+    public void Every_shipped_tile_is_in_the_table()
+    {
+        Fixture.Host();
         Assert.Equal(Templates.Under("Tiles").Count, Answers().Count);
+    }
 
     [Fact]
     public void A_plate_tells_the_board_check_what_it_is_wired_to()
