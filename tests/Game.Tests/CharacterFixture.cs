@@ -88,7 +88,7 @@ internal sealed class CharacterBoard
 
     public GroundCollider Cell(int x, int z, string? tag = null)
     {
-        Tile<LevelTiles>(x, z, tag);
+        Tile<FixtureTile>(x, z, tag);
         return cells[(x, z)];
     }
 
@@ -196,7 +196,11 @@ internal sealed class CharacterBoard
     public static MeshRenderer Body(QuorCharacterController c) => c.meshParts[0];
 }
 
-/// <summary>A tagged tile that can drive a character on (+x in 0.2 s) and counts its switches.</summary>
+/// <summary>
+/// A tile that does what the tag of its ground says, as the shipped tiles of those tags do: it rides
+/// ("MovingPlatform"), turns back ("ChangeDirection"), drives a character on, +x in 0.2 s
+/// ("SlidingPlatform"), or counts its switches ("ButtonTile"); untagged, it is plain ground.
+/// </summary>
 internal sealed class FixtureTile : LevelTiles, IDriveableTile, ISwitchable
 {
     public int switched;
@@ -204,6 +208,20 @@ internal sealed class FixtureTile : LevelTiles, IDriveableTile, ISwitchable
     public int GetVertical() => 0;
     public float GetMoveSpeed() => 0.2f;
     public void SwitchOn() => switched++;
+
+    public override Landing Landed(GroundCollider cell)
+    {
+        switch (cell.SceneObject.Tag)
+        {
+            case "MovingPlatform": return Landing.Ride;
+            case "ChangeDirection": return Landing.TurnBack;
+            case "SlidingPlatform": return Landing.Push(GetHorizontal(), GetVertical(), GetMoveSpeed());
+            case "ButtonTile": SwitchOn(); return Landing.Stand;
+            default: return Landing.Stand;
+        }
+    }
+
+    public override bool IsPlainGround(GroundCollider cell) => cell.SceneObject.CompareTag("Untagged");
 }
 
 internal sealed class FixturePot : LevelTiles, ISmashable

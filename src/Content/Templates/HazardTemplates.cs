@@ -6,8 +6,8 @@ using Direction = Quor.WeaponStand.Direction;
 namespace Quor.Content;
 
 /// <summary>
-/// The dungeon's timed hazards: spike and fire cells, chopping blocks, shooters and their bullet, and
-/// the slime that spits them. What harms is always a trigger volume tagged "DungeonWeapon" on the
+/// The dungeon's timed hazards: spike and fire cells, the crumbling floor, chopping blocks, shooters and
+/// their bullet, and the slime that spits them. What harms is always a trigger volume tagged "DungeonWeapon" on the
 /// weapon layer, drawn in red and orange; the character controller takes the life when one touches it.
 /// </summary>
 internal static class HazardTemplates
@@ -24,6 +24,8 @@ internal static class HazardTemplates
     private static readonly Material Embers = new("Embers", Color.Hex("#8a2a10"), Color.Hex("#6a1a04")) { SafeColor = Color.Hex("#1a1848"), SafeEmission = Color.Hex("#0a0a30") };
     private static readonly Material FlameOuter = new("Flame", Color.Hex("#ff6a1a"), Color.Hex("#d0400a")) { SafeColor = Color.Hex("#ffd21a"), SafeEmission = Color.Hex("#c09000") };
     private static readonly Material FlameInner = new("Flame core", Color.Hex("#ffc23a"), Color.Hex("#e08a10")) { SafeColor = Color.Hex("#fffbe0"), SafeEmission = Color.Hex("#e0d8a0") };
+    private static readonly Material Sandstone = new("Crumbling stone", Color.Hex("#b39a72")) { SafeColor = Color.Hex("#efe6cc") };
+    private static readonly Material SandstoneWorn = new("Crumbling stone worn", Color.Hex("#9c845f")) { SafeColor = Color.Hex("#d8ccae") };
     private static readonly Material Wood = new("Wood", Color.Hex("#7a5234"));
     private static readonly Material WoodDark = new("Wood end", Color.Hex("#5a3a22"));
     private static readonly Material Blade = new("Axe blade", Color.Hex("#e0431f"), Color.Hex("#7a1a06")) { SafeColor = Color.Hex("#ffe040"), SafeEmission = Color.Hex("#806a10") };
@@ -40,6 +42,8 @@ internal static class HazardTemplates
         Templates.Register("Tiles/Spikes", Tile(new Spikes(), "Spikes", "Models/Spikes"));
         Templates.Register("Models/Fire", FireModel());
         Templates.Register("Tiles/Fire", Tile(new FireTile(), "Fire", "Models/Fire"));
+        Templates.Register("Models/CrumblingFloor", CrumblingFloorModel());
+        Templates.Register("Tiles/CrumblingFloor", Tile(new CrumblingFloor(), "CrumblingFloor", "Models/CrumblingFloor"));
 
         Templates.Register("Models/ChoppingBlock", ChoppingBlockModel());
         Templates.Register("Tiles/ChoppingBlock", Stand(new ChoppingBlock(), "ChoppingBlock", "Models/ChoppingBlock", Direction.FRONT));
@@ -168,6 +172,26 @@ internal static class HazardTemplates
             Piece(tongue, "Core", Mesh.Cone, V(0, h * 0.32f, 0), V(0.3f, h * 0.62f, 0.3f), FlameInner);
         }
         fire.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// A flagstone of sandy, worn stone split into four blocks by deep cracks through which the void
+    /// shows: warmer and paler than the grey floor, so that it reads as a cell of its own from afar.
+    /// The blocks are the "Slab" that shakes and drops; the ground volume stays on the model's root.
+    /// </summary>
+    private static SceneObject CrumblingFloorModel()
+    {
+        var root = GroundCell("CrumblingFloor");
+        var slab = Node("Slab", root);
+        (float x, float z, float top, float turn)[] blocks = [(-0.47f, -0.47f, 0f, 3f), (0.47f, -0.46f, -0.03f, -4f), (-0.46f, 0.47f, -0.02f, -2f), (0.48f, 0.48f, 0.01f, 5f)];
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            var (x, z, top, turn) = blocks[i];
+            Piece(slab, "Block", Mesh.Box, V(x, top - 0.55f, z), V(0.86f, 1.1f, 0.86f), i % 2 == 0 ? Sandstone : SandstoneWorn, V(0, turn, 0));
+        }
+        Piece(slab, "Chip", Mesh.Box, V(0.05f, 0.02f, -0.02f), V(0.18f, 0.08f, 0.16f), SandstoneWorn, V(10, 30, 0));
+        Sound(root, "door");
         return root;
     }
 

@@ -44,7 +44,7 @@ internal static class MechanismTemplates
         Templates.Register("Tiles/MovingPlatform", Tile(new MovingPlatform(), "MovingPlatform", "Models/MovingPlatform"));
         Templates.Register("Tiles/SlidingStraight", Tile(new SlidingGroundStraight(), "SlidingStraight", "Models/SlidingStraight"));
         Templates.Register("Tiles/SlidingCorner", Tile(new SlidingGroundCorner(), "SlidingCorner", "Models/SlidingCorner"));
-        Templates.Register("Tiles/ChangeDirection", Tile(new LevelTiles(), "ChangeDirection", "Models/ChangeDirection"));
+        Templates.Register("Tiles/ChangeDirection", Tile(new Bumper(), "ChangeDirection", "Models/ChangeDirection"));
         var button = new ButtonTile { onMaterial = PlateOn, offMaterial = PlateOff };
         Templates.Register("Tiles/Button", Tile(button, "Button", "Models/ButtonTile"));
         Templates.Register("Tiles/Door", Tile(new Door(), "Door", "Models/DoorTile"));

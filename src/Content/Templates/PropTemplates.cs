@@ -20,7 +20,7 @@ internal static class PropTemplates
     public static void Register()
     {
         Templates.Register("Models/Coin", CoinModel());
-        Templates.Register("Tiles/Coin", Tile(new LevelTiles(), "Coin", "Models/Coin"));
+        Templates.Register("Tiles/Coin", Tile(new CoinTile(), "Coin", "Models/Coin"));
         Templates.Register("Models/Pot", PotModel());
         var pot = new Pot { destructionPE = Templates.Get("Effects/PotBurst") };
         Templates.Register("Tiles/Pot", Tile(pot, "Pot", "Models/Pot"));

@@ -8,8 +8,8 @@ namespace Quor;
 /// Moves a character over the board, player and enemies alike. A driver writes a step direction into
 /// <see cref="horizontal"/> / <see cref="vertical"/> and calls <see cref="AttemptMove"/>; the controller
 /// turns the character, probes for barriers and ground, claims the destination cell and plays the
-/// step (a glide or a hop, a lunge that smashes a pot, or a fall into the void). Landing, it reacts to
-/// the cell: platforms carry it, sliding ground pushes it on, turning cells send it back, buttons switch.
+/// step (a glide or a hop, a lunge that smashes a pot, or a fall into the void). Landing, it asks the
+/// cell's level tile what that does (<see cref="LevelTiles.Landed"/>): a ride, a push on, a turn back.
 /// Steps are computed in the tile frame (the parent of the level tile the character stands on).
 /// Its lives, the short protection after a hit and its death are the other half of the class
 /// (QuorCharacterController.Damage.cs).
@@ -144,13 +144,24 @@ public partial class QuorCharacterController : Behaviour
         SetVolume(true);
     }
 
-    /// <summary>Probes the ground under the character and reacts to the cell found; no ground starts a fall.</summary>
+    /// <summary>
+    /// Probes the ground under the character and does what the cell's tile says landing there does; no
+    /// ground starts a fall. A tile whose ground gives way under a standing character calls it again.
+    /// </summary>
     public void CheckGround()
     {
         SetVolume(false);
         var cell = GroundProbe(Transform.Position);
         if (cell == null)
         {
+            // The ground gave way under a standing character: it lets go of the cell and falls in the
+            // tile frame, where no driver can start a step from it.
+            if (Transform.Parent?.SceneObject.Get<GroundCollider>()?.levelTile is { } under)
+            {
+                Transform.SetParent(under.Transform.Parent, true);
+                ReleaseHeldCell();
+                idle = false;
+            }
             Falling();
             SetVolume(true);
             return;
@@ -177,34 +188,28 @@ public partial class QuorCharacterController : Behaviour
             horizontal = vertical = 0;
         }
 
-        var tile = cell.SceneObject;
-        if (tile.CompareTag("MovingPlatform"))
+        var landing = cell.levelTile?.Get<LevelTiles>()?.Landed(cell) ?? Landing.Stand;
+        switch (landing.Kind)
         {
-            onMovingPlatform = true;
-            horizontal = vertical = 0;
-        }
-        else if (tile.CompareTag("ChangeDirection"))
-        {
-            horizontal = -prevHorizontal;
-            vertical = -prevVertical;
-            skipTurn = true;
-            stopOnLanding = true;
-        }
-        else if (tile.CompareTag("SlidingPlatform"))
-        {
-            var drive = LevelTileOf<IDriveableTile>(parentGroundCollider, "SlidingPlatform");
-            if (drive != null)
-            {
-                horizontal = drive.GetHorizontal();
-                vertical = drive.GetVertical();
+            case LandingKind.Ride:
+                onMovingPlatform = true;
+                horizontal = vertical = 0;
+                break;
+            case LandingKind.TurnBack:
+                horizontal = -prevHorizontal;
+                vertical = -prevVertical;
+                skipTurn = true;
+                stopOnLanding = true;
+                break;
+            case LandingKind.Push:
+                horizontal = landing.Horizontal;
+                vertical = landing.Vertical;
                 skipTurn = true;
                 Trigger("Idle");
                 onSlidingGround = true;
-                moveTime = drive.GetMoveSpeed();
-            }
+                moveTime = landing.StepTime;
+                break;
         }
-        else if (tile.CompareTag("ButtonTile"))
-            LevelTileOf<ISwitchable>(parentGroundCollider, "ButtonTile")?.SwitchOn();
         SetVolume(true);
     }
 
@@ -337,14 +342,6 @@ public partial class QuorCharacterController : Behaviour
     }
 
     private static Vector3 ToWorld(Transform? frame, Vector3 local) => frame?.PointToWorld(local) ?? local;
-
-    private T? LevelTileOf<T>(GroundCollider? cell, string tag) where T : class
-    {
-        var found = cell?.levelTile?.Get<T>();
-        if (found == null)
-            Log.Warning($"The {tag} cell '{cell?.SceneObject.Name}' has no level tile with a {typeof(T).Name}; the character ignores it.");
-        return found;
-    }
 
     private void SetVolume(bool on)
     {

@@ -5,8 +5,9 @@ namespace Quor;
 
 /// <summary>
 /// Where a player can be put back on the board and stand a moment unharmed: plain ground that nobody
-/// holds, that neither pushes, turns nor switches, with no spikes, flames, weapon stand, enemy lift or
-/// enemy on it or on any of the eight cells around it. The continue puts the player on such a cell.
+/// holds (its tile says so: it neither pushes, turns, switches nor gives way), with no enemy on it or on
+/// any of the eight cells around it and no tile there that threatens its neighbours (spikes, flames, a
+/// weapon stand, an enemy lift). The continue puts the player on such a cell.
 /// </summary>
 public static class SafeGround
 {
@@ -17,8 +18,7 @@ public static class SafeGround
     {
         if (cell == null || !cell.Exists() || !cell.SceneObject.ActiveInHierarchy) return false;
         if (cell.occupied && (self == null || self.parentGroundCollider != cell)) return false;
-        if (!cell.SceneObject.CompareTag("Untagged")) return false; // bumpers, platforms, ice, plates, the goal
-        if (cell.levelTile?.Get<LevelTiles>() is not { } tile || tile.GetType() != typeof(LevelTiles)) return false;
+        if (cell.levelTile?.Get<LevelTiles>() is not { } tile || !tile.IsPlainGround(cell)) return false;
         float size = BoardGeometry.cellSize;
         var centre = cell.Transform.Position;
         for (int dx = -1; dx <= 1; dx++)
@@ -55,13 +55,13 @@ public static class SafeGround
     private static GroundCollider? Cell(Vector3 point) =>
         Physics.LineCast(point + Vector3.UnitY, point - Vector3.UnitY, Layers.GroundMask, out var hit) ? hit.SceneObject.Get<GroundCollider>() : null;
 
-    /// <summary>Whether what stands on the cell at <paramref name="point"/> can harm a neighbour: a hazard tile or a character.</summary>
+    /// <summary>Whether what stands on the cell at <paramref name="point"/> can harm a neighbour: a tile that says so, or a character.</summary>
     private static bool Threatens(Vector3 point, QuorCharacterController? self)
     {
         if (!Physics.LineCast(point + new Vector3(0f, 3f, 0f), point - new Vector3(0f, 6f, 0f), Standing, out var hit)) return false;
         if (hit.SceneObject.Layer == Layers.Character) return self == null || hit.SceneObject != self.SceneObject;
         var tile = hit.SceneObject.Get<GroundCollider>()?.levelTile?.Get<LevelTiles>() ?? TileAbove(hit.Transform);
-        return tile is Spikes or FireTile or EnemySpawnPoint || tile?.Get<WeaponStand>() != null;
+        return tile?.ThreatensNeighbours == true;
     }
 
     /// <summary>The level tile a barrier belongs to (it sits somewhere inside the tile's model).</summary>

@@ -31,6 +31,20 @@ public class ButtonTile : LevelTiles, ISwitchable
         if (button == null && model != null) Log.Warning($"The button '{Name}' has no \"Button\" in its model '{model.SceneObject.Name}'; it cannot be pressed.");
     }
 
+    /// <summary>A character landing on the plate presses it.</summary>
+    public override Landing Landed(GroundCollider cell)
+    {
+        if (cell == myGroundCollider) SwitchOn();
+        return Landing.Stand;
+    }
+
+    /// <summary>Standing on the plate switches what is wired to it.</summary>
+    public override void Survey(ITileSurvey survey)
+    {
+        foreach (var wired in switchConnectedTiles)
+            if (wired != null) survey.Switches(wired);
+    }
+
     /// <summary>Presses the button: it lights up and switches on its wired tiles. Pressed buttons ignore further presses.</summary>
     public virtual void SwitchOn()
     {

@@ -32,6 +32,11 @@ public class ChoppingBlock : LevelTiles
         }
     }
 
+    public override bool ThreatensNeighbours => true;
+
+    /// <summary>The axe falls on the neighbouring cell the stand faces, each way it turns to.</summary>
+    public override void Survey(ITileSurvey survey) => Get<WeaponStand>()?.SurveyReach(survey, 1, "in an axe's reach");
+
     /// <summary>Binds the stand on this object, its "AxeStand" part, the "AxeHandle" on it and the chop sound.</summary>
     public override void AssignParts()
     {

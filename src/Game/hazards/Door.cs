@@ -21,6 +21,9 @@ public class Door : LevelTiles, ISwitchable
 
     public bool IsOpened => doorOpened;
 
+    /// <summary>The gate bars the cell until a plate wired to it is pressed.</summary>
+    public override void Survey(ITileSurvey survey) => survey.ClosedUntilSwitched();
+
     public override void AssignParts()
     {
         var model = myPrefab?.Transform;

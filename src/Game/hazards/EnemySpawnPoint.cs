@@ -49,6 +49,15 @@ public sealed class EnemySpawnPoint : LevelTiles, IEnemySpawner
         fall = new LiftMotion(this, up: false);
     }
 
+    public override bool ThreatensNeighbours => true;
+
+    /// <summary>The lift rests far down its shaft and only comes up with an enemy on it.</summary>
+    public override void Survey(ITileSurvey survey)
+    {
+        survey.Shaft();
+        survey.Harms(0, 0, "on an enemy lift");
+    }
+
     /// <summary>Binds the named parts of the tile model and lowers the top.</summary>
     public override void AssignParts()
     {

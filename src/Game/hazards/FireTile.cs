@@ -16,6 +16,10 @@ public class FireTile : LevelTiles
     private SceneObject? fire;
     private SceneObject? warning;
 
+    public override bool ThreatensNeighbours => true;
+
+    public override void Survey(ITileSurvey survey) => survey.Harms(0, 0, "on a fire grate");
+
     protected override void OnStart()
     {
         base.OnStart();

@@ -136,6 +136,22 @@ public class MovingPlatform : LevelTiles
         }
     }
 
+    /// <summary>A character landing on the platform rides it.</summary>
+    public override Landing Landed(GroundCollider cell) => Landing.Ride;
+
+    /// <summary>Every cell of the rail can be crossed (wait for the platform and ride it), and none is a place for gold.</summary>
+    public override void Survey(ITileSurvey survey)
+    {
+        float size = BoardGeometry.cellSize;
+        for (int k = -negativeMoves; k <= positiveMoves; k++)
+        {
+            var offset = RailOffset(k);
+            int dx = (int)MathF.Round(offset.X / size), dz = (int)MathF.Round(offset.Z / size);
+            survey.Carries(dx, dz);
+            survey.Harms(dx, dz, "on a moving platform's rail");
+        }
+    }
+
     /// <summary>The turn of the whole cell for an axis of travel.</summary>
     public static float Yaw(Direction direction) => direction == Direction.Vertical ? 90f : 0f;
 

@@ -23,6 +23,8 @@ namespace Quor
     {
         public SceneObject? destructionPE;
 
+        public override void Survey(ITileSurvey survey) => survey.Gold("pot");
+
         public virtual void Smash(float delay) => Invoke(nameof(DestroyMe), delay);
 
         public void DestroyMe()

@@ -29,6 +29,12 @@ public class Shooter : LevelTiles
         }
     }
 
+    public override bool ThreatensNeighbours => true;
+
+    /// <summary>The shots fly as far as <see cref="bulletDistance"/> cells, each way the stand turns to.</summary>
+    public override void Survey(ITileSurvey survey) =>
+        Get<WeaponStand>()?.SurveyReach(survey, (int)MathF.Ceiling(bulletDistance), "in a shooter's line of fire");
+
     /// <summary>Binds the stand on this object, its "Shooter_Stand" part and the "Shooter_Barrel" on it.</summary>
     public override void AssignParts()
     {

@@ -22,6 +22,16 @@ public class SlidingGround : LevelTiles, IDriveableTile
     public int GetVertical() => vertical;
     public float GetMoveSpeed() => SLIDING_TILE_MOVETIME;
 
+    /// <summary>A character landing here is pushed one cell on, at the cell's own speed.</summary>
+    public override Landing Landed(GroundCollider cell) => Landing.Push(GetHorizontal(), GetVertical(), GetMoveSpeed());
+
+    public override void Survey(ITileSurvey survey)
+    {
+        survey.Harms(0, 0, "on sliding ground");
+        var (h, v) = Push();
+        survey.Pushes(h, v);
+    }
+
     /// <summary>The push this cell gives once it has taken its place (what the board checks read before play).</summary>
     public virtual (int horizontal, int vertical) Push() => (horizontal, vertical);
 

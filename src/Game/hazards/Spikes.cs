@@ -28,6 +28,10 @@ public class Spikes : LevelTiles
 
     private SpikeMove? move;
 
+    public override bool ThreatensNeighbours => true;
+
+    public override void Survey(ITileSurvey survey) => survey.Harms(0, 0, "on spikes");
+
     protected override void OnStart()
     {
         base.OnStart();

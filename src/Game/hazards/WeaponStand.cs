@@ -108,6 +108,21 @@ public class WeaponStand : Behaviour
     public IEnumerator ChangeStandState(float rotateByAngle, float inTime) =>
         (turn ??= new StandTurn(this)).Begin(rotateByAngle, inTime);
 
+    /// <summary>
+    /// Tells the board check the cells a blade or shot reaches, up to <paramref name="cells"/> away from
+    /// the stand's own, in each way it turns to: it points along its +x, turned by its facing and its cell's.
+    /// </summary>
+    public void SurveyReach(ITileSurvey survey, int cells, string what)
+    {
+        if (standCycle == null) return;
+        foreach (var facing in standCycle)
+        {
+            var along = Vector3.Transform(Vector3.Transform(Vector3.UnitX, Rotations.FromEuler(0f, YawOf(facing), 0f)), Transform.LocalRotation);
+            int dx = (int)MathF.Round(along.X), dz = (int)MathF.Round(along.Z);
+            for (int k = 1; k <= cells; k++) survey.Harms(dx * k, dz * k, what);
+        }
+    }
+
     /// <summary>Snaps the stand to the first direction of its cycle.</summary>
     public void UpdateStandDirection()
     {

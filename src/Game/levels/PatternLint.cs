@@ -10,14 +10,15 @@ namespace Quor;
 /// and an Introductory piece (a whole first floor) from its start mark to its goal. The entrance masks
 /// name exactly the open edge cells, any two patterns whose masks say they join really share an open
 /// column, and an enemy piece's enemy count is what its lifts bring up. Timed hazards count as
-/// standable. The walk knows the mechanisms: a moving platform's rail cells can be crossed (wait for the
-/// platform and ride it), sliding ground forces a step in its direction, a bumper sends the character
-/// back where it came from, a door opens once a button wired to it (directly or through other buttons)
-/// is reached, and an enemy lift is a shaft, open but for the moment an enemy rides it up. A push or a
-/// bounce into the void, off the piece or round a loop is a dead end. Gold lies where a player can
-/// take it without a trick: every coin and pot on a cell some way in reaches, on plain ground — not on
-/// spikes or fire, in an axe's reach or a shooter's line of fire, on sliding ground, a bumper, a
-/// platform's rail or an enemy lift.
+/// standable. What each cell does the walk learns from its tiles (<see cref="LevelTiles.Survey"/>): a
+/// moving platform's rail cells can be crossed (wait for the platform and ride it), sliding ground
+/// forces a step in its direction, a bumper sends the character back where it came from, a door opens
+/// once a button wired to it (directly or through other buttons) is reached, and an enemy lift is a
+/// shaft, open but for the moment an enemy rides it up. A push or a bounce into the void, off the piece
+/// or round a loop is a dead end. Gold lies where a player can take it without a trick: every coin and
+/// pot on a cell some way in reaches, on plain ground — not where a tile says it harms or carries a
+/// character (spikes, fire, crumbling floor, an axe's reach or a shooter's line of fire, sliding ground,
+/// a bumper, a platform's rail or an enemy lift).
 /// </summary>
 public static class PatternLint
 {
@@ -258,7 +259,7 @@ public static class PatternLint
     private enum Kind { Void, Free, Sliding, Bumper, Door }
 
     /// <summary>A pattern's cells as the walk sees them: kinds, pushes, doors, the buttons' wiring and the goal.</summary>
-    private sealed class Board
+    private sealed class Board : ITileSurvey
     {
         private const int MaxForcedSteps = 64;
         private static readonly (int dc, int dr)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
@@ -270,8 +271,9 @@ public static class PatternLint
         private readonly bool[,] walls;
         private readonly Kind[,] kinds;
         private readonly (int dc, int dr)[,] pushes;
-        // Per cell: the cells that a button there opens when pressed (its doors and, through wired buttons, theirs).
+        // Per cell: the cells wired to what lies there (a plate's doors and further plates), switched when it is stood on.
         private readonly List<(int c, int r)>?[,] wiring;
+        // Switched by the walk so far: an open door, or a plate pressed through its wiring.
         private readonly bool[,] opened;
         private readonly bool[,] reached;
         // Reached by any walk since the board was made, whichever way in it took.
@@ -295,7 +297,6 @@ public static class PatternLint
             everReached = new bool[width, rows];
             hazards = new string?[width, rows];
             GoalRow = -1;
-            var buttons = new List<(int c, int r, ButtonTile tile)>();
 
             for (int c = 0; c < width; c++)
                 for (int r = 0; r < rows; r++)
@@ -305,69 +306,49 @@ public static class PatternLint
                 var tile = child.SceneObject.Get<LevelTiles>();
                 if (tile == null || !CellAt(child.LocalPosition, width, rows, out int col, out int row)) continue;
                 if (!cells[col, row] && Blocks(child.SceneObject)) walls[col, row] = true;
-                switch (tile)
+                if (GroundTag(child.SceneObject) == "Goal")
                 {
-                    case MovingPlatform platform:
-                        for (int k = -platform.negativeMoves; k <= platform.positiveMoves; k++)
-                            if (CellAt(child.LocalPosition + platform.RailOffset(k), width, rows, out int rc, out int rr))
-                            {
-                                if (kinds[rc, rr] == Kind.Void) kinds[rc, rr] = Kind.Free;
-                                Harms(rc, rr, "on a moving platform's rail");
-                            }
-                        break;
-                    case Spikes:
-                        Harms(col, row, "on spikes");
-                        break;
-                    case FireTile:
-                        Harms(col, row, "on a fire grate");
-                        break;
-                    case ChoppingBlock:
-                        Threatens(child, col, row, 1, "in an axe's reach");
-                        break;
-                    case Shooter shooter:
-                        Threatens(child, col, row, (int)MathF.Ceiling(shooter.bulletDistance), "in a shooter's line of fire");
-                        break;
-                    case Pot:
-                        Pickups.Add((col, row, "pot"));
-                        break;
-                    case SlidingGround sliding:
-                        Harms(col, row, "on sliding ground");
-                        var (h, v) = sliding.Push();
-                        if (h != 0 || v != 0)
-                        {
-                            kinds[col, row] = Kind.Sliding;
-                            pushes[col, row] = (h, v);
-                        }
-                        break;
-                    case Door:
-                        kinds[col, row] = Kind.Door;
-                        break;
-                    case ButtonTile button:
-                        buttons.Add((col, row, button));
-                        break;
-                    case EnemySpawnPoint:
-                        // The lift rests far down its shaft and only comes up with an enemy on it.
-                        kinds[col, row] = Kind.Void;
-                        Harms(col, row, "on an enemy lift");
-                        break;
-                    default:
-                        if (tile.levelTilePrefab?.FindInSubtree<Coin>(true) != null) Pickups.Add((col, row, "coin"));
-                        switch (GroundTag(child.SceneObject))
-                        {
-                            case "ChangeDirection":
-                                kinds[col, row] = Kind.Bumper;
-                                Harms(col, row, "on a bumper");
-                                break;
-                            case "Goal":
-                                goals[col, row] = true;
-                                if (GoalRow < 0) GoalRow = row;
-                                break;
-                        }
-                        break;
+                    goals[col, row] = true;
+                    if (GoalRow < 0) GoalRow = row;
                 }
+                here = (col, row);
+                tile.Survey(this);
             }
-            foreach (var (c, r, button) in buttons) wiring[c, r] = Opens(button, width, rows);
         }
+
+        // ---- what the tiles say, each of the cell it lies on ----------------------------------
+
+        // The cell of the tile being surveyed.
+        private (int c, int r) here;
+
+        void ITileSurvey.Harms(int dx, int dz, string what) => Harms(here.c + dx, here.r + dz, what);
+
+        void ITileSurvey.Carries(int dx, int dz)
+        {
+            int c = here.c + dx, r = here.r + dz;
+            if (c >= 0 && c < width && r >= 0 && r < rows && kinds[c, r] == Kind.Void) kinds[c, r] = Kind.Free;
+        }
+
+        void ITileSurvey.Pushes(int horizontal, int vertical)
+        {
+            if (horizontal == 0 && vertical == 0) return;
+            kinds[here.c, here.r] = Kind.Sliding;
+            pushes[here.c, here.r] = (horizontal, vertical);
+        }
+
+        void ITileSurvey.TurnsBack() => kinds[here.c, here.r] = Kind.Bumper;
+
+        void ITileSurvey.Shaft() => kinds[here.c, here.r] = Kind.Void;
+
+        void ITileSurvey.ClosedUntilSwitched() => kinds[here.c, here.r] = Kind.Door;
+
+        void ITileSurvey.Switches(SceneObject wired)
+        {
+            if (wired == null || !CellAt(wired.Transform.LocalPosition, width, rows, out int c, out int r)) return;
+            (wiring[here.c, here.r] ??= new()).Add((c, r));
+        }
+
+        void ITileSurvey.Gold(string what) => Pickups.Add((here.c, here.r, what));
 
         public bool HasGoal => GoalRow >= 0;
 
@@ -384,40 +365,8 @@ public static class PatternLint
             if (c >= 0 && c < width && r >= 0 && r < rows) hazards[c, r] ??= what;
         }
 
-        /// <summary>
-        /// The cells a weapon stand's blade or shots reach, up to <paramref name="cells"/> away from its
-        /// own, in each way it turns to: it points along its +x, turned by its facing and the cell's.
-        /// </summary>
-        private void Threatens(Transform tile, int col, int row, int cells, string what)
-        {
-            var cycle = tile.SceneObject.Get<WeaponStand>()?.standCycle;
-            if (cycle == null) return;
-            foreach (var facing in cycle)
-            {
-                var along = Vector3.Transform(Vector3.Transform(Vector3.UnitX, Rotations.FromEuler(0f, WeaponStand.YawOf(facing), 0f)), tile.LocalRotation);
-                int dc = (int)MathF.Round(along.X), dr = (int)MathF.Round(along.Z);
-                for (int k = 1; k <= cells; k++) Harms(col + dc * k, row + dr * k, what);
-            }
-        }
-
         /// <summary>The row of the first goal cell, or -1.</summary>
         public int GoalRow { get; }
-
-        /// <summary>The door cells a press of <paramref name="first"/> opens, following wired buttons (each once).</summary>
-        private static List<(int, int)> Opens(ButtonTile first, int width, int rows)
-        {
-            var doors = new List<(int, int)>();
-            var pressed = new HashSet<ButtonTile> { first };
-            var pending = new Stack<ButtonTile>(pressed);
-            while (pending.TryPop(out var button))
-                foreach (var wired in button.switchConnectedTiles)
-                {
-                    if (wired == null) continue;
-                    if (wired.Get<ButtonTile>() is { } next) { if (pressed.Add(next)) pending.Push(next); }
-                    else if (wired.Get<Door>() != null && CellAt(wired.Transform.LocalPosition, width, rows, out int c, out int r)) doors.Add((c, r));
-                }
-            return doors;
-        }
 
         /// <summary>Whether the tile, or the model it takes from the pool, stands in the way as a barrier.</summary>
         private static bool Blocks(SceneObject tile)
@@ -515,7 +464,7 @@ public static class PatternLint
                 doorOpened = false;
                 for (int c = 0; c < width; c++)
                     for (int r = 0; r < rows; r++)
-                        if (opened[c, r] && !reached[c, r] && NextToReached(c, r))
+                        if (kinds[c, r] == Kind.Door && opened[c, r] && !reached[c, r] && NextToReached(c, r))
                         {
                             Stand(c, r);
                             doorOpened = true;
@@ -551,8 +500,19 @@ public static class PatternLint
             if (reached[c, r]) return;
             reached[c, r] = everReached[c, r] = true;
             queue.Enqueue((c, r));
-            if (wiring[c, r] is { } doors)
-                foreach (var (dc, dr) in doors) opened[dc, dr] = true;
+            Press(c, r);
+        }
+
+        /// <summary>A character on (c, r) switches what is wired there; a switched cell passes it on to what is wired to it (each once).</summary>
+        private void Press(int c, int r)
+        {
+            if (wiring[c, r] is not { } wired) return;
+            foreach (var (wc, wr) in wired)
+            {
+                if (opened[wc, wr]) continue;
+                opened[wc, wr] = true;
+                Press(wc, wr);
+            }
         }
 
         private bool NextToReached(int c, int r)
