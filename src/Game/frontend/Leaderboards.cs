@@ -38,6 +38,8 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public Color shownFace = Color.White, notShownFace = Color.White;
     /// <summary>Whether the endless tab shows the relaxed pace's list; it opens on the pace the player has chosen.</summary>
     [RuntimeOnly] public bool showRelaxed;
+    /// <summary>On the endless tab's best row: watch that run again, shown only when its record can be played.</summary>
+    public SceneObject? watchButton;
 
     // ---- the class-wide lists -----------------------------------------------------------------
 
@@ -206,7 +208,11 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         if (relaxedPaceFace != null) relaxedPaceFace.color = showRelaxed ? shownFace : notShownFace;
         if (showRelaxed) Show(r_score, SaveKeys.RelaxedBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
         else Show(j_score, SaveKeys.EndlessBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
+        watchButton?.SetActive(RunReplay.Watchable(showRelaxed) != null);
     }
+
+    /// <summary>Plays the shown list's best run again.</summary>
+    public void Watch() => RunReplay.Watch(showRelaxed);
 
     /// <summary>Shop, gold tab: the first tab highlighted and its page shown, the other two pages put away.</summary>
     public void jinbi()
@@ -284,6 +290,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         Button5?.SetActive(!third);
         Button6?.SetActive(third);
         paceLists?.SetActive(third);
+        watchButton?.SetActive(false);
     }
 
     /// <summary>Fills the rows from the stored list; a result only ever enters above 0, so a rank at 0 or below is still empty.</summary>
