@@ -170,33 +170,43 @@ public sealed class RunReplay : IFrameDriver
         if (engine.Driver == this) engine.Driver = null;
         engine.Prefs.EndSandbox();
         Time.Scale = 1f;
+        Log.Info("The replay is over; the saves are the player's again.");
     }
 
     // ---- what the watcher sees ----------------------------------------------------------------
 
-    /// <summary>Over the run: that this is the best run played again, its speed button, and how to leave.</summary>
+    /// <summary>
+    /// Along the top, clear of the gold, the distance, the pause and the game-over menu: that this is the
+    /// best run played again, its speed button, and how to leave.
+    /// </summary>
     private void BuildScreen(Game1 game)
     {
         var canvas = game.uiCanvas?.SceneObject;
         if (canvas == null) return;
-        var bar = Rect(canvas, "ReplayBar", new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(760, 64));
-        var back = bar.Add<Image>();
+        var top = new Vector2(0.5f, 1f);
+        Text(Plate(canvas, "ReplayTitle", top, new Vector2(-250, -30), new Vector2(230, 44)), "Label", "最佳记录回放");
+        speedButton = Plate(canvas, "ReplaySpeed", top, new Vector2(180, -30), new Vector2(150, 44));
+        speedButton.Get<Image>()!.color = new Color(0.95f, 0.7f, 0.25f);
+        speedButton.Get<Image>()!.raycastTarget = true;
+        var button = speedButton.Add<Button>();
+        button.focusable = false;
+        button.onClick.AddListener(ToggleSpeed);
+        speedText = Text(speedButton, "Label", SpeedText);
+        speedText.color = new Color(0.12f, 0.09f, 0.14f);
+        speedText.outline = Color.Clear;
+        Text(Plate(canvas, "ReplayLeave", top, new Vector2(390, -30), new Vector2(250, 44)), "Label", "Esc 返回菜单");
+    }
+
+    /// <summary>A dark rounded plate that lets the pointer through.</summary>
+    private static SceneObject Plate(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var plate = Rect(parent, name, anchor, position, size);
+        var back = plate.Add<Image>();
         back.shape = UiShape.Rounded;
         back.color = new Color(0.08f, 0.06f, 0.1f, 0.8f);
         back.roundness = 0.4f;
         back.raycastTarget = false;
-        Text(bar, "ReplayTitle", "最佳记录回放", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(260, 56), TextAlign.Left);
-        Text(bar, "ReplayLeave", "Esc 返回菜单", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(240, 56), TextAlign.Right);
-        speedButton = Rect(bar, "ReplaySpeed", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(180, 50));
-        var face = speedButton.Add<Image>();
-        face.shape = UiShape.Rounded;
-        face.color = new Color(0.95f, 0.7f, 0.25f);
-        face.roundness = 0.4f;
-        var button = speedButton.Add<Button>();
-        button.focusable = false;
-        button.onClick.AddListener(ToggleSpeed);
-        speedText = Text(speedButton, "Label", SpeedText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 48), TextAlign.Center);
-        speedText.color = new Color(0.12f, 0.09f, 0.14f);
+        return plate;
     }
 
     private static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
@@ -209,12 +219,14 @@ public sealed class RunReplay : IFrameDriver
         return obj;
     }
 
-    private static Label Text(SceneObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size, TextAlign align)
+    /// <summary>A label filling <paramref name="parent"/>, in the player's language.</summary>
+    private static Label Text(SceneObject parent, string name, string key)
     {
-        var label = Rect(parent, name, anchor, position, size).Add<Label>();
+        var size = parent.Get<UiRect>()!.sizeDelta;
+        var label = Rect(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(8, 4)).Add<Label>();
         label.text = Config.GetLocalize(key);
-        label.fontSize = 28;
-        label.alignment = align;
+        label.fontSize = 24;
+        label.alignment = TextAlign.Center;
         label.outline = new Color(0f, 0f, 0f, 0.6f);
         return label;
     }
