@@ -50,6 +50,9 @@ public sealed class RunRecorder : Behaviour
             random = Rng.Capture(),
             firstFrame = engine.CurrentFrame,
         };
+        // Ten minutes of frames and plenty of presses, made room for now so that play itself allocates nothing.
+        record.frames.Capacity = 60 * 60 * 10;
+        record.presses.Capacity = 4096;
         var buttons = SceneObject.FindAll<Button>(includeInactive: true);
         for (int i = 0; i < buttons.Count; i++)
         {
