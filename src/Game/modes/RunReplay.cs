@@ -7,7 +7,7 @@ using Quor.Platform;
 /// loaded with the saves the run began with, its generators and first frame put back where they stood,
 /// and from then on this drives the frames — the recorded time steps and, in each frame, the recorded
 /// presses of the scene's buttons — at 1× or 2× (Space or the on-screen button), racing through the
-/// stretches the player spent paused. The player's own input reaches nothing of the run; Escape leaves
+/// wait before the start and the stretches the player spent paused. The player's own input reaches nothing of the run; Escape leaves
 /// for the menu. The whole replay plays in the saves' sandbox, so it earns no gold, enters no score,
 /// raises no best and counts no daily try: leaving puts the saves back as they were.
 /// </summary>
@@ -15,8 +15,8 @@ public sealed class RunReplay : IFrameDriver
 {
     /// <summary>Said when a record was made on other pieces or settings than the game has now.</summary>
     public const string OtherBoardsNotice = "这局是在别的关卡上录的，无法播放。";
-    /// <summary>Frames run per host frame while the recorded run stood paused: nothing moves, so the wait is cut short.</summary>
-    private const int PausedFramesPerHostFrame = 8;
+    /// <summary>Frames run per host frame while the recorded run waited for its start or stood paused: the wait is cut short.</summary>
+    private const int WaitingFramesPerHostFrame = 8;
 
     private static RunReplay? pending;
 
@@ -24,6 +24,7 @@ public sealed class RunReplay : IFrameDriver
     public static RunReplay? Current { get; private set; }
 
     private readonly RunRecord record;
+    private Game1? game;
     private List<Button> buttons = new();
     private int frame = 1, nextPress;
     private SceneObject? speedButton;
@@ -91,6 +92,7 @@ public sealed class RunReplay : IFrameDriver
         engine.ContinueFrame(replay.record.firstFrame);
         // The same buttons in the same order as when the run was recorded, before the replay adds its own.
         replay.buttons = SceneObject.FindAll<Button>(includeInactive: true);
+        replay.game = game;
         replay.BuildScreen(game);
         engine.Driver = replay;
         Current = replay;
@@ -100,7 +102,9 @@ public sealed class RunReplay : IFrameDriver
 
     // ---- driving the frames ----------------------------------------------------------------------
 
-    public int FramesPerHostFrame => Finished ? 1 : MathF.Abs(Time.Scale) < 1e-6f ? PausedFramesPerHostFrame : Speed;
+    /// <summary>The recorded frames to run now: the player's speed, or many while the recorded run waited for its start or stood paused.</summary>
+    public int FramesPerHostFrame =>
+        Finished ? 1 : MathF.Abs(Time.Scale) < 1e-6f || game is { gameStarted: false } ? WaitingFramesPerHostFrame : Speed;
 
     public (int Width, int Height) ScreenSize => (record.screenWidth, record.screenHeight);
 
