@@ -65,6 +65,14 @@ public sealed class BuiltGameSavesTests : IDisposable
     [Fact]
     public void Closing_the_window_in_the_middle_of_a_run_keeps_the_distance_on_the_leaderboard()
     {
+        PlayAShortRunAndClose();
+        Assert.InRange(Saved("j_score0"), 1, 20);
+        Assert.Equal(Saved("j_score0"), Saved("GAME1_Highscore"));
+    }
+
+    /// <summary>An endless run started and walked five steps ahead, then its window closed; returns the game it was.</summary>
+    private RunningGame PlayAShortRunAndClose()
+    {
         var game = Start("--scene", "Game1", "--seed", "1");
         game.WaitForWindow();
         game.WaitFor("Loading Patterns"); // the run is being laid
@@ -77,8 +85,45 @@ public sealed class BuiltGameSavesTests : IDisposable
         }
         Thread.Sleep(600);
         Assert.Equal(0, game.Close());
-        Assert.InRange(Saved("j_score0"), 1, 20);
-        Assert.Equal(Saved("j_score0"), Saved("GAME1_Highscore"));
+        return game;
+    }
+
+    private static string Ints(string prefs) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("ints").GetRawText();
+
+    private void Click(int x, int y)
+    {
+        screen.Xdotool("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        screen.Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        screen.Xdotool("mouseup", "1");
+    }
+
+    [Fact]
+    public void Watch_on_the_scores_plays_the_best_run_and_Escape_brings_the_menu_back_with_the_saves_untouched()
+    {
+        // The short run is the best, and its record is kept.
+        var run = PlayAShortRunAndClose();
+        Assert.Contains("The best run (", run.Said, StringComparison.Ordinal);
+        var prefs = Path.Combine(data, "prefs.json");
+        var saves = Ints(prefs);
+
+        var menu = Start();
+        menu.WaitFor("load video ad"); // the menu, after the splash
+        Thread.Sleep(2000); // past its opening fade
+        Click(845, 50); // the scores
+        Thread.Sleep(1000);
+        Click(532, 336); // watch, on the best row of the endless tab
+        menu.WaitFor("Watching the best run");
+        menu.WaitFor("Loading Patterns");
+        Thread.Sleep(3000);
+        screen.Xdotool("key", "Escape");
+        menu.WaitFor("The replay is over");
+        menu.KeepsRunningFor(2);
+        Assert.Equal(0, menu.Close());
+        // The menu stores the chosen hero as it opens; the gold, the items, the bests and the lists are as they were.
+        Assert.Equal(saves, Ints(prefs));
+        Assert.DoesNotContain("[Error]", run.Said + menu.Said, StringComparison.Ordinal);
     }
 
     private RunningGame Start(params string[] args)

@@ -187,9 +187,11 @@ internal static class MenuPanels
 
         var rows = new Label[5];
         scores.dayLabels = new Label[5];
+        SceneObject? bestRow = null;
         for (int i = 0; i < 5; i++)
         {
             var row = Rect(panel, "Rank" + (i + 1), Top, new Vector2(0, -240 - i * 70), new Vector2(520, 60));
+            bestRow ??= row;
             Shape(row, UiShape.Rounded, i == 0 ? Look.ButtonDark : new Color(0.16f, 0.13f, 0.19f, 0.9f), 0.3f, blocks: false);
             var rank = Rect(row, "Place", Left, new Vector2(10, 0), new Vector2(44, 44));
             Shape(rank, UiShape.Circle, i == 0 ? Look.Gold.Color : Look.ButtonSoft, blocks: false);
@@ -197,6 +199,11 @@ internal static class MenuPanels
             rows[i] = Label(Text(row, "Value", shopGlod.EmptyRank, 30, Right, new Vector2(-24, 0), new Vector2(200, 56), TextAlign.Right));
             scores.dayLabels[i] = Label(Text(row, "Day", "", 28, Left, new Vector2(68, 0), new Vector2(220, 56), TextAlign.Left));
         }
+        // The endless tab's best run can be watched again.
+        var watch = TextButton(bestRow!, "WatchButton", "观看", "play", Left, new Vector2(66, 0), new Vector2(170, 50));
+        Button(watch).onClick.Bind(scores, nameof(shopGlod.Watch));
+        scores.watchButton = watch;
+        watch.SetActive(false);
         scores.dailyAttempts = Label(Text(panel, "DailyAttempts", "", 24, Top, new Vector2(0, -590), new Vector2(520, 40)));
         scores.dailyAttempts.color = Look.ButtonSoft;
         scores.dailyAttempts.SceneObject.SetActive(false);

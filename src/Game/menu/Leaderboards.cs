@@ -39,6 +39,8 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public Color shownFace = Color.White, notShownFace = Color.White;
     /// <summary>Whether the endless tab shows the relaxed pace's list; it opens on the pace the player has chosen.</summary>
     [RuntimeOnly] public bool showRelaxed;
+    /// <summary>On the endless tab's best row: watch that run again, shown only when its record can be played.</summary>
+    public SceneObject? watchButton;
 
     // ---- the class-wide lists -----------------------------------------------------------------
 
@@ -121,6 +123,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
 
     public void DailyShow()
     {
+        watchButton?.SetActive(false);
         var days = DailyRun.Days();
         int today = DailyRun.Today;
         Label?[] rows = [j_1, j_2, j_3, j_4, j_5];
@@ -159,7 +162,11 @@ public sealed class shopGlod : Behaviour, ILocalisedText
         if (relaxedPaceFace != null) relaxedPaceFace.color = showRelaxed ? shownFace : notShownFace;
         if (showRelaxed) Show(r_score, SaveKeys.RelaxedBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
         else Show(j_score, SaveKeys.EndlessBoard, "{0}  米", j_1, j_2, j_3, j_4, j_5);
+        watchButton?.SetActive(RunReplay.Watchable(showRelaxed) != null);
     }
+
+    /// <summary>Plays the shown list's best run again.</summary>
+    public void Watch() => RunReplay.Watch(showRelaxed);
 
     /// <summary>The shop's tabs: how gold is earned, the characters, the items.</summary>
     public void jinbi() => tabs?.Show(GoldTab);
@@ -201,6 +208,7 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     {
         // The other lists have no days: their rows show the value alone.
         foreach (var day in dayLabels) day.text = "";
+        watchButton?.SetActive(false);
         dailyAttempts?.SceneObject.SetActive(false);
         PlayerSave.Read(list, prefix);
         for (int i = 0; i < 5; i++)

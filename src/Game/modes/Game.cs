@@ -126,6 +126,7 @@ public abstract class Game : Behaviour
         bestText.Set(Config.Format(BestTextPattern, BestResult));
         newRecordMark?.SetActive(beaten);
         causeText.Set(CauseText(cause));
+        endedBy = cause;
         if (GameManager.instance is { } manager)
         {
             goldTotalText.Set(manager.GetGold());
@@ -136,6 +137,9 @@ public abstract class Game : Behaviour
         SlideMenu(gameOverMenu, true);
         GameManager.instance?.GameOver();
     }
+
+    /// <summary>What ended the last game over (a continue goes on from it).</summary>
+    public HarmKind endedBy { get; private set; }
 
     // ---- the run's result ---------------------------------------------------------------------------
 

@@ -107,6 +107,7 @@ public sealed class Game1 : Game
 
     protected override void OnStart()
     {
+        RunRecorder.Attach(this);
         relaxed = PlayerOptions.RelaxedPace;
         relaxedMark?.SetActive(relaxed);
         beforeStart();

@@ -88,14 +88,55 @@ public sealed class Engine
         destroyQueue.Add(obj);
     }
 
-    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    /// <summary>
+    /// Decides the frames in place of the host while it is set (a replay): how many run per host frame,
+    /// with what time step, what is pressed in each, and which of the host's own input gets through.
+    /// </summary>
+    public IFrameDriver? Driver { get; set; }
+
+    /// <summary>Where the frame under way stands: its time steps and the physics time not yet stepped.</summary>
+    public FrameState CurrentFrame => new(Clock.delta, Clock.unscaledDelta, physicsDebt);
+
+    /// <summary>Carries the frame under way on from <paramref name="state"/>, as a recorded frame went on (a replay's first frame).</summary>
+    public void ContinueFrame(FrameState state)
+    {
+        Clock.delta = state.Delta;
+        Clock.unscaledDelta = state.UnscaledDelta;
+        physicsDebt = state.PhysicsDebt;
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds (or, with a <see cref="Driver"/>, the frames it decides).</summary>
     public void Frame(float dt)
     {
         Current = this;
+        if (Driver is not { } driver)
+        {
+            RunFrame(dt, null, draw: true);
+            return;
+        }
+        int frames = Math.Max(1, driver.FramesPerHostFrame);
+        int hostWidth = Screen.Width, hostHeight = Screen.Height;
+        var scene = Scene;
+        for (int i = 0; i < frames && Driver == driver && Scene == scene; i++)
+        {
+            // The game sees the screen it was recorded on, so that what is in view is what was in view.
+            var (w, h) = driver.ScreenSize;
+            Screen.SetSize(w, h);
+            bool last = i == frames - 1;
+            RunFrame(driver.NextDelta(dt), driver, draw: false);
+            Screen.SetSize(hostWidth, hostHeight);
+            if (last || Driver != driver || Scene != scene) { Draw?.Invoke(); EndFrame(); break; }
+            EndFrame();
+        }
+    }
+
+    private void RunFrame(float dt, IFrameDriver? driver, bool draw)
+    {
         Clock.BeginFrame(dt);
         var scene = Scene;
 
-        Input.Dispatch(scene);
+        driver?.AtInput();
+        Input.Dispatch(scene, driver);
         RunStarts(scene);
         RunPhysics(scene);
 
@@ -122,6 +163,7 @@ public sealed class Engine
             catch (Exception e) when (e is not OutOfMemoryException) { Fault(b, "after-frame", e); }
         }
 
+        if (!draw) return;
         Draw?.Invoke();
         EndFrame();
     }
@@ -213,4 +255,26 @@ public sealed class Engine
 
     private static void Fault(Behaviour b, string step, Exception e) =>
         Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}' failed in its {step} step: {e}");
+}
+
+/// <summary>The time steps of the frame under way and the physics time carried into it.</summary>
+public readonly record struct FrameState(float Delta, float UnscaledDelta, float PhysicsDebt);
+
+/// <summary>Runs the frames in place of the host: a replay feeds the recorded ones.</summary>
+public interface IFrameDriver
+{
+    /// <summary>How many frames run in each of the host's (two at double speed).</summary>
+    int FramesPerHostFrame { get; }
+
+    /// <summary>The screen the frames are run for (the window's own picture is drawn at its own size).</summary>
+    (int Width, int Height) ScreenSize { get; }
+
+    /// <summary>The time step of the next frame, given the host's.</summary>
+    float NextDelta(float hostDelta);
+
+    /// <summary>At each frame's input step, before the host's own events: the presses of that frame.</summary>
+    void AtInput();
+
+    /// <summary>Whether an event of the host's reaches the interface (true) or is the driver's alone.</summary>
+    bool Admits(in InputEvent e);
 }

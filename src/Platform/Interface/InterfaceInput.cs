@@ -69,11 +69,12 @@ internal sealed class InterfaceInput
 
     internal void Enqueue(InputEvent e) => queue.Enqueue(e);
 
-    internal void Dispatch(Scene scene)
+    internal void Dispatch(Scene scene, IFrameDriver? driver = null)
     {
         while (queue.Count > 0)
         {
             var e = queue.Dequeue();
+            if (driver != null && !driver.Admits(e)) continue;
             switch (e.Kind)
             {
                 case InputKind.PointerDown: keysLast = false; PointerDown(scene, e.Position); break;

@@ -156,11 +156,37 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public bool ReadOnly { get; private set; }
 
+    // What the store held when a sandbox began; null while the store writes through.
+    private Dictionary<string, (Kind kind, int i, float f, string? s)>? beforeSandbox;
+
+    /// <summary>
+    /// From now on changes stay in memory and nothing is written, until <see cref="EndSandbox"/> puts
+    /// back what the store held here: a replay plays on the saves without touching them.
+    /// </summary>
+    public void BeginSandbox()
+    {
+        if (beforeSandbox != null) return;
+        beforeSandbox = new Dictionary<string, (Kind, int, float, string?)>(values, StringComparer.Ordinal);
+    }
+
+    /// <summary>Forgets every change made in the sandbox: the store holds what it held when the sandbox began.</summary>
+    public void EndSandbox()
+    {
+        if (beforeSandbox == null) return;
+        values.Clear();
+        foreach (var (key, value) in beforeSandbox) values[key] = value;
+        beforeSandbox = null;
+        keysChanged = true;
+    }
+
+    /// <summary>Whether changes are kept in memory only (<see cref="BeginSandbox"/>).</summary>
+    public bool Sandboxed => beforeSandbox != null;
+
     /// <summary>Writes the whole store; a failure is told once (log and screen) and the next flush tries again.</summary>
     public void Flush()
     {
         FlushCount++;
-        if (disposed || ReadOnly) return;
+        if (disposed || ReadOnly || beforeSandbox != null) return;
         if (folderLock == null)
         {
             TakeFolder(); // a folder that could not be made at start may be writable now
@@ -416,6 +442,32 @@ public sealed class PreferenceStore : IDisposable
 }
 
 /// <summary>What the store does to the save folder itself: names beside the file, leftovers, syncing.</summary>
+/// <summary>A file written as the saves are: a temporary file of its own, synced, renamed over the old one, the folder synced.</summary>
+public static class AtomicFile
+{
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        var temp = $"{full}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        SaveFolder.Sync(SaveFolder.NativePath(folder));
+    }
+}
+
 internal static class SaveFolder
 {
     /// <summary>A free name beside the file for a damaged one: prefs.json.corrupt-&lt;date&gt;.</summary>

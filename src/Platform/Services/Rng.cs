@@ -42,6 +42,27 @@ public static class Rng
         return (int)(h ^ (uint)value);
     }
 
+    /// <summary>
+    /// Where every generator stands now, the shared one first and then the named streams by name: a
+    /// replay puts them back (<see cref="Restore"/>) and draws exactly what the recorded run drew.
+    /// </summary>
+    public static List<(string name, uint[] state)> Capture()
+    {
+        var list = new List<(string, uint[])> { ("", shared.State) };
+        foreach (var name in streams.Keys.Order(StringComparer.Ordinal)) list.Add((name, streams[name].State));
+        return list;
+    }
+
+    /// <summary>Puts the generators back where <see cref="Capture"/> found them; a stream not named keeps its place.</summary>
+    public static void Restore(IEnumerable<(string name, uint[] state)> states)
+    {
+        foreach (var (name, state) in states)
+        {
+            if (name.Length == 0) shared.State = state;
+            else Stream(name).State = state;
+        }
+    }
+
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public static int Range(int min, int max) => shared.Range(min, max);
 
@@ -68,6 +89,18 @@ public sealed class RandomStream
         uint x = (uint)seed;
         s0 = Mix(ref x); s1 = Mix(ref x); s2 = Mix(ref x); s3 = Mix(ref x);
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+    }
+
+    /// <summary>The four words of state (a copy); an all-zero state, which would draw only zeros, is refused.</summary>
+    public uint[] State
+    {
+        get => [s0, s1, s2, s3];
+        set
+        {
+            if (value.Length != 4 || (value[0] | value[1] | value[2] | value[3]) == 0)
+                throw new ArgumentException("A random stream's state is four words, not all zero.", nameof(value));
+            (s0, s1, s2, s3) = (value[0], value[1], value[2], value[3]);
+        }
     }
 
     private static uint Mix(ref uint x)
