@@ -82,8 +82,6 @@ public sealed class Game1 : Game
     private QuorCharacterController? activeController;
     /// <summary>After a continue the camera target waits for the player's first step, however long that takes.</summary>
     private bool targetWaits;
-    /// <summary>The window size the view was last framed for.</summary>
-    private int framedWidth, framedHeight;
     /// <summary>What ended the run, for the menu that follows.</summary>
     private HarmKind lostTo;
 
@@ -119,6 +117,7 @@ public sealed class Game1 : Game
             ShowDailyAttempt(DailyRun.AttemptsOn(dailyDay) + 1);
         }
         dailyText.Show(dailyDay != 0);
+        if (BoardCamera.Main is { } fit) fit.refit = FrameView;
         StartSequence(SpawnPattern());
         ItemSetUp();
     }
@@ -216,11 +215,6 @@ public sealed class Game1 : Game
 
     private bool Running => gameStarted && !Left && GameManager.instance is { gameOver: false };
 
-    protected override void OnFrame()
-    {
-        if (Screen.Width != framedWidth || Screen.Height != framedHeight) FrameView();
-    }
-
     /// <summary>
     /// Slides the follow camera's offset along the board so that the camera target, where the character
     /// starts, stands <see cref="startViewportX"/> across the view at the window's shape: a narrow view
@@ -228,28 +222,18 @@ public sealed class Game1 : Game
     /// </summary>
     private void FrameView()
     {
-        framedWidth = Screen.Width;
-        framedHeight = Screen.Height;
         var camera = Camera.Main;
         var follow = camera?.Get<SmoothFollowCamera2D>();
-        if (camera == null || follow == null || cameraTarget == null) return;
+        var fit = BoardCamera.Main;
+        if (camera == null || follow == null || fit == null || cameraTarget == null) return;
+        fit.Fitted();
         // Seen from where the camera will stand once it has caught up with the target.
         var target = cameraTarget.Transform.Position;
         var eye = camera.Transform.Position;
         var point = target + new Vector3(eye.X - target.X - follow.targetOffset.X, 0f, eye.Z - target.Z - follow.targetOffset.Z);
-        // How far off the wanted place the point is, times its depth, changes linearly as the camera moves
-        // along z: two looks give the move.
-        float now = Miss(camera, point), moved = Miss(camera, point - Vector3.UnitZ);
-        if (MathF.Abs(now - moved) < 1e-6f) return;
-        float shift = now / (now - moved);
+        float shift = fit.Shift(point, Vector3.UnitZ, alongX: true, startViewportX);
         follow.targetOffset += new Vector3(0f, 0f, shift);
         camera.Transform.Position = eye + new Vector3(0f, 0f, shift);
-    }
-
-    private float Miss(Camera camera, Vector3 point)
-    {
-        var seen = camera.WorldToViewport(point);
-        return (seen.X - startViewportX) * seen.Z;
     }
 
     protected override void OnPhysicsStep()

@@ -157,6 +157,7 @@ public sealed partial class Game3 : Game
         if (characterPrefab == null) return;
         activeCharacter = PlayerSpawn.Create(characterPrefab, CurrentContainer?.Transform, initialCharacterRotation, movementStyle, position);
         if (!resume) initialCharacterZPosition = activeCharacter.Transform.Position.Z;
+        else View?.Track(activeCharacter.Transform);
         var controller = activeCharacter.Get<QuorCharacterController>();
         if (controller != null) controller.lives = playerLives;
         if (GameManager.instance is { } manager) manager.lastPosition = position;

@@ -16,7 +16,9 @@ public sealed partial class Game3
     [RuntimeOnly] public int currentPatternContainer;
     /// <summary>World z of the hero when the floor began: the origin of its progress.</summary>
     [RuntimeOnly] public float initialCharacterZPosition;
-    [RuntimeOnly] public float currBoardProgressRate, prevBoardProgressRate;
+    /// <summary>The smoothed progress along the floor that the camera's glide follows.</summary>
+    public float currBoardProgressRate => View?.progress ?? 0f;
+    public float prevBoardProgressRate => currBoardProgressRate;
     /// <summary>Far end of the floor being laid, in cells from its container's origin; once laid, the floor's length.</summary>
     [RuntimeOnly] public float newPatternStartZ;
     /// <summary>Where the floor's tiles reach in the view at its middle camera position (xMax, xMin, yMax, yMin and their tiles).</summary>
@@ -25,8 +27,11 @@ public sealed partial class Game3
     public float camPadXMax = 0.125f, camPadXMin = 0.1f, camPadYMax = 0.225f, camPadYMin = 0.125f;
     /// <summary>The screen shape for which the side margins are given; narrower screens get wider ones.</summary>
     public float widthToHeightRatio = 1.33f;
-    [RuntimeOnly] public Vector3 minCameraPosition, maxCameraPosition;
-    [RuntimeOnly] public bool floorOverflowsCameraBounds;
+    /// <summary>Where the camera shows the floor's start and its end; the same place for a floor that fits.</summary>
+    public Vector3 minCameraPosition => View?.sweepStart ?? Vector3.Zero;
+    public Vector3 maxCameraPosition => View?.sweepEnd ?? Vector3.Zero;
+    /// <summary>The floor does not fit inside the margins: the camera glides along it.</summary>
+    public bool floorOverflowsCameraBounds => View?.sweeping ?? false;
     [RuntimeOnly] public bool interFloorTransition;
     [RuntimeOnly] public Vector3 initialCameraPosition;
     public float interFloorTransitionDuration = 0.875f;
@@ -44,7 +49,9 @@ public sealed partial class Game3
     private readonly Func<int> lastMask;
     private readonly Action clearPrevPattern;
     private float authoredPadXMin = float.NaN, authoredPadXMax = float.NaN;
-    private int fittedWidth, fittedHeight;
+    private BoardCamera? view;
+
+    private BoardCamera? View => view != null && view.Exists() ? view : null;
 
     public Game3()
     {
@@ -146,18 +153,25 @@ public sealed partial class Game3
 
     // ---- fitting the camera -------------------------------------------------------------------------
 
-    /// <summary>At the mode's set-up: the camera's start position, and side margins scaled to the screen's shape.</summary>
+    /// <summary>At the mode's set-up: the camera's start position, side margins scaled to the screen's shape, and a new fit when that shape changes.</summary>
     private void SetUpCameraStart()
     {
         initialCameraPosition = Camera.Main?.Transform.Position ?? Vector3.Zero;
         authoredPadXMin = camPadXMin;
         authoredPadXMax = camPadXMax;
         ScaleMarginsToScreen();
+        view = BoardCamera.Main;
+        if (view == null) return;
+        view.Fitted();
+        view.refit = () =>
+        {
+            ScaleMarginsToScreen();
+            if (board.Count > 0 && !interFloorTransition) SetupCamera();
+        };
     }
 
     private void ScaleMarginsToScreen()
     {
-        (fittedWidth, fittedHeight) = (Screen.Width, Screen.Height);
         float k = widthToHeightRatio / ((float)Screen.Width / Screen.Height);
         camPadXMin = authoredPadXMin * k;
         camPadXMax = authoredPadXMax * k;
@@ -165,24 +179,24 @@ public sealed partial class Game3
 
     /// <summary>
     /// Measures the current floor, as if at rest, from the camera over its middle. A floor inside the
-    /// margins is shown from there. Otherwise the camera is fitted twice, each time one secant step per
-    /// edge: along z to bring the left edge onto its margin, then along y for the bottom — the start's
-    /// view — and likewise the right and top edges for the end's view (along y only when the floor
-    /// overflows only there). During an exchange the camera and the sliding floor are put back.
+    /// margins is shown from there. Otherwise the camera is fitted twice, one edge after the other:
+    /// along y to bring the bottom edge onto its margin, then along z for the left edge — the start's
+    /// view — and likewise the top and right edges for the end's view (along z only when the floor
+    /// overflows there). During an exchange the camera and the sliding floor are put back.
     /// </summary>
     private void SetupCamera()
     {
         var camera = Camera.Main;
         var container = CurrentContainer;
-        if (camera == null || container == null) return;
-        floorOverflowsCameraBounds = false;
+        var fit = View;
+        if (camera == null || container == null || fit == null) return;
         extremes = ViewportExtremes.Empty;
         var floorAt = container.Transform.Position;
         container.Transform.Position = Vector3.Zero;
-        var view = camera.Transform;
-        var cameraAt = view.Position;
+        var eye = camera.Transform;
+        var cameraAt = eye.Position;
         var middle = initialCameraPosition + new Vector3(0f, 0f, newPatternStartZ * 0.5f * PatternSettings.tiledSize);
-        view.Position = middle;
+        eye.Position = middle;
 
         extremes.IncludeTiles(camera, container, tileScratch);
         bool overX = extremes.xMin < camPadXMin || extremes.xMax > 1f - camPadXMax;
@@ -192,58 +206,23 @@ public sealed partial class Game3
             // Each end's height first, then its place along the floor: a move along y zooms and so
             // carries the floor's ends sideways, while a move along z, across a view that looks nearly
             // straight over the floor, hardly lifts or lowers anything.
-            FitEdge(camera, extremes.yMinPosition, Vector3.UnitY, alongX: false, camPadYMin);
-            if (overX) FitEdge(camera, extremes.xMinPosition, Vector3.UnitZ, alongX: true, camPadXMin);
-            minCameraPosition = view.Position;
-            FitEdge(camera, extremes.yMaxPosition, Vector3.UnitY, alongX: false, 1f - camPadYMax);
-            if (overX) FitEdge(camera, extremes.xMaxPosition, Vector3.UnitZ, alongX: true, 1f - camPadXMax);
-            maxCameraPosition = view.Position;
-            floorOverflowsCameraBounds = true;
+            FitEdge(fit, extremes.yMinPosition, Vector3.UnitY, alongX: false, camPadYMin);
+            if (overX) FitEdge(fit, extremes.xMinPosition, Vector3.UnitZ, alongX: true, camPadXMin);
+            var start = eye.Position;
+            FitEdge(fit, extremes.yMaxPosition, Vector3.UnitY, alongX: false, 1f - camPadYMax);
+            if (overX) FitEdge(fit, extremes.xMaxPosition, Vector3.UnitZ, alongX: true, 1f - camPadXMax);
+            fit.Sweep(start, eye.Position, activeCharacter?.Transform, initialCharacterZPosition, newPatternStartZ * PatternSettings.tiledSize);
         }
-        else minCameraPosition = maxCameraPosition = middle; // a floor that fits is seen over its middle, never from an old floor's place
+        else fit.Rest(middle); // a floor that fits is seen over its middle, never from an old floor's place
 
         if (!interFloorTransition) return;
-        view.Position = cameraAt;
+        eye.Position = cameraAt;
         container.Transform.Position = floorAt;
     }
 
-    /// <summary>
-    /// One secant step: a probe of one world unit along <paramref name="axis"/> measures how far the
-    /// tile moves in the view, and the camera then moves by what brings the tile onto
-    /// <paramref name="margin"/> at that rate. An axis that does not move the tile leaves the camera be.
-    /// </summary>
-    private static void FitEdge(Camera camera, Vector3 tile, Vector3 axis, bool alongX, float margin)
-    {
-        var view = camera.Transform;
-        var from = view.Position;
-        float now = Coordinate(camera.WorldToViewport(tile), alongX);
-        view.Position = from + axis;
-        float probed = Coordinate(camera.WorldToViewport(tile), alongX);
-        view.Position = from;
-        float rate = probed - now;
-        if (MathF.Abs(rate) < 1e-6f || !float.IsFinite(rate)) return;
-        view.Position = from + axis * ((margin - now) / rate);
-    }
-
-    private static float Coordinate(Vector3 viewport, bool alongX) => alongX ? viewport.X : viewport.Y;
-
-    /// <summary>After every frame: the glide along an overflowing floor, and a new fit when the window changes shape.</summary>
-    protected override void OnAfterFrame()
-    {
-        if ((Screen.Width, Screen.Height) != (fittedWidth, fittedHeight) && !float.IsNaN(authoredPadXMin))
-        {
-            ScaleMarginsToScreen();
-            if (board.Count > 0 && !interFloorTransition) SetupCamera();
-        }
-        if (activeCharacter == null || !activeCharacter.Exists() || !floorOverflowsCameraBounds || interFloorTransition) return;
-        var camera = Camera.Main;
-        float length = newPatternStartZ * PatternSettings.tiledSize;
-        if (camera == null || length <= 0f) return;
-        float target = MathF.Max(0f, activeCharacter.Transform.Position.Z - initialCharacterZPosition) / length;
-        float rate = prevBoardProgressRate + (target - prevBoardProgressRate) * Math.Clamp(Time.Delta * 0.75f, 0f, 1f);
-        currBoardProgressRate = prevBoardProgressRate = rate;
-        camera.Transform.Position = Vector3.Lerp(minCameraPosition, maxCameraPosition, Math.Clamp(rate, 0f, 1f));
-    }
+    /// <summary>Moves the camera along <paramref name="axis"/> until <paramref name="tile"/> stands on <paramref name="margin"/>.</summary>
+    private static void FitEdge(BoardCamera fit, Vector3 tile, Vector3 axis, bool alongX, float margin) =>
+        fit.Transform.Position += axis * fit.Shift(tile, axis, alongX, margin);
 
     // ---- one floor for the next ---------------------------------------------------------------------
 
@@ -258,6 +237,7 @@ public sealed partial class Game3
         currentPatternContainer = (currentPatternContainer + 1) % 2;
         if (!CreateFloor()) return;
         interFloorTransition = true;
+        if (View is { } fit) fit.held = true;
         SetupCamera();
         floor++;
         AudioManager.PlayEffect("SoundFXs/levelup");
@@ -297,9 +277,13 @@ public sealed partial class Game3
         PatternPlacement.ReleaseBullets();
         for (int i = board.Count - 1; i >= 0; i--)
             if (board[i].Instance.Transform.Parent == previous) board.RemoveAt(i);
-        currBoardProgressRate = prevBoardProgressRate = 0f;
         var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
         if (controller != null) initialCharacterZPosition = controller.Transform.Position.Z;
+        if (View is { } fit)
+        {
+            fit.Follow(activeCharacter?.Transform, initialCharacterZPosition);
+            fit.held = false;
+        }
         interFloorTransition = false;
         if (controller != null) controller.activate = true;
     }
