@@ -52,7 +52,7 @@ internal static class ModeScene
         game.buttonClip = Resources.LoadClip("audio/SoundFXs/StartButtonClick");
         game.myAudio = game.SceneObject.Add<SoundEmitter>();
         Content.Services.Music(game.SceneObject, "audio/game");
-        hub.coinPickupEvents.Bind(game, "PickedUpCoin");
-        hub.potSmashEvents.Bind(game, "SmashedPot");
+        hub.coinPickupEvents.Bind(game, nameof(Game.PickedUpCoin));
+        hub.potSmashEvents.Bind(game, nameof(Game.SmashedPot));
     }
 }

@@ -47,12 +47,9 @@ public sealed class Game1 : Game
     [RuntimeOnly] public int score;
     [RuntimeOnly] public bool gameStarted;
     public Label? currentScoreText, bestScoreText;
-    public Label? InvincibleText;
-    public int invincible_10 = 10;
     [RuntimeOnly] public int numberOfPatternsAdded;
     public int numberOfEasyPatterns = 60;
     public int numberOfMediumPatterns = 100;
-    public SoundClip? pickup1, pickup2;
     public float gameOverMenuDelay = 1f;
     public Label? SpeedUP_button_numText, SpeedUP_button_TimeText;
     public int spped_num_10 = ItemSpell.Seconds;
@@ -374,35 +371,23 @@ public sealed class Game1 : Game
     /// <summary>Nobody is swept away before they can react: the view waits for the continued character.</summary>
     protected override void OnContinued() => targetWaits = true;
 
-    public void RestartGame()
+    protected override void Restart()
     {
-        GameManager.instance?.NewRun();
-        PlayButtonClip();
         if (activeCharacter != null && activeCharacter.Exists()) SceneObject.Destroy(activeCharacter);
         board.Clear();
         Scenes.Load("Game1");
     }
 
-    // ---- pickups -----------------------------------------------------------------------------
-
-    public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, pickup1);
-    public void SmashedPot(Vector3 position) => Pay(potScore, position, pickup2);
-
     // ---- items and the invincible character's countdown ----------------------------------------
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
-        ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
+        if (SetUpPerks()) BeginInvincibleStart();
         ItemSpell.SpeedUp.ShowStock(SpeedUP_button_numText, SpeedUP_button_TimeText);
     }
 
-    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
-
-    private void mm()
-    {
-        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, InvincibleStartText, hideWhenOver: true)) CancelInvoke(nameof(mm));
-    }
+    /// <summary>The endless screen puts the countdown away once the start's invincibility is over.</summary>
+    protected override bool InvincibleLabelGoesWhenOver => true;
 
     public void addSpeedUp()
     {
