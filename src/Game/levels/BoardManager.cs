@@ -27,10 +27,8 @@ public sealed class BoardManager : Behaviour
     public bool flipVerticalInput;
     public bool flipHorizontalInput;
     public SceneObject? patternParentContainer;
-    public int minBoardLength = 13;
-    public int easyDifficultyIndex = 5;
-    public int mediumDifficultyIndex = 10;
-    public int levelIntervalTillBoss = 5;
+    /// <summary>The length and tiers of the chapter's levels.</summary>
+    public NumberedBoard.Recipe recipe = new();
 
     private readonly PlacedPatterns board = new();
     private readonly List<LevelTiles> levelTiles = new();
@@ -79,8 +77,7 @@ public sealed class BoardManager : Behaviour
         // A chapter is a place to come back to: level n is laid from draws of its own, so it is the same board
         // every time it is played (and a restart or another session meets the same level 1).
         PatternLoader.boardDraws.Seed(LevelSeed(level));
-        var tiers = new NumberedBoard.Tiers(easyDifficultyIndex, mediumDifficultyIndex, levelIntervalTillBoss);
-        var missing = NumberedBoard.Lay(library, level, minBoardLength, tiers, Lay, () => board.LastTopEntrances);
+        var missing = recipe.Lay(library, level, Lay, () => board.LastTopEntrances);
         if (missing != null || startMarkMissing || activeCharacter == null)
         {
             if (missing != null) Log.Error(MissingPiece(level, missing.Value, library.patternLocation));

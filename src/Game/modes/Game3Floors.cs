@@ -37,10 +37,8 @@ public sealed partial class Game3
     public float interFloorTransitionDuration = 0.875f;
     /// <summary>How far (in cells) floors slide in and out.</summary>
     public float patternTransitionAmount = 30f;
-    public int minBoardLength = 13;
-    public int easyDifficultyIndex = 5;
-    public int mediumDifficultyIndex = 10;
-    public int floorIntervalTillBoss = 5;
+    /// <summary>The length and tiers of the climb's floors.</summary>
+    public NumberedBoard.Recipe recipe = new();
 
     private readonly PlacedPatterns board = new();
     private readonly List<LevelTiles> tileScratch = new();
@@ -136,8 +134,7 @@ public sealed partial class Game3
     private bool LayNumberedFloor(int number, int shownAs)
     {
         var library = PatternLoader.instance;
-        var tiers = new NumberedBoard.Tiers(easyDifficultyIndex, mediumDifficultyIndex, floorIntervalTillBoss);
-        var missing = library == null ? NumberedBoard.Slot.Start : NumberedBoard.Lay(library, number, minBoardLength, tiers, layPiece, lastMask);
+        var missing = library == null ? NumberedBoard.Slot.Start : recipe.Lay(library, number, layPiece, lastMask);
         if (missing == null) return true;
         Log.Error($"Floor {shownAs.ToString(CultureInfo.InvariantCulture)} cannot be laid: the pattern library under " +
                   $"\"{library?.patternLocation}\" has {NumberedBoard.Missing(missing.Value)}.");
