@@ -1,26 +1,23 @@
-using System.Globalization;
 using System.Numerics;
 using Quor;
 using Quor.Platform;
 
 /// <summary>
-/// The climb's floors: how each is laid, how the camera is fitted to it and how one floor gives way to
-/// the next. A floor grows towards +z from its container's origin with every piece turned half a turn.
-/// The fixed camera looks at the floor's middle; a floor that does not fit inside the margins gets two
-/// fitted camera positions, one framing its start and one its end, and the camera glides between them as
-/// the hero advances. Two containers take turns: the new floor slides in while the old one slides out.
+/// The climb's floors as the mode plays them: the first floor and the hero on it, the camera fitted to
+/// each floor and the hero carried over when the next one slides in (<see cref="FloorExchange"/> lays
+/// and swaps the floors). The fixed camera looks at the floor's middle; a floor that does not fit inside
+/// the margins gets two fitted camera positions, one framing its start and one its end, and the camera
+/// glides between them as the hero advances.
 /// </summary>
 public sealed partial class Game3
 {
-    public SceneObject?[] patternContainers = new SceneObject?[2];
-    [RuntimeOnly] public int currentPatternContainer;
+    /// <summary>The climb's two floor containers, the floors laid in them and their exchange.</summary>
+    public FloorExchange? floors;
     /// <summary>World z of the hero when the floor began: the origin of its progress.</summary>
     [RuntimeOnly] public float initialCharacterZPosition;
     /// <summary>The smoothed progress along the floor that the camera's glide follows.</summary>
     public float currBoardProgressRate => View?.progress ?? 0f;
     public float prevBoardProgressRate => currBoardProgressRate;
-    /// <summary>Far end of the floor being laid, in cells from its container's origin; once laid, the floor's length.</summary>
-    [RuntimeOnly] public float newPatternStartZ;
     /// <summary>Where the floor's tiles reach in the view at its middle camera position (xMax, xMin, yMax, yMin and their tiles).</summary>
     [RuntimeOnly] public ViewportExtremes extremes = ViewportExtremes.Empty;
     /// <summary>Margins in viewport units: right, left, top (room for the floor label and hearts) and bottom.</summary>
@@ -32,116 +29,50 @@ public sealed partial class Game3
     public Vector3 maxCameraPosition => View?.sweepEnd ?? Vector3.Zero;
     /// <summary>The floor does not fit inside the margins: the camera glides along it.</summary>
     public bool floorOverflowsCameraBounds => View?.sweeping ?? false;
-    [RuntimeOnly] public bool interFloorTransition;
     [RuntimeOnly] public Vector3 initialCameraPosition;
-    public float interFloorTransitionDuration = 0.875f;
-    /// <summary>How far (in cells) floors slide in and out.</summary>
-    public float patternTransitionAmount = 30f;
-    /// <summary>The length and tiers of the climb's floors.</summary>
-    public NumberedBoard.Recipe recipe = new();
 
-    private readonly PlacedPatterns board = new();
+    // The floors' own state, under the names the climb has always given it.
+    public SceneObject?[] patternContainers => floors?.patternContainers ?? [];
+    public int currentPatternContainer => floors?.currentPatternContainer ?? 0;
+    public float newPatternStartZ => floors?.newPatternStartZ ?? 0f;
+    public bool interFloorTransition => floors?.interFloorTransition ?? false;
+    /// <summary>The laid pieces of the current floor (and, during an exchange, of the previous one), oldest first, and their far-edge masks.</summary>
+    public IReadOnlyList<SceneObject> spawnedPatterns => floors?.Pieces ?? [];
+    public IReadOnlyList<int> spawnedPatternEntrances => floors?.TopEntrances ?? [];
+
     private readonly List<LevelTiles> tileScratch = new();
-    // Made once, so that laying and exchanging floors allocates nothing but the pieces themselves.
-    private readonly Func<SceneObject, int> layPiece;
-    private readonly Func<int> lastMask;
-    private readonly Action clearPrevPattern;
+    private readonly Action floorArrived;
     private float authoredPadXMin = float.NaN, authoredPadXMax = float.NaN;
     private BoardCamera? view;
 
     private BoardCamera? View => view != null && view.Exists() ? view : null;
 
-    public Game3()
-    {
-        layPiece = LayPiece;
-        lastMask = () => board.LastTopEntrances;
-        clearPrevPattern = ClearPrevPattern;
-    }
+    private SceneObject? CurrentContainer => floors?.CurrentContainer;
 
-    /// <summary>The laid pieces of the current floor (and, during an exchange, of the previous one), oldest first.</summary>
-    public IReadOnlyList<SceneObject> spawnedPatterns => board.Instances;
+    public Game3() => floorArrived = FloorArrived;
 
-    /// <summary>Each laid piece's far-edge mask, parallel to <see cref="spawnedPatterns"/>.</summary>
-    public IReadOnlyList<int> spawnedPatternEntrances => board.TopEntrances;
+    // ---- the first floor ----------------------------------------------------------------------------
 
-    private SceneObject? CurrentContainer => Container(currentPatternContainer);
-    private SceneObject? PreviousContainer => Container((currentPatternContainer + 1) % 2);
-
-    private SceneObject? Container(int index)
-    {
-        var c = index < patternContainers.Length ? patternContainers[index] : null;
-        return c != null && c.Exists() ? c : null;
-    }
-
-    /// <summary>The container's slide and sounds (a container authored without them is given them).</summary>
-    private static FloorContainer? FloorOf(SceneObject? container) =>
-        container == null ? null : container.Get<FloorContainer>() ?? container.Add<FloorContainer>();
-
-    // ---- laying floors ------------------------------------------------------------------------------
-
-    /// <summary>Lays one piece at the far end of the current floor, turned half a turn; returns its length in cells.</summary>
-    private int LayPiece(SceneObject template)
-    {
-        board.Lay(template, CurrentContainer!.Transform, ref newPatternStartZ, PatternPlacement.Direction.TowardsPositiveZ);
-        return board[board.Count - 1].Pattern.gridZ;
-    }
-
-    /// <summary>The first floor: one introductory piece, and the hero on its start mark.</summary>
+    /// <summary>The first floor, and the hero on its start mark.</summary>
     private void SpawnIntroductoryPattern()
     {
-        var container = CurrentContainer;
-        var library = PatternLoader.instance;
-        if (container == null || library == null)
+        if (floors == null || !floors.LayFirst())
         {
-            Log.Error("The floors scene has no floor container or no pattern library; there is no floor to play.");
             CannotLay(1);
             return;
         }
-        newPatternStartZ = 0f;
-        var intro = library.GetIntroductoryPattern();
-        if (intro != null) LayPiece(intro);
-        else
-        {
-            Log.Error($"The pattern library under \"{library.patternLocation}\" has no Introductory piece; floor 1 is laid like the floors after it.");
-            if (!LayNumberedFloor(1, 1)) return;
-        }
         if (activeCharacter != null && activeCharacter.Exists()) return;
-        var mark = container.Transform.FindDescendant("Start_Symbol");
+        var mark = CurrentContainer?.Transform.FindDescendant("Start_Symbol");
         if (mark == null)
         {
-            Log.Error($"The first floor (\"{board[0].Instance.Name}\") has no start mark (an object named \"Start_Symbol\"); it cannot be played.");
+            Log.Error($"The first floor (\"{spawnedPatterns[0].Name}\") has no start mark (an object named \"Start_Symbol\"); it cannot be played.");
             CannotLay(1);
             return;
         }
         _spawnCharacter(mark.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f), false);
     }
 
-    /// <summary>The floor after the one being played, laid in the current container beyond its resting place; false when it cannot be.</summary>
-    private bool CreateFloor()
-    {
-        var container = CurrentContainer;
-        if (container == null) return false;
-        container.Transform.LocalPosition = new Vector3(0f, 0f, patternTransitionAmount * PatternSettings.tiledSize);
-        newPatternStartZ = 0f;
-        return LayNumberedFloor(floor, floor + 1);
-    }
-
-    /// <summary>
-    /// Start, middle pieces by the tiers and enemy budget of <paramref name="number"/>, then the End with
-    /// its goal. A library that lacks a piece for a slot is reported, and the player is told and sent
-    /// home: such a floor could not be finished.
-    /// </summary>
-    private bool LayNumberedFloor(int number, int shownAs)
-    {
-        var library = PatternLoader.instance;
-        var missing = library == null ? NumberedBoard.Slot.Start : recipe.Lay(library, number, layPiece, lastMask);
-        if (missing == null) return true;
-        Log.Error($"Floor {shownAs.ToString(CultureInfo.InvariantCulture)} cannot be laid: the pattern library under " +
-                  $"\"{library?.patternLocation}\" has {NumberedBoard.Missing(missing.Value)}.");
-        CannotLay(shownAs);
-        return false;
-    }
-
+    /// <summary>A floor the content could not make (the log says why): the player is told and sent home, for it could not be finished.</summary>
     private void CannotLay(int shownAs)
     {
         HostActivity.Show(Config.Format("第{0}层无法生成：关卡片段缺失或损坏。", shownAs));
@@ -163,7 +94,7 @@ public sealed partial class Game3
         view.refit = () =>
         {
             ScaleMarginsToScreen();
-            if (board.Count > 0 && !interFloorTransition) SetupCamera();
+            if (spawnedPatterns.Count > 0 && !interFloorTransition) SetupCamera();
         };
     }
 
@@ -224,33 +155,29 @@ public sealed partial class Game3
     // ---- one floor for the next ---------------------------------------------------------------------
 
     /// <summary>
-    /// The hero reached the goal: the next floor is laid in the other container and measured, the old
-    /// floor falls silent, both slide (the new one in from beyond, the old one away), the hero is moved
-    /// onto the new floor half-way and the old floor is cleared when the slide ends.
+    /// The hero reached the goal: the next floor is laid and measured, and the floors slide; the hero is
+    /// moved onto the new floor half-way and may go on once the old floor is cleared.
     /// </summary>
     public void NextLevel()
     {
-        if (interFloorTransition || CurrentContainer == null) return; // one exchange at a time
-        currentPatternContainer = (currentPatternContainer + 1) % 2;
-        if (!CreateFloor()) return;
-        interFloorTransition = true;
+        if (floors == null || interFloorTransition || CurrentContainer == null) return; // one exchange at a time
+        if (!floors.LayNext(floor, floor + 1))
+        {
+            CannotLay(floor + 1);
+            return;
+        }
         if (View is { } fit) fit.held = true;
         SetupCamera();
         floor++;
         AudioManager.PlayEffect("SoundFXs/levelup");
-        StopAudioWhileLevelTransition();
-        float distance = patternTransitionAmount * PatternSettings.tiledSize;
-        FloorOf(PreviousContainer)?.Slide(-distance, interFloorTransitionDuration);
-        FloorOf(CurrentContainer)?.Slide(0f, interFloorTransitionDuration).OnComplete(clearPrevPattern);
-        Invoke(nameof(MoveCharacter), interFloorTransitionDuration * 0.5f);
+        floors.Slide(floorArrived);
+        Invoke(nameof(MoveCharacter), floors.interFloorTransitionDuration * 0.5f);
     }
-
-    private void StopAudioWhileLevelTransition() => FloorOf(PreviousContainer)?.StopSounds();
 
     /// <summary>Half-way through the exchange: the hero onto the new floor's start mark, the camera to the floor's start view.</summary>
     private void MoveCharacter()
     {
-        var start = CurrentContainer?.Transform.FindDescendantWithTag("Start");
+        var start = floors?.StartMark;
         if (start == null) Log.Warning($"Floor {floor} has no start mark (tag \"Start\"); the hero is put at the origin.");
         var at = (start?.Position ?? Vector3.Zero) + new Vector3(0f, PatternSettings.playerYOffset, 0f);
         var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
@@ -267,13 +194,9 @@ public sealed partial class Game3
         floorText.Set(FloorLabel(floor, exchanged: true));
     }
 
-    /// <summary>The slide has ended: the old floor is taken off (its enemies, bullets, cells and tile models given back) and the hero may go.</summary>
-    private void ClearPrevPattern()
+    /// <summary>The new floor rests and the old one is gone: the hero's progress counts from here, and the hero may go.</summary>
+    private void FloorArrived()
     {
-        var previous = PreviousContainer?.Transform;
-        PatternPlacement.ReleaseBullets();
-        for (int i = board.Count - 1; i >= 0; i--)
-            if (board[i].Instance.Transform.Parent == previous) board.RemoveAt(i);
         var controller = activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Get<QuorCharacterController>() : null;
         if (controller != null) initialCharacterZPosition = controller.Transform.Position.Z;
         if (View is { } fit)
@@ -281,7 +204,6 @@ public sealed partial class Game3
             fit.Follow(activeCharacter?.Transform, initialCharacterZPosition);
             fit.held = false;
         }
-        interFloorTransition = false;
         if (controller != null) controller.activate = true;
     }
 }
