@@ -27,23 +27,18 @@ public sealed class BoardCamera : Behaviour
     [RuntimeOnly] public bool held;
 
     /// <summary>What the mode does to fit its board again once the window has changed shape.</summary>
-    public Action? refit;
+    [RuntimeOnly] public Action? refit;
 
     private Transform? walker;
     private float originZ, length;
     private int fittedWidth, fittedHeight;
     private Camera? view;
 
-    /// <summary>The board camera on the main camera, given one when it has none; null without a main camera.</summary>
-    public static BoardCamera? Main
-    {
-        get
-        {
-            var camera = Camera.Main;
-            if (camera == null) return null;
-            return camera.SceneObject.Get<BoardCamera>() ?? camera.SceneObject.Add<BoardCamera>();
-        }
-    }
+    /// <summary>The board camera on the main camera; null without a main camera.</summary>
+    public static BoardCamera? Main => Camera.Main is { } camera ? Of(camera) : null;
+
+    /// <summary>The board camera on <paramref name="camera"/>, given one when its scene did not.</summary>
+    public static BoardCamera Of(Camera camera) => camera.SceneObject.Get<BoardCamera>() ?? camera.SceneObject.Add<BoardCamera>();
 
     private Camera? View => view != null && view.Exists() ? view : view = Get<Camera>();
 

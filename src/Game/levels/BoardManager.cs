@@ -122,7 +122,7 @@ public sealed class BoardManager : Behaviour
     /// </summary>
     private void FitCamera(Camera camera)
     {
-        var fit = view = camera.SceneObject.Get<BoardCamera>() ?? camera.SceneObject.Add<BoardCamera>();
+        var fit = view = BoardCamera.Of(camera);
         var t = camera.Transform;
         float size = PatternSettings.tiledSize;
         t.Position += new Vector3(0f, 0f, newPatternStartZ * 0.5f * size);
