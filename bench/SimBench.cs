@@ -28,16 +28,16 @@ internal static class SimBench
         for (int i = 0; i < Warmup; i++) Step(host, player, game);
 
         var meter = new FrameMeter("sim", frames);
-        int patternsBefore = game.patternIndex;
+        int patternsBefore = game.stream!.patternIndex;
         Action step = () => Step(host, player, game);
         for (int i = 0; i < frames; i++)
         {
-            int placed = game.patternIndex;
+            int placed = game.stream!.patternIndex;
             long bytes = meter.Measure(step);
-            if (game.patternIndex == placed) meter.Steady(bytes);
+            if (game.stream!.patternIndex == placed) meter.Steady(bytes);
         }
 
-        Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.patternIndex - patternsBefore}, continues: {player.Continues}, " +
+        Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.stream!.patternIndex - patternsBefore}, continues: {player.Continues}, " +
                           $"volumes: {Physics.VolumeCount}, renderers: {host.Scene.Renderers.Count}");
         // Every continue starts a new life; the run's first life counts too.
         Console.WriteLine($"distance per life: {player.Furthest / (player.Continues + 1):F1} m");

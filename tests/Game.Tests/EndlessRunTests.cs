@@ -242,7 +242,7 @@ public class EndlessRunTests
         foreach (var p in game.onScreenPatterns) p.Transform.Position -= new Vector3(0, 0, shift); // the character stands on one
         game.cameraTarget!.Transform.Position -= new Vector3(0, 0, shift);
         Camera.Main!.Transform.Position -= new Vector3(0, 0, shift);
-        game.newPatternStartZ -= shift / PatternSettings.tiledSize;
+        game.stream!.newPatternStartZ -= shift / PatternSettings.tiledSize;
         game.characterInitialPosition -= shift;
         var onBoard = character.Transform.Position - game.onScreenPatterns[0].Transform.Position;
         int score = game.score;

@@ -46,6 +46,7 @@ internal static class Game2Scene
         builder.movementStyle = QuorCharacterController.MovementStyle.CONTINUOS_WALK;
 
         var game = SceneNode("Game2").Add<Game2>();
+        game.boardBuilder = builder;
         game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
         game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");
         ModeScene.Controller(game, hub);
@@ -58,7 +59,7 @@ internal static class Game2Scene
     {
         var ui = RunScreen.Canvas(game);
         RunScreen.Gold(ui, game);
-        Text(ui, "Text_Score", "", 56, Top, new Vector2(0, -18), new Vector2(420, 80));
+        game.scoreText = Label(Text(ui, "Text_Score", "", 56, Top, new Vector2(0, -18), new Vector2(420, 80)));
         game.InvincibleText = Label(Text(ui, "InvincibleText", "", 32, Top, new Vector2(0, -96), new Vector2(520, 50)));
         game.InvincibleText.color = Look.ButtonSoft;
         RunScreen.ArrowPad(ui, input, up: nameof(QuorInputControl.Right), down: nameof(QuorInputControl.Left),
@@ -67,7 +68,8 @@ internal static class Game2Scene
 
         // Between levels: the number of the level to come, or the word that this one is cleared.
         var level = RunScreen.Veil(ui, "LevelPanel", 0.82f);
-        Text(level, "Text_LevelNumber", "", 110, Middle, new Vector2(0, 30), new Vector2(900, 150));
+        game.levelPanel = level;
+        game.levelText = Label(Text(level, "Text_LevelNumber", "", 110, Middle, new Vector2(0, 30), new Vector2(900, 150)));
         var cleared = Text(level, "LevelCleared", "过关！", 96, Middle, new Vector2(0, 30), new Vector2(900, 140));
         cleared.Get<Label>()!.color = Look.Gold.Color;
         cleared.SetActive(false);

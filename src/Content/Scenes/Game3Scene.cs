@@ -40,11 +40,12 @@ internal static class Game3Scene
         game.camPadXMin = 0.13f;
         game.camPadXMax = 0.15f;
         game.camPadYMin = 0.15f;
-        for (int i = 0; i < game.patternContainers.Length; i++)
+        var floors = game.floors = game.SceneObject.Add<FloorExchange>();
+        for (int i = 0; i < floors.patternContainers.Length; i++)
         {
             var container = SceneNode(i == 0 ? "FloorA" : "FloorB");
             container.Add<FloorContainer>();
-            game.patternContainers[i] = container;
+            floors.patternContainers[i] = container;
         }
         game.characterPrefab = Templates.Get("Characters/Player");
         game.coinPickupAudioClip = Resources.LoadClip("audio/SoundFXs/coin");

@@ -28,7 +28,7 @@ internal static class ModeScene
         return (hub, input);
     }
 
-    /// <summary>The main camera, turned by <paramref name="euler"/>, standing <paramref name="distance"/> back from the point it looks at.</summary>
+    /// <summary>The main camera with its board camera, turned by <paramref name="euler"/>, standing <paramref name="distance"/> back from the point it looks at.</summary>
     public static Camera MainCamera(Vector3 euler, float distance, Vector3 lookAt)
     {
         var obj = SceneNode("Main Camera");
@@ -38,6 +38,7 @@ internal static class ModeScene
         camera.background = Look.Void;
         obj.Transform.LocalEuler = euler;
         obj.Transform.LocalPosition = lookAt - obj.Transform.Forward * distance;
+        obj.Add<BoardCamera>();
         Content.Services.Listener(obj);
         return camera;
     }
@@ -52,7 +53,7 @@ internal static class ModeScene
         game.buttonClip = Resources.LoadClip("audio/SoundFXs/StartButtonClick");
         game.myAudio = game.SceneObject.Add<SoundEmitter>();
         Content.Services.Music(game.SceneObject, "audio/game");
-        hub.coinPickupEvents.Bind(game, "PickedUpCoin");
-        hub.potSmashEvents.Bind(game, "SmashedPot");
+        hub.coinPickupEvents.Bind(game, nameof(Game.PickedUpCoin));
+        hub.potSmashEvents.Bind(game, nameof(Game.SmashedPot));
     }
 }

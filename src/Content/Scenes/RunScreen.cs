@@ -214,7 +214,7 @@ internal static class RunScreen
         game.runGoldText.color = Look.Gold.Color;
         var restartButton = Button(TextButton(menu, "RestartButton", restart, "restart", Bottom, new Vector2(-140, 34), new Vector2(250, 90), Key.Enter));
         restartButton.action = GameAction.Restart;
-        restartButton.onClick.Bind(game, "RestartGame");
+        restartButton.onClick.Bind(game, nameof(Game.RestartGame));
         var homeButton = Button(TextButton(menu, "HomeButton", "主菜单", "home", Bottom, new Vector2(140, 34), new Vector2(250, 90), Key.Escape));
         homeButton.action = GameAction.Home;
         homeButton.onClick.Bind(game, nameof(Game.gameColse));

@@ -4,7 +4,7 @@ using Quor.Platform;
 namespace Quor;
 
 /// <summary>
-/// Keeps the camera over a followed object: every frame it eases the camera's x and z towards the
+/// Keeps the camera over a followed object: after every frame it eases the camera's x and z towards the
 /// object's (plus an offset) with critically damped smoothing, and never changes its height.
 /// </summary>
 public sealed class SmoothFollowCamera2D : Behaviour
@@ -32,7 +32,7 @@ public sealed class SmoothFollowCamera2D : Behaviour
         velocity = Vector3.Zero;
     }
 
-    protected override void OnFrame()
+    protected override void OnAfterFrame()
     {
         if (target == null || !target.Exists()) return;
         float dt = Time.Delta;

@@ -7,8 +7,8 @@ namespace Quor;
 /// <summary>
 /// Builds the board of one chapter level: a Start piece, middle pieces chosen by the level number and
 /// one End piece, laid along −z until the board is long enough (<see cref="NumberedBoard"/>). It puts
-/// the player on the start mark, fits the main camera to the board and, when the board is wider than
-/// the screen, sweeps the camera along it as the player advances. The chapter scene is loaded afresh
+/// the player on the start mark, fits the main camera's <see cref="BoardCamera"/> to the board, which
+/// sweeps along a board wider than the screen as the player advances. The chapter scene is loaded afresh
 /// for every level, so each builder builds one board; it also tears that board down and re-creates
 /// the player for a continue.
 /// </summary>
@@ -20,9 +20,6 @@ public sealed class BoardManager : Behaviour
     /// </summary>
     private const float Unmeasured = -1.4012985e-45f;
 
-    /// <summary>How quickly the camera sweep catches up with the player's progress, per second.</summary>
-    private const float SweepRate = 0.75f;
-
     public SceneObject? characterPrefab;
     public QuorCharacterController.MovementStyle movementStyle = QuorCharacterController.MovementStyle.DISCRETE_WALK;
     [RuntimeOnly] public SceneObject? activeCharacter;
@@ -30,10 +27,8 @@ public sealed class BoardManager : Behaviour
     public bool flipVerticalInput;
     public bool flipHorizontalInput;
     public SceneObject? patternParentContainer;
-    public int minBoardLength = 13;
-    public int easyDifficultyIndex = 5;
-    public int mediumDifficultyIndex = 10;
-    public int levelIntervalTillBoss = 5;
+    /// <summary>The length and tiers of the chapter's levels.</summary>
+    public NumberedBoard.Recipe recipe = new();
 
     private readonly PlacedPatterns board = new();
     private readonly List<LevelTiles> levelTiles = new();
@@ -41,18 +36,21 @@ public sealed class BoardManager : Behaviour
     /// <summary>The running position, in cells, of the far edge of the board built so far (it falls as pieces are added).</summary>
     [RuntimeOnly] public float newPatternStartZ;
 
-    /// <summary>Where the camera stands at the start of the board and at its far end; the sweep runs between them.</summary>
-    [RuntimeOnly] public Vector3 cameraXMaxPosition, cameraXMinPosition;
     [RuntimeOnly] public float initialCharacterZPosition;
 
+    /// <summary>The camera fitted to this board; it sweeps along a board the screen cannot show whole.</summary>
+    private BoardCamera? view;
+    private bool startMarkMissing;
+
+    /// <summary>Where the camera stands at the start of the board and at its far end; the sweep runs between them.</summary>
+    public Vector3 cameraXMaxPosition => view?.sweepStart ?? Vector3.Zero;
+    public Vector3 cameraXMinPosition => view?.sweepEnd ?? Vector3.Zero;
+
     /// <summary>The board does not fit the screen: the camera sweeps along it.</summary>
-    [RuntimeOnly] public bool boardOverflow;
+    public bool boardOverflow => view?.sweeping ?? false;
 
     /// <summary>The sweep's smoothed progress, 0 at the start mark and 1 at the board's far end.</summary>
-    [RuntimeOnly] public float oldt;
-
-    private Transform? sweptCamera;
-    private bool startMarkMissing;
+    public float oldt => view?.progress ?? 0f;
 
     /// <summary>The laid pieces, in laying order (a live view).</summary>
     public IReadOnlyList<SceneObject> spawnedPatterns => board.Instances;
@@ -79,8 +77,7 @@ public sealed class BoardManager : Behaviour
         // A chapter is a place to come back to: level n is laid from draws of its own, so it is the same board
         // every time it is played (and a restart or another session meets the same level 1).
         PatternLoader.boardDraws.Seed(LevelSeed(level));
-        var tiers = new NumberedBoard.Tiers(easyDifficultyIndex, mediumDifficultyIndex, levelIntervalTillBoss);
-        var missing = NumberedBoard.Lay(library, level, minBoardLength, tiers, Lay, () => board.LastTopEntrances);
+        var missing = recipe.Lay(library, level, Lay, () => board.LastTopEntrances);
         if (missing != null || startMarkMissing || activeCharacter == null)
         {
             if (missing != null) Log.Error(MissingPiece(level, missing.Value, library.patternLocation));
@@ -125,57 +122,45 @@ public sealed class BoardManager : Behaviour
     /// </summary>
     private void FitCamera(Camera camera)
     {
+        var fit = view = BoardCamera.Of(camera);
         var t = camera.Transform;
         float size = PatternSettings.tiledSize;
         t.Position += new Vector3(0f, 0f, newPatternStartZ * 0.5f * size);
         var middle = t.Position;
-        cameraXMaxPosition = middle + new Vector3(0f, 0f, EndInView(camera, startEnd: true));
-        cameraXMinPosition = middle + new Vector3(0f, 0f, EndInView(camera, startEnd: false));
-        boardOverflow = cameraXMaxPosition.Z > cameraXMinPosition.Z;
-        if (!boardOverflow) cameraXMaxPosition = cameraXMinPosition = Vector3.Lerp(cameraXMaxPosition, cameraXMinPosition, 0.5f);
-        t.Position = cameraXMaxPosition;
+        var start = middle + new Vector3(0f, 0f, EndInView(fit, camera, startEnd: true));
+        var end = middle + new Vector3(0f, 0f, EndInView(fit, camera, startEnd: false));
+        bool overflow = start.Z > end.Z;
+        if (!overflow) start = end = Vector3.Lerp(start, end, 0.5f);
+        t.Position = start;
 
-        var top = Measure(camera).yMaxPosition;
-        float yMax = camera.WorldToViewport(top + new Vector3(-3f * size, 0f, 0f)).Y;
-        if (yMax > 1f)
+        var top = Measure(camera).yMaxPosition + new Vector3(-3f * size, 0f, 0f);
+        if (camera.WorldToViewport(top).Y > 1f)
         {
-            boardOverflow = true;
-            var e = camera.WorldToViewport(Vector3.UnitY) - camera.WorldToViewport(Vector3.Zero);
-            float a = (yMax - 1f) / e.Y;
-            cameraXMaxPosition += new Vector3(0f, a, 0f);
-            cameraXMinPosition -= new Vector3(0f, a, 0f);
+            overflow = true;
+            float a = fit.Shift(top, Vector3.UnitY, alongX: false, 1f);
+            start += new Vector3(0f, a, 0f);
+            end -= new Vector3(0f, a, 0f);
             // Where the sweep begins, so that the first frame already shows the start of the board.
-            t.Position = cameraXMaxPosition;
+            t.Position = start;
         }
-        sweptCamera = t;
+        if (overflow) fit.Sweep(start, end, activeCharacter?.Transform, initialCharacterZPosition, newPatternStartZ * size);
+        else fit.Rest(start);
     }
 
     /// <summary>
     /// How far along z the camera must move from where it stands for one end of the board, a cell beyond
     /// its last tile, to meet the screen's edge on that side (the start end the right edge, the far end
-    /// the left). A few steps of Newton's method, measuring the board again from each new view: the view
-    /// is not linear in depth, and which tile reaches furthest changes as the camera moves.
+    /// the left), measuring the board again from each new view: which tile reaches furthest changes as
+    /// the camera moves.
     /// </summary>
-    private float EndInView(Camera camera, bool startEnd)
+    private float EndInView(BoardCamera fit, Camera camera, bool startEnd)
     {
-        var t = camera.Transform;
-        var from = t.Position;
         var beyond = new Vector3(0f, 0f, startEnd ? PatternSettings.tiledSize : -PatternSettings.tiledSize);
-        float edge = startEnd ? 1f : 0f;
-        float shift = 0f;
-        for (int i = 0; i < 3; i++)
+        return fit.Shift(() =>
         {
-            t.Position = from + new Vector3(0f, 0f, shift);
             var m = Measure(camera);
-            var point = (startEnd ? m.xMaxPosition : m.xMinPosition) + beyond;
-            float x = camera.WorldToViewport(point).X;
-            // Moving the camera along z moves every point the other way in the view, by about this much per unit.
-            float perUnit = camera.WorldToViewport(point + Vector3.UnitZ).X - x;
-            if (MathF.Abs(perUnit) < 1e-6f) break;
-            shift += (x - edge) / perUnit;
-        }
-        t.Position = from;
-        return shift;
+            return (startEnd ? m.xMaxPosition : m.xMinPosition) + beyond;
+        }, Vector3.UnitZ, alongX: true, startEnd ? 1f : 0f);
     }
 
     /// <summary>Where the board's tiles reach in the view from where the camera stands.</summary>
@@ -199,15 +184,8 @@ public sealed class BoardManager : Behaviour
         }
         activeCharacter = PlayerSpawn.Create(characterPrefab, patternParentContainer?.Transform, initialCharacterRotation, movementStyle, position);
         if (!resume) initialCharacterZPosition = position.Z;
+        else view?.Track(activeCharacter.Transform);
         RunState.current.Face(flipHorizontalInput, flipVerticalInput);
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (!boardOverflow || sweptCamera == null || activeCharacter == null || !activeCharacter.Exists()) return;
-        float progress = (activeCharacter.Transform.Position.Z - initialCharacterZPosition) / (newPatternStartZ * PatternSettings.tiledSize);
-        oldt += (progress - oldt) * Math.Clamp(Time.Delta * SweepRate, 0f, 1f);
-        sweptCamera.Position = Vector3.Lerp(cameraXMaxPosition, cameraXMinPosition, Math.Clamp(oldt, 0f, 1f));
     }
 
     /// <summary>

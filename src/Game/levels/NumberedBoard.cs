@@ -18,6 +18,23 @@ public static class NumberedBoard
 
     public enum Slot { Start, Middle, End }
 
+    /// <summary>What a mode authors of its numbered boards: their least length in cells and their tiers.</summary>
+    public struct Recipe
+    {
+        public int minBoardLength = 13;
+        public int easyDifficultyIndex = 5;
+        public int mediumDifficultyIndex = 10;
+        public int bossInterval = 5;
+
+        public Recipe() { }
+
+        public readonly Tiers Tiers => new(easyDifficultyIndex, mediumDifficultyIndex, bossInterval);
+
+        /// <summary>Lays board <paramref name="number"/> of this recipe (see <see cref="NumberedBoard.Lay"/>).</summary>
+        public readonly Slot? Lay(PatternLoader library, int number, Func<SceneObject, int> lay, Func<int> lastMask) =>
+            NumberedBoard.Lay(library, number, minBoardLength, Tiers, lay, lastMask);
+    }
+
     /// <summary>What a library lacks when <see cref="Lay"/> reports <paramref name="slot"/>, for the log.</summary>
     public static string Missing(Slot slot) => slot switch
     {

@@ -29,6 +29,11 @@ public abstract class Game : Behaviour
     public SoundEmitter? myAudio;
     public Label? Invincible_button_numText, Invincible_button_TimeText;
     public int invin_num_10 = ItemSpell.Seconds;
+    /// <summary>The coin's and the pot's sounds.</summary>
+    public SoundClip? pickup1, pickup2;
+    /// <summary>The invincible character's countdown at the start, and its seconds left.</summary>
+    public Label? InvincibleText;
+    public int invincible_10 = 10;
     /// <summary>The controls and countdowns of play (arrows, items), put away while the game-over menu is up.</summary>
     public SceneObject? hud;
     /// <summary>On the game-over menu: what ended the game, and the mark shown when the best was beaten.</summary>
@@ -209,9 +214,6 @@ public abstract class Game : Behaviour
         _ => "",
     };
 
-    /// <summary>The invincible character's countdown as the endless and chapter screens show it.</summary>
-    protected const string InvincibleStartText = "无敌时间：{0} 秒";
-
     /// <summary>What ended the game of <paramref name="player"/>, which may already be gone (its controller keeps the cause).</summary>
     protected static HarmKind CauseOf(QuorCharacterController? player) => player?.causeOfDeath ?? HarmKind.None;
 
@@ -312,7 +314,26 @@ public abstract class Game : Behaviour
     /// </summary>
     protected bool Left { get; private set; }
 
+    // ---- a new run ---------------------------------------------------------------------------------
+
+    /// <summary>A new run from the mode's first board: nothing of it is recorded yet, and its gold starts at 0.</summary>
+    public void RestartGame()
+    {
+        GameManager.instance?.NewRun();
+        PlayButtonClip();
+        Restart();
+    }
+
+    /// <summary>The mode's own way back to its first board (the scene loaded afresh).</summary>
+    protected abstract void Restart();
+
     // ---- pickups -----------------------------------------------------------------------------------
+
+    public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, CoinClip);
+    public void SmashedPot(Vector3 position) => Pay(potScore, position, PotClip);
+
+    protected virtual SoundClip? CoinClip => pickup1;
+    protected virtual SoundClip? PotClip => pickup2;
 
     /// <summary>Gold for a pickup, its "+N" rising from where it was, and its sound.</summary>
     protected void Pay(int amount, Vector3 position, SoundClip? clip)
@@ -361,14 +382,47 @@ public abstract class Game : Behaviour
     /// Whole seconds left of the shield (the invincibility item, or the mode's invincible start),
     /// counting the last call that turns it off; 0 when none runs. The bubble on the player blinks near 0.
     /// </summary>
-    public virtual int ShieldSecondsLeft =>
-        !IsInvoking(nameof(II)) ? 0 : Invincible_button_TimeText.IsShown() ? invin_num_10 + 1 : 1;
+    public int ShieldSecondsLeft => Math.Max(
+        !IsInvoking(nameof(II)) ? 0 : Invincible_button_TimeText.IsShown() ? invin_num_10 + 1 : 1,
+        IsInvoking(nameof(mm)) ? InvincibleStartSeconds + 1 : 0);
 
     private void II()
     {
         if (!ItemSpell.Invincibility.Tick(Invincible_button_TimeText, ref invin_num_10)) return;
         Log.Info("QuorPlayerController.isInvincible " + QuorCharacterController.isInvincible);
         CancelInvoke(nameof(II));
+    }
+
+    // ---- the invincible character's start, which every mode has ----------------------------------------
+
+    /// <summary>The countdown's label and seconds; a mode may keep them under names of its own.</summary>
+    protected virtual Label? InvincibleStartLabel => InvincibleText;
+    protected virtual ref int InvincibleStartSeconds => ref invincible_10;
+
+    /// <summary>How the countdown reads.</summary>
+    protected virtual string InvincibleStartText => "无敌时间：{0} 秒";
+
+    /// <summary>Whether the countdown's label goes once the seconds are over (else it stays, at 0).</summary>
+    protected virtual bool InvincibleLabelGoesWhenOver => false;
+
+    /// <summary>
+    /// Every game starts with neither perk on, whatever an earlier mode left, then the chosen character's
+    /// own: the speed-up's two-cell steps, or the invincible start, whose label this shows; true for that
+    /// one, whose countdown the mode begins (<see cref="BeginInvincibleStart"/>) when its play begins.
+    /// </summary>
+    protected bool SetUpPerks()
+    {
+        bool invincible = ItemSpell.SetUpPerks(InvincibleStartLabel, InvincibleStartSeconds, InvincibleStartText);
+        ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
+        return invincible;
+    }
+
+    protected void BeginInvincibleStart() => InvokeRepeating(nameof(mm), 1f, 1f);
+
+    private void mm()
+    {
+        if (ItemSpell.TickInvincibleStart(InvincibleStartLabel, ref InvincibleStartSeconds, InvincibleStartText, InvincibleLabelGoesWhenOver))
+            CancelInvoke(nameof(mm));
     }
 }
 

@@ -1,13 +1,12 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quor;
 using Quor.Platform;
 
 /// <summary>
-/// The endless run: patterns are laid end to end ahead of the character along −z while a camera target
-/// advances on its own; the score is the distance in whole cells, shown in metres. Far from the origin
-/// the whole world moves back, and patterns that scrolled off the screen are removed.
+/// The endless run: its <see cref="BoardStream"/> lays the board ahead of the character along −z and
+/// takes it off behind, while a camera target advances on its own; the score is the distance in whole
+/// cells, shown in metres.
 /// </summary>
 public sealed class Game1 : Game
 {
@@ -35,24 +34,14 @@ public sealed class Game1 : Game
     [RuntimeOnly] public bool relaxed;
     /// <summary>Shown beside the distance while the run goes at the relaxed pace.</summary>
     public SceneObject? relaxedMark;
-    public SceneObject? patternParentContainer;
-    [RuntimeOnly] public bool spawnStartPattern = true;
+    /// <summary>The board laid ahead of the character and taken off behind it.</summary>
+    public BoardStream? stream;
     [RuntimeOnly] public bool spawnCharacter = true;
-    [RuntimeOnly] public float newPatternStartZ;
-    [RuntimeOnly] public int patternIndex;
-    public float patternSpawnDistance = 80f;
-    public float newSpawnDistance = 30f;
     [RuntimeOnly] public float characterInitialPosition;
     public Label? scoreText;
     [RuntimeOnly] public int score;
     [RuntimeOnly] public bool gameStarted;
     public Label? currentScoreText, bestScoreText;
-    public Label? InvincibleText;
-    public int invincible_10 = 10;
-    [RuntimeOnly] public int numberOfPatternsAdded;
-    public int numberOfEasyPatterns = 60;
-    public int numberOfMediumPatterns = 100;
-    public SoundClip? pickup1, pickup2;
     public float gameOverMenuDelay = 1f;
     public Label? SpeedUP_button_numText, SpeedUP_button_TimeText;
     public int spped_num_10 = ItemSpell.Seconds;
@@ -82,28 +71,8 @@ public sealed class Game1 : Game
     private QuorCharacterController? activeController;
     /// <summary>After a continue the camera target waits for the player's first step, however long that takes.</summary>
     private bool targetWaits;
-    /// <summary>The window size the view was last framed for.</summary>
-    private int framedWidth, framedHeight;
     /// <summary>What ended the run, for the menu that follows.</summary>
     private HarmKind lostTo;
-
-    private readonly PlacedPatterns board = new();
-    private readonly IReadOnlyList<float> edges;
-
-    public Game1()
-    {
-        // Each piece's off-screen test point lies one cell beyond its near edge.
-        edges = board.Select(static p => -(PatternSettings.tiledSize * (p.Pattern.gridZ * 0.5f + 1f)));
-    }
-
-    /// <summary>The pieces on the board, oldest first.</summary>
-    public IReadOnlyList<SceneObject> onScreenPatterns => board.Instances;
-
-    /// <summary>Per piece: the z offset of the point whose leaving the view takes the piece off the board.</summary>
-    public IReadOnlyList<float> onScreenPatternEdges => edges;
-
-    /// <summary>Per piece: its far-edge mask.</summary>
-    public IReadOnlyList<int> onScreenPatternEntrances => board.TopEntrances;
 
     protected override void OnStart()
     {
@@ -120,7 +89,14 @@ public sealed class Game1 : Game
             ShowDailyAttempt(DailyRun.AttemptsOn(dailyDay) + 1);
         }
         dailyText.Show(dailyDay != 0);
-        StartSequence(SpawnPattern());
+        if (BoardCamera.Main is { } fit) fit.refit = FrameView;
+        if (stream != null)
+        {
+            stream.startLaid = OnStartLaid;
+            stream.shifted = OnWorldMovedBack;
+            stream.Begin();
+        }
+        else Log.Error("The endless run has no board stream; there is no board to play.");
         ItemSetUp();
     }
 
@@ -139,59 +115,29 @@ public sealed class Game1 : Game
 
     // ---- the board -------------------------------------------------------------------------
 
-    private float CharacterZ => activeCharacter != null && activeCharacter.Exists() ? activeCharacter.Transform.Position.Z : 0f;
+    /// <summary>The pieces on the board, oldest first, and each one's far-edge mask.</summary>
+    public IReadOnlyList<SceneObject> onScreenPatterns => stream?.Pieces ?? [];
+    public IReadOnlyList<int> onScreenPatternEntrances => stream?.TopEntrances ?? [];
 
-    /// <summary>Whether a spawning pass would place a pattern now.</summary>
-    private bool NeedsPattern() =>
-        spawnStartPattern ||
-        (activeCharacter != null && activeCharacter.Exists() &&
-         CharacterZ - newPatternStartZ * PatternSettings.tiledSize < patternSpawnDistance);
+    private Transform? Board => stream?.patternParentContainer?.Transform;
 
-    private IEnumerator SpawnPattern()
+    private void OnStartLaid(Vector3 mark)
     {
-        while (NeedsPattern())
-        {
-            patternIndex++;
-            numberOfPatternsAdded++;
-            var template = NextTemplate();
-            if (template == null || patternParentContainer == null)
-            {
-                Log.Error("The endless run has no pattern to lay next; the board ends here.");
-                yield break;
-            }
-
-            var instance = board.Lay(template, patternParentContainer.Transform, ref newPatternStartZ);
-            if (spawnCharacter)
-            {
-                var mark = instance.Transform.FindDescendant("Start_Symbol");
-                if (mark == null) Log.Error($"The start pattern \"{instance.Name}\" has no \"Start_Symbol\".");
-                else _spawnCharacterX(mark.Position + new Vector3(0, PatternSettings.playerYOffset, 0));
-            }
-            yield return null;
-        }
+        if (spawnCharacter) _spawnCharacterX(mark);
     }
 
-    /// <summary>The start piece first, a connector every fifth piece, otherwise the tier of the run so far.</summary>
-    private SceneObject? NextTemplate()
+    /// <summary>What the board does not hold moves back with the world: the camera target and where the run began.</summary>
+    private void OnWorldMovedBack(float by)
     {
-        var library = PatternLoader.instance;
-        if (library == null) return null;
-        if (spawnStartPattern)
-        {
-            spawnStartPattern = false;
-            return library.GetStartPattern();
-        }
-        if (patternIndex % 5 == 0) return library.GetConnectorPattern();
-        int mask = board.LastTopEntrances;
-        return numberOfPatternsAdded <= numberOfEasyPatterns ? library.GetEasyPattern(mask)
-            : numberOfPatternsAdded <= numberOfEasyPatterns + numberOfMediumPatterns ? library.GetMediumPattern(mask)
-            : library.GetHardPattern(mask);
+        if (cameraTarget != null) cameraTarget.Transform.Position += new Vector3(0, 0, by);
+        characterInitialPosition += by;
     }
 
     private void _spawnCharacterX(Vector3 position)
     {
         if (characterPrefab == null) return;
-        activeCharacter = PlayerSpawn.Create(characterPrefab, patternParentContainer?.Transform, initialCharacterRotation, movementStyle, position);
+        activeCharacter = PlayerSpawn.Create(characterPrefab, Board, initialCharacterRotation, movementStyle, position);
+        if (stream != null) stream.hero = activeCharacter.Transform;
         activeController = activeCharacter.Get<QuorCharacterController>();
         var player = activeCharacter.Get<QuorPlayerController>();
         if (player != null) player.tapToMove = false;
@@ -199,7 +145,7 @@ public sealed class Game1 : Game
         if (cameraTarget != null)
         {
             // The view follows the character along the board but stays centred across it, so that every lane stays framed.
-            float middle = patternParentContainer != null ? patternParentContainer.Transform.Position.X : 0f;
+            float middle = Board?.Position.X ?? 0f;
             cameraTarget.Transform.Position = new Vector3(middle, position.Y, position.Z);
             var follow = Camera.Main?.Get<SmoothFollowCamera2D>();
             if (follow != null)
@@ -216,11 +162,6 @@ public sealed class Game1 : Game
 
     private bool Running => gameStarted && !Left && GameManager.instance is { gameOver: false };
 
-    protected override void OnFrame()
-    {
-        if (Screen.Width != framedWidth || Screen.Height != framedHeight) FrameView();
-    }
-
     /// <summary>
     /// Slides the follow camera's offset along the board so that the camera target, where the character
     /// starts, stands <see cref="startViewportX"/> across the view at the window's shape: a narrow view
@@ -228,65 +169,23 @@ public sealed class Game1 : Game
     /// </summary>
     private void FrameView()
     {
-        framedWidth = Screen.Width;
-        framedHeight = Screen.Height;
         var camera = Camera.Main;
         var follow = camera?.Get<SmoothFollowCamera2D>();
-        if (camera == null || follow == null || cameraTarget == null) return;
+        var fit = BoardCamera.Main;
+        if (camera == null || follow == null || fit == null || cameraTarget == null) return;
+        fit.Fitted();
         // Seen from where the camera will stand once it has caught up with the target.
         var target = cameraTarget.Transform.Position;
         var eye = camera.Transform.Position;
         var point = target + new Vector3(eye.X - target.X - follow.targetOffset.X, 0f, eye.Z - target.Z - follow.targetOffset.Z);
-        // How far off the wanted place the point is, times its depth, changes linearly as the camera moves
-        // along z: two looks give the move.
-        float now = Miss(camera, point), moved = Miss(camera, point - Vector3.UnitZ);
-        if (MathF.Abs(now - moved) < 1e-6f) return;
-        float shift = now / (now - moved);
+        float shift = fit.Shift(point, Vector3.UnitZ, alongX: true, startViewportX);
         follow.targetOffset += new Vector3(0f, 0f, shift);
         camera.Transform.Position = eye + new Vector3(0f, 0f, shift);
     }
 
-    private float Miss(Camera camera, Vector3 point)
-    {
-        var seen = camera.WorldToViewport(point);
-        return (seen.X - startViewportX) * seen.Z;
-    }
-
     protected override void OnPhysicsStep()
     {
-        if (!Running || activeCharacter == null || !activeCharacter.Exists()) return;
-        var camera = Camera.Main;
-        float size = PatternSettings.tiledSize;
-
-        // Removal scan: at most one pattern that has left the view, oldest first.
-        for (int i = 0; i < board.Count && camera != null; i++)
-        {
-            var probe = board[i].Instance.Transform.Position + new Vector3(-(size * (PatternSettings.gridX * 0.5f + 1)), 0, edges[i]);
-            if (camera.WorldToViewport(probe).X <= 1f) continue;
-            board.RemoveAt(i);
-            break;
-        }
-
-        // Far from the origin, move the world back so that positions keep their precision.
-        float z = CharacterZ;
-        if (z < -2000f)
-        {
-            float s = -z;
-            var shift = new Vector3(0, 0, s);
-            if (camera != null) camera.Transform.Position += shift;
-            // A character standing on (or stepping inside) a pattern moves with it.
-            bool carried = board.Holds(activeCharacter.Transform);
-            for (int i = 0; i < board.Count; i++) board[i].Instance.Transform.Position += shift;
-            if (cameraTarget != null) cameraTarget.Transform.Position += shift;
-            if (!carried) activeCharacter.Transform.Position += shift;
-            newPatternStartZ += s / size;
-            characterInitialPosition += s;
-            return;
-        }
-
-        // The trigger compares the world z with the running position in cells, as the board has always done;
-        // a sequence that would place nothing is not started at all.
-        if (z - newPatternStartZ < newSpawnDistance && NeedsPattern()) StartSequence(SpawnPattern());
+        if (Running) stream?.Advance();
     }
 
     protected override void OnAfterFrame()
@@ -390,35 +289,23 @@ public sealed class Game1 : Game
     /// <summary>Nobody is swept away before they can react: the view waits for the continued character.</summary>
     protected override void OnContinued() => targetWaits = true;
 
-    public void RestartGame()
+    protected override void Restart()
     {
-        GameManager.instance?.NewRun();
-        PlayButtonClip();
         if (activeCharacter != null && activeCharacter.Exists()) SceneObject.Destroy(activeCharacter);
-        board.Clear();
+        stream?.Clear();
         Scenes.Load("Game1");
     }
-
-    // ---- pickups -----------------------------------------------------------------------------
-
-    public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, pickup1);
-    public void SmashedPot(Vector3 position) => Pay(potScore, position, pickup2);
 
     // ---- items and the invincible character's countdown ----------------------------------------
 
     private void ItemSetUp()
     {
-        if (ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText)) InvokeRepeating(nameof(mm), 1f, 1f);
-        ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
+        if (SetUpPerks()) BeginInvincibleStart();
         ItemSpell.SpeedUp.ShowStock(SpeedUP_button_numText, SpeedUP_button_TimeText);
     }
 
-    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
-
-    private void mm()
-    {
-        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, InvincibleStartText, hideWhenOver: true)) CancelInvoke(nameof(mm));
-    }
+    /// <summary>The endless screen puts the countdown away once the start's invincibility is over.</summary>
+    protected override bool InvincibleLabelGoesWhenOver => true;
 
     public void addSpeedUp()
     {

@@ -19,18 +19,20 @@ public sealed class Game2 : Game
     /// <summary>The waits of a level's life: before its board is built, after its goal, after a restart.</summary>
     private const float BuildDelay = 1f, GoalDelay = 0.5f, RestartDelay = 0.125f;
 
-    public SoundClip? pickup1, pickup2;
+    /// <summary>The scene's board builder; <see cref="boardScript"/> while this level's board is being built and played.</summary>
+    public BoardManager? boardBuilder;
     [RuntimeOnly] public BoardManager? boardScript;
-    [RuntimeOnly] public SceneObject? levelPanel;
-    [RuntimeOnly] public Label? levelText;
-    [RuntimeOnly] public Label? scoreText;
+    /// <summary>The panel between levels with the number of the level to come, and the level shown during play.</summary>
+    public SceneObject? levelPanel;
+    public Label? levelText;
+    public Label? scoreText;
     public Label? currenLevelText, bestLevelText;
-    public Label? InvincibleText;
-    public int invincible_10 = 10;
     [RuntimeOnly] public bool doingSetup = true;
     /// <summary>This level's board stands: leaving from now on records the level reached.</summary>
     private bool built;
     [RuntimeOnly] public bool gameStarted;
+    /// <summary>The chosen character starts invincible: its countdown runs from the level's start (<see cref="StartGame"/>).</summary>
+    private bool invincibleStart;
 
     /// <summary>Shown on the level panel once the goal is reached, until the next level loads.</summary>
     public SceneObject? levelCleared;
@@ -51,10 +53,9 @@ public sealed class Game2 : Game
     {
         // The perk set-up belongs to the controller's creation, but the screen binds its labels only after
         // the controller exists; before the first frame is still before anything can be seen or pressed.
-        ItemSetUp();
+        invincibleStart = SetUpPerks();
         beforeStart();
         SystemInfo.CollectMemory();
-        levelText = SceneObject.Find("Text_LevelNumber")?.Get<Label>();
         levelText.Set(LevelName(Level));
         // Entered anew (not the next level, not a restart) with a later level reached: the panel waits for a choice.
         var manager = GameManager.instance;
@@ -80,7 +81,7 @@ public sealed class Game2 : Game
             PlayButtonClip();
         }
         // Not while the level panel waited for a choice: the invincible character's seconds are for play.
-        if (invincibleStart) InvokeRepeating(nameof(mm), 1f, 1f);
+        if (invincibleStart) BeginInvincibleStart();
         Invoke(nameof(InitGame), BuildDelay);
     }
 
@@ -124,10 +125,7 @@ public sealed class Game2 : Game
     private void InitGame()
     {
         doingSetup = false;
-        boardScript = SceneObject.Find("BoardManager")?.Get<BoardManager>();
-        uiCanvas = SceneObject.Find("UI")?.Get<Canvas>() ?? uiCanvas;
-        levelPanel = SceneObject.Find("LevelPanel");
-        scoreText = SceneObject.Find("Text_Score")?.Get<Label>();
+        boardScript = boardBuilder != null && boardBuilder.Exists() ? boardBuilder : null;
         scoreText.Set(LevelName(Level));
         PatternLoader.instance?.LoadPatterns();
         if (boardScript == null || !boardScript.SetupScene(Level))
@@ -145,7 +143,7 @@ public sealed class Game2 : Game
     private void CannotBuild()
     {
         doingSetup = true;
-        if (boardScript == null) Log.Error("The chapter scene has no object \"BoardManager\" with a board builder.");
+        if (boardScript == null) Log.Error("The chapter scene has no board builder.");
         HostActivity.Show(Config.Format("第{0}关无法生成：关卡片段缺失或损坏。", Level));
         Home();
     }
@@ -191,20 +189,15 @@ public sealed class Game2 : Game
     }
 
     /// <summary>Back to level 1.</summary>
-    public void RestartGame()
+    protected override void Restart()
     {
-        if (GameManager.instance != null)
-        {
-            GameManager.instance.game2Level = 1;
-            GameManager.instance.NewRun();
-        }
+        if (GameManager.instance != null) GameManager.instance.game2Level = 1;
         if (boardScript != null)
         {
             boardScript.ClearBoard();
             boardScript = null;
         }
         Invoke(nameof(ReloadLevel), RestartDelay);
-        PlayButtonClip();
     }
 
     /// <summary>The scene again, for the next level or a restart: the chapters go on, so the level panel offers nothing.</summary>
@@ -223,28 +216,4 @@ public sealed class Game2 : Game
 
     /// <summary>The continued character is on its way: losing it ends the game again.</summary>
     protected override void OnContinued() => doingSetup = false;
-
-    // ---- pickups -----------------------------------------------------------------------------
-
-    public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, pickup1);
-    public void SmashedPot(Vector3 position) => Pay(potScore, position, pickup2);
-
-    // ---- the invincible character's countdown ----------------------------------------------------
-
-    private void ItemSetUp()
-    {
-        invincibleStart = ItemSpell.SetUpPerks(InvincibleText, invincible_10, InvincibleStartText);
-        ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
-    }
-
-    /// <summary>The chosen character starts invincible: its countdown runs from the level's start (<see cref="StartGame"/>).</summary>
-    private bool invincibleStart;
-
-    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? invincible_10 + 1 : 0);
-
-    /// <summary>The countdown label stays on screen at 0 once the start's invincibility is over.</summary>
-    private void mm()
-    {
-        if (ItemSpell.TickInvincibleStart(InvincibleText, ref invincible_10, InvincibleStartText, hideWhenOver: false)) CancelInvoke(nameof(mm));
-    }
 }

@@ -79,7 +79,7 @@ public sealed partial class Game3 : Game
         RunState.current.Face(flipHorizontalInput, flipVerticalInput);
         debugText.Set(PatternSettings.patternPath ?? "");
         SetUpHearts();
-        SetUpPerks();
+        invincibleStartWaiting = SetUpPerks();
         // The arrows, the item and the pause belong to play; the title has its own start and settings.
         hud?.SetActive(false);
     }
@@ -105,7 +105,7 @@ public sealed partial class Game3 : Game
         MoveTitle(TitleRaisedY, 0.65f, Ease.InBack, delay: 0.125f);
         HideOverlay();
         StartGame();
-        if (invincibleStartWaiting) InvokeRepeating(nameof(mm), 1f, 1f);
+        if (invincibleStartWaiting) BeginInvincibleStart();
         invincibleStartWaiting = false;
     }
 
@@ -156,6 +156,7 @@ public sealed partial class Game3 : Game
         if (characterPrefab == null) return;
         activeCharacter = PlayerSpawn.Create(characterPrefab, CurrentContainer?.Transform, initialCharacterRotation, movementStyle, position);
         if (!resume) initialCharacterZPosition = activeCharacter.Transform.Position.Z;
+        else View?.Track(activeCharacter.Transform);
         var controller = activeCharacter.Get<QuorCharacterController>();
         if (controller != null) controller.lives = playerLives;
         if (GameManager.instance is { } manager) manager.lastPosition = position;
@@ -178,23 +179,10 @@ public sealed partial class Game3 : Game
         }
     }
 
-    /// <summary>
-    /// Every climb starts with neither perk on, whatever an earlier mode left: then the chosen
-    /// character's own perk (the speed-up keeps its two-cell steps, the invincible one counts down
-    /// once the climb begins).
-    /// </summary>
-    private void SetUpPerks()
-    {
-        invincibleStartWaiting = ItemSpell.SetUpPerks(invincibleText, InVinCible_10Time, "无敌时间：{0}秒");
-        ItemSpell.Invincibility.ShowStock(Invincible_button_numText, Invincible_button_TimeText);
-    }
-
-    public override int ShieldSecondsLeft => Math.Max(base.ShieldSecondsLeft, IsInvoking(nameof(mm)) ? InVinCible_10Time + 1 : 0);
-
-    private void mm()
-    {
-        if (ItemSpell.TickInvincibleStart(invincibleText, ref InVinCible_10Time, "无敌时间：{0}秒", hideWhenOver: false)) CancelInvoke(nameof(mm));
-    }
+    // The INVINCIBLE_10 character counts its seconds once the climb begins, on a label of the climb's own.
+    protected override Label? InvincibleStartLabel => invincibleText;
+    protected override ref int InvincibleStartSeconds => ref InVinCible_10Time;
+    protected override string InvincibleStartText => "无敌时间：{0}秒";
 
     private static void ShowHeart(Image?[] row, int slot, bool on)
     {
@@ -251,13 +239,10 @@ public sealed partial class Game3 : Game
         heartsCauseText?.SceneObject.SetActive(false);
     }
 
-    public void RestartGame()
+    protected override void Restart()
     {
-        GameManager.instance?.NewRun();
         if (screenFader != null && screenFader.Exists()) screenFader.EndScene("Game3");
         else Scenes.Load("Game3");
-        AudioManager.instance?.PlayBtnClick();
-        SetUpHearts();
     }
 
     // ---- the title screen's settings ----------------------------------------------------------------
@@ -310,8 +295,6 @@ public sealed partial class Game3 : Game
     /// <summary>The title's best floor; before any floor was reached (or once it is cleared) there is none to show.</summary>
     private static string BestFloorLine(int best) => best > 0 ? Config.Format("最高 {0}", best) : "";
 
-    // ---- pickups -----------------------------------------------------------------------------------
-
-    public void PickedUpCoin(Vector3 position) => Pay(coinScore, position, coinPickupAudioClip);
-    public void SmashedPot(Vector3 position) => Pay(potScore, position, potSmashAudioClip);
+    protected override SoundClip? CoinClip => coinPickupAudioClip;
+    protected override SoundClip? PotClip => potSmashAudioClip;
 }

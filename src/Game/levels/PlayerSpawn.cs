@@ -1,6 +1,7 @@
 using System.Numerics;
-using Quor;
 using Quor.Platform;
+
+namespace Quor;
 
 /// <summary>How every mode puts a new player character on its board.</summary>
 public static class PlayerSpawn

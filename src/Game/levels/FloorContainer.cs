@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor;
+
 /// <summary>
 /// One of the climb's two floor containers: the root under which a floor's pieces are laid. The floor
 /// exchange slides the old floor out and the new one in along z, with a little give at both ends.
