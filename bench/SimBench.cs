@@ -33,8 +33,10 @@ internal static class SimBench
         for (int i = 0; i < frames; i++)
         {
             int placed = game.patternIndex;
+            var hero = game.activeCharacter;
+            bool playing = FrameMeter.InPlay(hero, hero);
             long bytes = meter.Measure(step);
-            if (game.patternIndex == placed) meter.Steady(bytes);
+            if (game.patternIndex == placed && playing && FrameMeter.InPlay(game.activeCharacter, hero)) meter.Steady(bytes);
         }
 
         Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.patternIndex - patternsBefore}, continues: {player.Continues}, " +
@@ -42,7 +44,7 @@ internal static class SimBench
         // Every continue starts a new life; the run's first life counts too.
         Console.WriteLine($"distance per life: {player.Furthest / (player.Continues + 1):F1} m");
         FrameMeter.PrintGold("endless", player.GoldPickedUp, Warmup + frames);
-        meter.Print("without a new pattern");
+        meter.Print("without a new pattern or a life lost");
     }
 
     private static void Step(HeadlessHost host, ScriptedPlayer player, Game1 game)

@@ -100,7 +100,7 @@ public class ContentTemplatesTests
     }
 
     [Fact]
-    public void The_floating_text_rises_from_where_it_was_put_fades_and_removes_itself_when_its_clip_ends()
+    public void The_floating_text_rises_from_where_it_was_put_fades_and_is_put_away_for_the_next_gain_when_its_clip_ends()
     {
         SceneObject? canvas = null;
         var host = Scene(() =>
@@ -108,11 +108,13 @@ public class ContentTemplatesTests
             canvas = SceneObject.Create("UI");
             canvas.Add<Canvas>();
         });
-        var text = Templates.Instantiate(Templates.Get("UI/FloatingText")!, canvas!.Transform);
+        var template = Templates.Get("UI/FloatingText")!;
+        FloatingText.Show(template, canvas!.Get<Canvas>()!, Vector3.Zero, 3);
+        var text = canvas.Transform.Child(0).SceneObject;
         var rect = text.Get<UiRect>()!;
         rect.anchoredPosition = new Vector2(300, 200);
         var label = text.Transform.FindChild("Text")!.SceneObject.Get<Label>()!;
-        label.text = "+3";
+        Assert.Equal("+3", label.text);
 
         host.RunSeconds(0.5f);
         Assert.InRange(rect.anchoredPosition.Y, 240f, 285f);
@@ -122,7 +124,17 @@ public class ContentTemplatesTests
         Assert.Equal(300f, rect.anchoredPosition.X);
         Assert.InRange(label.color.A, 0f, 0.3f);
         host.RunSeconds(0.1f);
-        Assert.False(text.Exists());
+        Assert.False(text.ActiveSelf);
+
+        // The next gain on that canvas takes the same label out again, from its new place, solid.
+        FloatingText.Show(template, canvas.Get<Canvas>()!, Vector3.Zero, 7);
+        Assert.Equal(1, canvas.Transform.ChildCount);
+        Assert.True(text.ActiveSelf);
+        Assert.Equal("+7", label.text);
+        float start = rect.anchoredPosition.Y;
+        host.RunSeconds(0.5f);
+        Assert.InRange(rect.anchoredPosition.Y - start, 40f, 85f);
+        Assert.Equal(1f, label.color.A);
     }
 
     private static (HeadlessHost host, Animator animator, SceneObject body) Character(Material colour)

@@ -69,6 +69,9 @@ public static class Config
     /// </summary>
     public static string Format(string key, int value) => string.Format(CultureInfo.InvariantCulture, Pattern(key), value);
 
+    /// <summary>The localised pattern of <paramref name="key"/>, checked as <see cref="Format(string, int)"/> checks it, for a label that writes its own number (<see cref="Label.ShowNumber"/>).</summary>
+    public static string PatternOf(string key) => Pattern(key).Format;
+
     /// <inheritdoc cref="Format(string, int)"/>
     public static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, Pattern(key), value);
 
