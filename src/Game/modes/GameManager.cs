@@ -57,7 +57,8 @@ public sealed class GameManager : Behaviour
     public void AddGold(int g)
     {
         Prefs.SetInt(SaveKeys.Gold, g + GetGold());
-        Prefs.Flush();
+        // Gold comes at every pickup: saved off the frame, so that the board never waits for the disk.
+        Prefs.FlushInBackground();
         _refreshGoldText();
     }
 
