@@ -71,7 +71,7 @@ public class ContentTemplatesTests
     }
 
     [Fact]
-    public void A_placed_pot_is_smashable_two_levels_below_it_and_breaks_into_a_burst_that_removes_itself()
+    public void A_placed_pot_is_smashable_two_levels_below_it_and_breaks_into_a_burst_that_is_put_away_for_the_next_pot()
     {
         var (host, pattern) = PlacedProps();
         var reported = new List<Vector3>();
@@ -96,7 +96,15 @@ public class ContentTemplatesTests
         Assert.InRange(particles.Transform.Position.Y, 0f, 1.4f); // the pieces fly from the pot, not from where the game put the burst
 
         host.RunSeconds(particles.startLifetime);
-        Assert.False(burst.Exists());
+        Assert.False(burst.ActiveSelf);
+
+        // The next pot's burst is the same one, played again where that pot stood.
+        TimedDestroy.Play(Templates.Get("Effects/PotBurst")!, new Vector3(10, 4, 0));
+        Assert.True(burst.ActiveSelf);
+        Assert.Equal(10f, burst.Transform.Position.X);
+        Assert.True(particles.AliveCount > 0);
+        host.RunSeconds(particles.startLifetime + 0.05f);
+        Assert.False(burst.ActiveSelf);
     }
 
     [Fact]

@@ -23,16 +23,18 @@ namespace Quor
     {
         public SceneObject? destructionPE;
 
+        protected override void OnStart()
+        {
+            base.OnStart();
+            if (destructionPE != null) TimedDestroy.Prepare(destructionPE);
+        }
+
         public virtual void Smash(float delay) => Invoke(nameof(DestroyMe), delay);
 
         public void DestroyMe()
         {
             var p = Transform.Position;
-            if (destructionPE != null)
-            {
-                var effect = Templates.Instantiate(destructionPE, new Vector3(p.X, 4f, p.Z), Quaternion.Identity);
-                TimedDestroy.SetToParticleLifetime(effect);
-            }
+            if (destructionPE != null) TimedDestroy.Play(destructionPE, new Vector3(p.X, 4f, p.Z));
             if (myPrefab != null)
             {
                 QuorObjectPool.instance?.ReleaseObject(myPrefab);
@@ -82,6 +84,23 @@ namespace Quor
             text.Rise();
         }
 
+        /// <summary>Makes labels of <paramref name="template"/> ahead, put away on <paramref name="canvas"/> until <paramref name="count"/> wait there, so that the first gains of a scene make nothing either.</summary>
+        public static void Prepare(SceneObject template, Canvas canvas, int count)
+        {
+            int waiting = 0;
+            foreach (var text in resting)
+                if (text.template == template && text.Transform.Parent == canvas.Transform) waiting++;
+            for (; waiting < count; waiting++)
+            {
+                var made = Templates.Instantiate(template);
+                made.Transform.SetParent(canvas.Transform, false);
+                made.SetActive(false);
+                if (made.Get<FloatingText>() is not { } text) return;
+                text.template = template;
+                resting.Add(text);
+            }
+        }
+
         private static FloatingText? TakeResting(SceneObject template, Canvas canvas)
         {
             for (int i = resting.Count - 1; i >= 0; i--)
@@ -115,14 +134,72 @@ namespace Quor
     }
 }
 
-/// <summary>Removes a one-shot effect after a delay.</summary>
+/// <summary>
+/// Removes a one-shot effect after a delay. An effect started by <see cref="Play"/> is put away instead,
+/// and the next one of its template takes it out again: a pot broken or a burst played makes nothing new.
+/// </summary>
 public sealed class TimedDestroy : Quor.Platform.Behaviour
 {
     public float delay;
 
+    // Effects put away, for the next of their template; an effect destroyed with its scene leaves the list.
+    private static readonly List<TimedDestroy> resting = new();
+    private Quor.Platform.SceneObject? template;
+    private List<Quor.Platform.ParticleEffect>? particles;
+
+    /// <summary>Plays an effect of <paramref name="template"/> at <paramref name="position"/>, for as long as its particles live.</summary>
+    public static void Play(Quor.Platform.SceneObject template, Vector3 position)
+    {
+        for (int i = resting.Count - 1; i >= 0; i--)
+        {
+            var effect = resting[i];
+            if (effect.template != template) continue;
+            resting.RemoveAt(i);
+            effect.Transform.Position = position;
+            effect.SceneObject.SetActive(true);
+            foreach (var p in effect.particles!) p.Play();
+            effect.Invoke(nameof(Destruct), effect.delay);
+            return;
+        }
+        Made(template, position);
+    }
+
+    /// <summary>Makes one effect of <paramref name="template"/> ahead, put away, unless one waits already: the first burst of a board makes nothing either.</summary>
+    public static void Prepare(Quor.Platform.SceneObject template)
+    {
+        foreach (var effect in resting)
+            if (effect.template == template) return;
+        var made = Made(template, Vector3.Zero);
+        made.SetActive(false);
+        if (made.Get<TimedDestroy>() is { } timed) resting.Add(timed);
+    }
+
+    private static Quor.Platform.SceneObject Made(Quor.Platform.SceneObject template, Vector3 position)
+    {
+        var made = Quor.Platform.Templates.Instantiate(template, position, Quaternion.Identity);
+        SetToParticleLifetime(made);
+        if (made.Get<TimedDestroy>() is { } timed)
+        {
+            timed.template = template;
+            timed.particles = made.CollectInSubtree<Quor.Platform.ParticleEffect>(true);
+        }
+        return made;
+    }
+
     protected override void OnStart() => Invoke(nameof(Destruct), delay);
 
-    public void Destruct() => Quor.Platform.SceneObject.Destroy(SceneObject);
+    public void Destruct()
+    {
+        if (template == null)
+        {
+            Quor.Platform.SceneObject.Destroy(SceneObject);
+            return;
+        }
+        SceneObject.SetActive(false);
+        resting.Add(this);
+    }
+
+    protected override void OnDestroyed() => resting.Remove(this);
 
     /// <summary>Sets an effect's delay to its particles' start lifetime, so that it goes when they are done.</summary>
     public static void SetToParticleLifetime(Quor.Platform.SceneObject effect)

@@ -48,6 +48,7 @@ public abstract class Game : Behaviour
         Time.Scale = 1f;
         resumeGostGoldText.Set(resumeCostGold);
         refreshGoldText();
+        if (floatingTextPrefab != null && uiCanvas != null) FloatingText.Prepare(floatingTextPrefab, uiCanvas, 3);
         if (GameManager.instance != null) GameManager.instance.currentGame = this;
         Application.Closing += KeepRunOnClose;
     }
