@@ -157,7 +157,8 @@ public sealed class TimedDestroy : Quor.Platform.Behaviour
             resting.RemoveAt(i);
             effect.Transform.Position = position;
             effect.SceneObject.SetActive(true);
-            foreach (var p in effect.particles!) p.Play();
+            foreach (var p in effect.particles!)
+                if (p.playOnStart) p.Play();
             effect.Invoke(nameof(Destruct), effect.delay);
             return;
         }
