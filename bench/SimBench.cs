@@ -7,8 +7,8 @@ namespace Quor.Bench;
 /// far it got and the mean distance per life (a fair board lets a player go further on each), the gold
 /// its coins and pots paid per minute of play, simulated frames per second, the 99th percentile of one
 /// frame's cost, and the bytes allocated per frame once
-/// play is steady — on average, without the frames that lay a new pattern, and how many frames allocate
-/// anything at all (laying a pattern, a pickup's flush and floating text, a new distance label).
+/// play is steady — on average, without the frames that lay a new pattern or lose a life (a hit, a game
+/// over, a continue), and how many frames allocate anything at all, in all and in steady play.
 /// </summary>
 internal static class SimBench
 {
