@@ -106,6 +106,11 @@ namespace Quor
             for (int i = resting.Count - 1; i >= 0; i--)
             {
                 var text = resting[i];
+                if (!text.SceneObject.Exists())
+                {
+                    resting.RemoveAt(i); // gone with its scene
+                    continue;
+                }
                 if (text.template != template || text.Transform.Parent != canvas.Transform) continue;
                 resting.RemoveAt(i);
                 return text;
@@ -146,6 +151,7 @@ public sealed class TimedDestroy : Quor.Platform.Behaviour
     private static readonly List<TimedDestroy> resting = new();
     private Quor.Platform.SceneObject? template;
     private List<Quor.Platform.ParticleEffect>? particles;
+    private bool begun;
 
     /// <summary>Plays an effect of <paramref name="template"/> at <paramref name="position"/>, for as long as its particles live.</summary>
     public static void Play(Quor.Platform.SceneObject template, Vector3 position)
@@ -153,13 +159,20 @@ public sealed class TimedDestroy : Quor.Platform.Behaviour
         for (int i = resting.Count - 1; i >= 0; i--)
         {
             var effect = resting[i];
+            if (!effect.SceneObject.Exists())
+            {
+                resting.RemoveAt(i); // gone with its scene
+                continue;
+            }
             if (effect.template != template) continue;
             resting.RemoveAt(i);
             effect.Transform.Position = position;
             effect.SceneObject.SetActive(true);
+            // One made ahead plays and counts down at its first start, as a new one does.
+            if (!effect.begun) return;
             foreach (var p in effect.particles!)
                 if (p.playOnStart) p.Play();
-            effect.Invoke(nameof(Destruct), effect.delay);
+            effect.CountDown();
             return;
         }
         Made(template, position);
@@ -169,7 +182,7 @@ public sealed class TimedDestroy : Quor.Platform.Behaviour
     public static void Prepare(Quor.Platform.SceneObject template)
     {
         foreach (var effect in resting)
-            if (effect.template == template) return;
+            if (effect.template == template && effect.SceneObject.Exists()) return;
         var made = Made(template, Vector3.Zero);
         made.SetActive(false);
         if (made.Get<TimedDestroy>() is { } timed) resting.Add(timed);
@@ -187,7 +200,17 @@ public sealed class TimedDestroy : Quor.Platform.Behaviour
         return made;
     }
 
-    protected override void OnStart() => Invoke(nameof(Destruct), delay);
+    protected override void OnStart()
+    {
+        begun = true;
+        CountDown();
+    }
+
+    private void CountDown()
+    {
+        CancelInvoke(nameof(Destruct));
+        Invoke(nameof(Destruct), delay);
+    }
 
     public void Destruct()
     {
