@@ -51,13 +51,15 @@ internal static class ChapterSimBench
             // Steady play: the level's board stood through the frame before (whose start steps set it going) and stands after this one.
             bool steady = game.boardScript != null && standing == game.boardScript;
             standing = game.boardScript;
+            var hero = game.boardScript?.activeCharacter;
+            steady &= FrameMeter.InPlay(hero, hero);
             long bytes = meter.Measure(step);
-            if (steady && Game2.instance == game && game.boardScript != null) meter.Steady(bytes);
+            if (steady && Game2.instance == game && game.boardScript != null && FrameMeter.InPlay(game.boardScript.activeCharacter, hero)) meter.Steady(bytes);
         }
 
         Console.WriteLine($"chapter levels finished: {manager.game2Level - 1} of 5 in {(meter.Count + Warmup) / 60} s, continues: {player.Continues}");
         FrameMeter.PrintGold("chapter", player.GoldPickedUp, meter.Count + Warmup);
-        meter.Print("without a level load or build");
+        meter.Print("without a level load or build or a life lost");
         BuildCost(host, 15);
     }
 

@@ -48,7 +48,10 @@ internal static class FloorsBench
             {
                 int floor = game.floor;
                 bool laidBefore = game.patternsLoaded;
+                var hero = game.activeCharacter;
+                bool playing = FrameMeter.InPlay(hero, hero);
                 long frameBytes = meter.Measure(step);
+                playing &= FrameMeter.InPlay(game.activeCharacter, hero);
 
                 bool laidNow = game.floor != floor || (game.patternsLoaded && !laidBefore);
                 if (laidNow)
@@ -62,7 +65,7 @@ internal static class FloorsBench
 
                 if (sinceLaid <= 1) layingBytes += frameBytes;
                 else if (sinceLaid <= ExchangeFrames && exchanging) rest += frameBytes;
-                else if (game.patternsLoaded && sinceLaid > ExchangeFrames) meter.Steady(frameBytes);
+                else if (game.patternsLoaded && sinceLaid > ExchangeFrames && playing) meter.Steady(frameBytes);
                 if (exchanging && sinceLaid == ExchangeFrames)
                 {
                     exchangeRests.Add(rest);

@@ -14,7 +14,7 @@ internal sealed class FrameMeter(string name, int capacity)
     private readonly List<double> costs = new(capacity);
     private readonly Stopwatch total = new();
     private long allocated, steadyBytes;
-    private int steadyFrames, allocatingFrames;
+    private int steadyFrames, allocatingFrames, allocatingSteady;
 
     public int Count => costs.Count;
 
@@ -38,7 +38,16 @@ internal sealed class FrameMeter(string name, int capacity)
     {
         steadyBytes += frameBytes;
         steadyFrames++;
+        if (frameBytes > 0) allocatingSteady++;
     }
+
+    /// <summary>
+    /// The hero standing in play: the game is not over and <paramref name="hero"/> is the one that stood
+    /// before the frame. A life lost and a continue (a new hero placed, the game-over menu in and out) are
+    /// moments of their own, as the laying of a pattern is, and are left out of steady play.
+    /// </summary>
+    public static bool InPlay(SceneObject? hero, SceneObject? before) =>
+        hero != null && hero == before && hero.Exists() && GameManager.instance is { gameOver: false };
 
     /// <summary>The gold a mode's board paid the scripted player per minute of game time (frames of 1/60 s).</summary>
     public static void PrintGold(string mode, int gold, int frames) =>
@@ -54,6 +63,7 @@ internal sealed class FrameMeter(string name, int capacity)
         Console.WriteLine($"{name} p99 frame cost: {(sorted.Length == 0 ? 0 : sorted[(int)(sorted.Length * 0.99)]):F4} ms");
         Console.WriteLine($"{name} bytes allocated per frame: {allocated / (double)frames:F1}");
         Console.WriteLine($"{name} bytes allocated per frame {steadyPlay}: {(steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames):F1}");
-        Console.WriteLine($"{name} frames that allocate at all: {allocatingFrames} of {costs.Count} ({100.0 * allocatingFrames / frames:F1} %)");
+        Console.WriteLine($"{name} frames that allocate at all: {allocatingFrames} of {costs.Count} ({100.0 * allocatingFrames / frames:F2} %)");
+        Console.WriteLine($"{name} frames of steady play that allocate: {allocatingSteady} of {steadyFrames} ({100.0 * allocatingSteady / Math.Max(1, steadyFrames):F2} %)");
     }
 }

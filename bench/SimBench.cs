@@ -7,8 +7,8 @@ namespace Quor.Bench;
 /// far it got and the mean distance per life (a fair board lets a player go further on each), the gold
 /// its coins and pots paid per minute of play, simulated frames per second, the 99th percentile of one
 /// frame's cost, and the bytes allocated per frame once
-/// play is steady — on average, without the frames that lay a new pattern, and how many frames allocate
-/// anything at all (laying a pattern, a pickup's flush and floating text, a new distance label).
+/// play is steady — on average, without the frames that lay a new pattern or lose a life (a hit, a game
+/// over, a continue), and how many frames allocate anything at all, in all and in steady play.
 /// </summary>
 internal static class SimBench
 {
@@ -33,8 +33,10 @@ internal static class SimBench
         for (int i = 0; i < frames; i++)
         {
             int placed = game.stream!.patternIndex;
+            var hero = game.activeCharacter;
+            bool playing = FrameMeter.InPlay(hero, hero);
             long bytes = meter.Measure(step);
-            if (game.stream!.patternIndex == placed) meter.Steady(bytes);
+            if (game.stream!.patternIndex == placed && playing && FrameMeter.InPlay(game.activeCharacter, hero)) meter.Steady(bytes);
         }
 
         Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.stream!.patternIndex - patternsBefore}, continues: {player.Continues}, " +
@@ -42,7 +44,7 @@ internal static class SimBench
         // Every continue starts a new life; the run's first life counts too.
         Console.WriteLine($"distance per life: {player.Furthest / (player.Continues + 1):F1} m");
         FrameMeter.PrintGold("endless", player.GoldPickedUp, Warmup + frames);
-        meter.Print("without a new pattern");
+        meter.Print("without a new pattern or a life lost");
     }
 
     private static void Step(HeadlessHost host, ScriptedPlayer player, Game1 game)

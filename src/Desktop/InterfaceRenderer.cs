@@ -67,7 +67,7 @@ internal sealed class InterfaceRenderer(TextPainter text)
             if (obj.TryGet<Image>(out var image)) DrawImage(obj, image, box, scale * zoom);
             if (obj.TryGet<Slider>(out var slider)) DrawSlider(slider, box);
             if (obj.TryGet<Label>(out var label))
-                text.Draw(label.text, box, label.fontSize * scale * zoom, label.alignment, label.wrap, label.lineSpacing, label.color, label.outline);
+                text.Draw(label.Shown, box, label.fontSize * scale * zoom, label.alignment, label.wrap, label.lineSpacing, label.color, label.outline);
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) DrawObject(children[i].SceneObject, scale);

@@ -15,7 +15,7 @@ internal static class TextLayout
     /// <summary>Width of a code point at the size being laid out.</summary>
     public delegate float Advance(int codepoint);
 
-    public static void Break(string text, float maxWidth, bool wrap, Advance advance, List<TextLine> into)
+    public static void Break(ReadOnlySpan<char> text, float maxWidth, bool wrap, Advance advance, List<TextLine> into)
     {
         into.Clear();
         int lineStart = 0, breakAt = -1;
@@ -61,7 +61,7 @@ internal static class TextLayout
     }
 
     /// <summary>Width of text[start..end] without its trailing spaces.</summary>
-    public static float Measure(string text, int start, int end, Advance advance)
+    public static float Measure(ReadOnlySpan<char> text, int start, int end, Advance advance)
     {
         while (end > start && text[end - 1] == ' ') end--;
         float width = 0f;
@@ -74,9 +74,9 @@ internal static class TextLayout
     }
 
     /// <summary>The code point at <paramref name="i"/> and how many chars it takes.</summary>
-    public static int Decode(string text, int i, out int codepoint)
+    public static int Decode(ReadOnlySpan<char> text, int i, out int codepoint)
     {
-        if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used) == System.Buffers.OperationStatus.Done)
+        if (Rune.DecodeFromUtf16(text[i..], out var rune, out int used) == System.Buffers.OperationStatus.Done)
         {
             codepoint = rune.Value;
             return used;
@@ -85,7 +85,7 @@ internal static class TextLayout
         return 1;
     }
 
-    private static TextLine Line(string text, int start, int end, Advance advance) =>
+    private static TextLine Line(ReadOnlySpan<char> text, int start, int end, Advance advance) =>
         new(start, end, Measure(text, start, end, advance));
 
     private static bool CanBreakBetween(int before, int after) =>

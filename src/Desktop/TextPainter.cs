@@ -29,9 +29,9 @@ internal sealed class TextPainter(UiFont font)
         return lines.Count;
     }
 
-    public void Draw(string text, UiBox box, float pixelSize, TextAlign align, bool wrap, float lineSpacing, Color color, Color outline)
+    public void Draw(ReadOnlySpan<char> text, UiBox box, float pixelSize, TextAlign align, bool wrap, float lineSpacing, Color color, Color outline)
     {
-        if (string.IsNullOrEmpty(text) || pixelSize <= 0.5f || color.A <= 0f) return;
+        if (text.IsEmpty || pixelSize <= 0.5f || color.A <= 0f) return;
         float scale = pixelSize / font.BaseSize;
         TextLayout.Break(text, box.Width / scale, wrap, font.Advance, lines);
 
@@ -54,7 +54,7 @@ internal sealed class TextPainter(UiFont font)
         DrawLines(text, box, top, lineHeight, pixelSize, scale, align, Vector2.Zero, color.ToRaylib());
     }
 
-    private void DrawLines(string text, UiBox box, float top, float lineHeight, float pixelSize, float scale, TextAlign align,
+    private void DrawLines(ReadOnlySpan<char> text, UiBox box, float top, float lineHeight, float pixelSize, float scale, TextAlign align,
         Vector2 offset, Raylib_cs.Color tint)
     {
         for (int l = 0; l < lines.Count; l++)

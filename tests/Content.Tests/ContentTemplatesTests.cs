@@ -71,7 +71,7 @@ public class ContentTemplatesTests
     }
 
     [Fact]
-    public void A_placed_pot_is_smashable_two_levels_below_it_and_breaks_into_a_burst_that_removes_itself()
+    public void A_placed_pot_is_smashable_two_levels_below_it_and_breaks_into_a_burst_that_is_put_away_for_the_next_pot()
     {
         var (host, pattern) = PlacedProps();
         var reported = new List<Vector3>();
@@ -96,11 +96,19 @@ public class ContentTemplatesTests
         Assert.InRange(particles.Transform.Position.Y, 0f, 1.4f); // the pieces fly from the pot, not from where the game put the burst
 
         host.RunSeconds(particles.startLifetime);
-        Assert.False(burst.Exists());
+        Assert.False(burst.ActiveSelf);
+
+        // The next pot's burst is the same one, played again where that pot stood.
+        TimedDestroy.Play(Templates.Get("Effects/PotBurst")!, new Vector3(10, 4, 0));
+        Assert.True(burst.ActiveSelf);
+        Assert.Equal(10f, burst.Transform.Position.X);
+        Assert.True(particles.AliveCount > 0);
+        host.RunSeconds(particles.startLifetime + 0.05f);
+        Assert.False(burst.ActiveSelf);
     }
 
     [Fact]
-    public void The_floating_text_rises_from_where_it_was_put_fades_and_removes_itself_when_its_clip_ends()
+    public void The_floating_text_rises_from_where_it_was_put_fades_and_is_put_away_for_the_next_gain_when_its_clip_ends()
     {
         SceneObject? canvas = null;
         var host = Scene(() =>
@@ -108,11 +116,13 @@ public class ContentTemplatesTests
             canvas = SceneObject.Create("UI");
             canvas.Add<Canvas>();
         });
-        var text = Templates.Instantiate(Templates.Get("UI/FloatingText")!, canvas!.Transform);
+        var template = Templates.Get("UI/FloatingText")!;
+        FloatingText.Show(template, canvas!.Get<Canvas>()!, Vector3.Zero, 3);
+        var text = canvas.Transform.Child(0).SceneObject;
         var rect = text.Get<UiRect>()!;
         rect.anchoredPosition = new Vector2(300, 200);
         var label = text.Transform.FindChild("Text")!.SceneObject.Get<Label>()!;
-        label.text = "+3";
+        Assert.Equal("+3", label.text);
 
         host.RunSeconds(0.5f);
         Assert.InRange(rect.anchoredPosition.Y, 240f, 285f);
@@ -122,7 +132,17 @@ public class ContentTemplatesTests
         Assert.Equal(300f, rect.anchoredPosition.X);
         Assert.InRange(label.color.A, 0f, 0.3f);
         host.RunSeconds(0.1f);
-        Assert.False(text.Exists());
+        Assert.False(text.ActiveSelf);
+
+        // The next gain on that canvas takes the same label out again, from its new place, solid.
+        FloatingText.Show(template, canvas.Get<Canvas>()!, Vector3.Zero, 7);
+        Assert.Equal(1, canvas.Transform.ChildCount);
+        Assert.True(text.ActiveSelf);
+        Assert.Equal("+7", label.text);
+        float start = rect.anchoredPosition.Y;
+        host.RunSeconds(0.5f);
+        Assert.InRange(rect.anchoredPosition.Y - start, 40f, 85f);
+        Assert.Equal(1f, label.color.A);
     }
 
     private static (HeadlessHost host, Animator animator, SceneObject body) Character(Material colour)

@@ -53,8 +53,8 @@ public sealed class CharacterDamageTests
         Assert.Empty(HubReports(host));
         var effect = host.Find("DeathPE")!;
         Assert.Equal(2f, effect.Transform.Position.Y);
-        host.RunSeconds(0.8f); // the effect goes when its particles are done
-        Assert.False(effect.Exists());
+        host.RunSeconds(0.8f); // the effect is put away for the next death when its particles are done
+        Assert.False(effect.ActiveSelf);
     }
 
     [Fact]

@@ -164,8 +164,10 @@ public class PrefsTests : EngineTest
         Assert.Equal("read-only", late.Says);
     }
 
-    [Fact]
-    public void A_save_that_fails_is_told_once_and_made_at_the_next_change_once_the_folder_can_be_written()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_that_fails_is_told_once_and_made_at_the_next_change_once_the_folder_can_be_written(bool inBackground)
     {
         var blocker = Path.Combine(Folder, "saves");
         File.WriteAllText(blocker, "a file where the save folder belongs");
@@ -174,7 +176,12 @@ public class PrefsTests : EngineTest
         for (int gold = 1; gold <= 3; gold++)
         {
             host.Prefs.SetInt("GOLD", gold);
-            host.Prefs.Flush();
+            if (!inBackground) host.Prefs.Flush();
+            else
+            {
+                host.Prefs.FlushInBackground();
+                host.Prefs.WaitForWrites();
+            }
         }
         Assert.Equal([PreferenceStore.SaveFailedNotice], HostActivity.ShownTexts);
         Assert.Single(Errors, e => e.Contains(SavePath, StringComparison.Ordinal));
@@ -186,5 +193,54 @@ public class PrefsTests : EngineTest
         Assert.Single(HostActivity.ShownTexts);
         Assert.Contains(host.Logs, l => l.Level == LogLevel.Info && l.Message.EndsWith("is saved again.", StringComparison.Ordinal));
         Assert.Equal(4, new PreferenceStore(SavePath).GetInt("GOLD"));
+    }
+
+    [Fact]
+    public void A_save_in_the_background_reaches_the_file_and_neither_outruns_a_save_made_after_it_nor_is_lost_when_the_store_closes()
+    {
+        var store = new PreferenceStore(SavePath, PreferenceStore.Backups);
+        store.SetInt("GOLD", 1);
+        store.FlushInBackground();
+        store.SetInt("GOLD", 2);
+        store.Flush();
+        store.WaitForWrites();
+        Assert.Equal(2, ReadGold());
+
+        for (int gold = 3; gold <= 40; gold++)
+        {
+            store.SetInt("GOLD", gold);
+            store.FlushInBackground();
+        }
+        store.Dispose();
+        Assert.Equal(40, ReadGold());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SavePath)!, "*.tmp"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_save_in_the_background_allocates_nothing_on_the_thread_that_plays()
+    {
+        var store = new PreferenceStore(SavePath, PreferenceStore.Backups);
+        store.SetInt("GOLD", 0);
+        store.FlushInBackground();
+        store.WaitForWrites();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int gold = 1; gold <= 200; gold++)
+        {
+            store.SetInt("GOLD", gold);
+            store.FlushInBackground();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        store.Dispose();
+        Assert.Equal(200, ReadGold());
+    }
+
+    /// <summary>The gold as the file on disk holds it.</summary>
+    private int ReadGold()
+    {
+        var text = File.ReadAllText(SavePath);
+        int at = text.IndexOf("\"GOLD\":", StringComparison.Ordinal) + "\"GOLD\":".Length;
+        int end = text.IndexOfAny([',', '\n', '}'], at);
+        return int.Parse(text.AsSpan(at, end - at).Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

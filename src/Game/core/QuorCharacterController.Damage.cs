@@ -122,7 +122,7 @@ public partial class QuorCharacterController
         CharacterDead();
     }
 
-    /// <summary>The burst always plays at world height 2 and removes itself when its particles are done.</summary>
+    /// <summary>The burst always plays at world height 2 and is put away for the next death when its particles are done.</summary>
     private void PlayDeathEffect()
     {
         if (deathPE == null)
@@ -130,10 +130,8 @@ public partial class QuorCharacterController
             Log.Warning($"'{Name}' has no death effect to play.");
             return;
         }
-        var effect = Templates.Instantiate(deathPE, Vector3.Zero, Quaternion.Identity);
         var at = Transform.Position;
-        effect.Transform.Position = new Vector3(at.X, 2f, at.Z);
-        TimedDestroy.SetToParticleLifetime(effect);
+        TimedDestroy.Play(deathPE, new Vector3(at.X, 2f, at.Z));
     }
 
     private IEnumerator DisplayDamage()

@@ -53,6 +53,7 @@ public abstract class Game : Behaviour
         Time.Scale = 1f;
         resumeGostGoldText.Set(resumeCostGold);
         refreshGoldText();
+        if (floatingTextPrefab != null && uiCanvas != null) FloatingText.Prepare(floatingTextPrefab, uiCanvas, 3);
         if (GameManager.instance != null) GameManager.instance.currentGame = this;
         Application.Closing += KeepRunOnClose;
     }
@@ -339,25 +340,8 @@ public abstract class Game : Behaviour
     protected void Pay(int amount, Vector3 position, SoundClip? clip)
     {
         GameManager.instance?.Earn(amount);
-        CreateFloatingText(position, amount.ToString(CultureInfo.InvariantCulture));
+        if (floatingTextPrefab != null && uiCanvas != null) FloatingText.Show(floatingTextPrefab, uiCanvas, position, amount);
         Play(clip);
-    }
-
-    /// <summary>The "+N" label rising from a world position, on the mode's canvas.</summary>
-    public void CreateFloatingText(Vector3 position, string text)
-    {
-        if (floatingTextPrefab == null || uiCanvas == null) return;
-        var label = Templates.Instantiate(floatingTextPrefab);
-        var first = label.Transform.ChildCount > 0 ? label.Transform.Child(0).SceneObject.Get<Label>() : null;
-        first.Set("+" + text);
-        label.Transform.SetParent(uiCanvas.Transform, false);
-        var screen = Camera.Main?.WorldToScreen(position) ?? Vector3.Zero;
-        if (label.TryGet<UiRect>(out var rect))
-        {
-            float scale = uiCanvas.ScaleFactor;
-            rect.anchorMin = rect.anchorMax = Vector2.Zero;
-            rect.anchoredPosition = new Vector2(screen.X / scale, screen.Y / scale);
-        }
     }
 
     protected void PlayButtonClip() => Play(buttonClip);

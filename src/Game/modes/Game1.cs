@@ -228,7 +228,7 @@ public sealed class Game1 : Game
         if (run > score && run <= MaxResult)
         {
             score = (int)run;
-            scoreText.Set(Config.Format("{0}米", score));
+            scoreText?.ShowNumber(Config.PatternOf("{0}米"), score);
         }
     }
 

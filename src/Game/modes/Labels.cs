@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quor.Platform;
 
 /// <summary>
@@ -16,5 +15,5 @@ internal static class Labels
         if (label != null) label.text = text;
     }
 
-    public static void Set(this Label? label, int value) => label.Set(value.ToString(CultureInfo.InvariantCulture));
+    public static void Set(this Label? label, int value) => label?.ShowNumber("{0}", value);
 }

@@ -28,7 +28,21 @@ public static class Config
         map ??= Read(Resources.LoadBytes("localize"), TableFile);
 
     /// <summary>The language in use: "en" or "cn".</summary>
-    public static string locale => forced ?? StoredChoice() ?? SystemLocale(SystemInfo.Locale);
+    public static string locale => forced ?? StoredChoice() ?? SystemLanguage();
+
+    // Every text looked up asks for the language: the system's is worked out again only when its locale changes (tests pretend others).
+    private static string? systemFrom, systemLanguage;
+
+    private static string SystemLanguage()
+    {
+        var from = SystemInfo.Locale;
+        if (!ReferenceEquals(from, systemFrom) || systemLanguage == null)
+        {
+            systemLanguage = SystemLocale(from);
+            systemFrom = from;
+        }
+        return systemLanguage;
+    }
 
     /// <summary>Forces a language for this session only, above the stored choice (null lets go); false for an unknown code.</summary>
     public static bool ForceLocale(string? code)
@@ -68,6 +82,9 @@ public static class Config
     /// wrongly is reported once and the key's own pattern is used.
     /// </summary>
     public static string Format(string key, int value) => string.Format(CultureInfo.InvariantCulture, Pattern(key), value);
+
+    /// <summary>The localised pattern of <paramref name="key"/>, checked as <see cref="Format(string, int)"/> checks it, for a label that writes its own number (<see cref="Label.ShowNumber"/>).</summary>
+    public static string PatternOf(string key) => Pattern(key).Format;
 
     /// <inheritdoc cref="Format(string, int)"/>
     public static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, Pattern(key), value);

@@ -26,10 +26,20 @@ public static class PlayerSave
 
     public static int Gold => Prefs.GetInt(SaveKeys.Gold, 0);
 
+    /// <summary>
+    /// Writes what changed off the calling thread and tells whoever shows the saves: for gold picked up in
+    /// play, which comes at every coin and must not make the board wait for the disk.
+    /// </summary>
+    public static void SaveInBackground()
+    {
+        Prefs.FlushInBackground();
+        Changed?.Invoke();
+    }
+
     public static void AddGold(int g)
     {
         Prefs.SetInt(SaveKeys.Gold, g + Gold);
-        Save();
+        SaveInBackground();
     }
 
     /// <summary>Takes the whole amount if the ledger holds it; otherwise takes nothing.</summary>

@@ -178,7 +178,59 @@ public enum TextAlign
 /// <summary>Text drawn in its rectangle with the bundled font. Newlines break lines; <see cref="wrap"/> wraps long ones.</summary>
 public sealed class Label : Component
 {
-    public string text = "";
+    /// <summary>The text shown. A number put up by <see cref="ShowNumber"/> becomes a string only when this is read.</summary>
+    public string text
+    {
+        get
+        {
+            if (composed)
+            {
+                shown = new string(buffer, 0, length);
+                composed = false;
+            }
+            return shown;
+        }
+        set
+        {
+            shown = value ?? "";
+            composed = false;
+            lastPattern = null;
+        }
+    }
+
+    /// <summary>The text as it is drawn: a number's characters straight from the label's buffer, so a running count makes no strings.</summary>
+    public ReadOnlySpan<char> Shown => composed ? buffer.AsSpan(0, length) : shown.AsSpan();
+
+    [Authored] private string shown = "";
+    // A number shown by ShowNumber: its pattern's characters with the digits in place of {0}, in a buffer kept from change to change.
+    [Authored] private char[] buffer = [];
+    [Authored] private int length, lastValue;
+    [Authored] private bool composed;
+    [Authored] private string? lastPattern;
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in place of "{0}" in <paramref name="pattern"/> (a pattern without it
+    /// shows the number alone), written into the label's own buffer: a label that counts metres or gold
+    /// allocates nothing as its number changes. The same pattern and value again change nothing.
+    /// </summary>
+    public void ShowNumber(string pattern, int value)
+    {
+        if (ReferenceEquals(pattern, lastPattern) && value == lastValue) return;
+        int at = pattern.IndexOf("{0}", StringComparison.Ordinal);
+        var before = at < 0 ? ReadOnlySpan<char>.Empty : pattern.AsSpan(0, at);
+        var after = at < 0 ? ReadOnlySpan<char>.Empty : pattern.AsSpan(at + 3);
+        const int Digits = 11; // int.MinValue
+        if (buffer.Length < before.Length + Digits + after.Length) buffer = new char[before.Length + Digits + after.Length];
+        var into = buffer.AsSpan();
+        before.CopyTo(into);
+        value.TryFormat(into[before.Length..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        after.CopyTo(into[(before.Length + written)..]);
+        length = before.Length + written + after.Length;
+        composed = true;
+        lastPattern = pattern;
+        lastValue = value;
+    }
+
     public float fontSize = 32f;
     public Color color = Color.White;
     public TextAlign alignment = TextAlign.Center;

@@ -20,6 +20,8 @@ public static class Prefs
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void Flush() => S.Flush();
+    /// <inheritdoc cref="PreferenceStore.FlushInBackground"/>
+    public static void FlushInBackground() => S.FlushInBackground();
 
     /// <summary>Where the game keeps its saves: $XDG_DATA_HOME/quor-dungeon, else ~/.local/share/quor-dungeon (the OS equivalent elsewhere).</summary>
     public static string DefaultPath()
@@ -186,25 +188,130 @@ public sealed class PreferenceStore : IDisposable
     public void Flush()
     {
         FlushCount++;
-        if (disposed || ReadOnly || beforeSandbox != null) return;
+        if (!CanWrite()) return;
+        lock (fileWork)
+        {
+            // What waits for the writer is older than what is written now.
+            lock (snapshot) waiting = false;
+            backgroundResult = null;
+            Settle(Write(Serialize()));
+        }
+    }
+
+    /// <summary>
+    /// Writes the whole store as <see cref="Flush"/> does, but off the calling thread: the values are
+    /// taken now, in a buffer kept from save to save, and the store's writer puts them on disk within
+    /// moments, so a save made in the middle of play (gold at every pickup) costs the frame nothing. The
+    /// next flush and the end of the store wait for it; a failure is told by the next save.
+    /// </summary>
+    public void FlushInBackground()
+    {
+        FlushCount++;
+        if (!CanWrite()) return;
+        SettleBackground();
+        var taken = Serialize();
+        lock (snapshot)
+        {
+            if (snapshot.Bytes.Length < taken.Length) snapshot.Bytes = new byte[taken.Length * 2];
+            taken.CopyTo(snapshot.Bytes);
+            snapshot.Length = taken.Length;
+            waiting = true;
+        }
+        if (writerThread == null)
+        {
+            writerThread = new Thread(WriteWaiting) { IsBackground = true, Name = "Saves" };
+            writerThread.Start();
+        }
+        wake.Set();
+    }
+
+    /// <summary>Waits until what <see cref="FlushInBackground"/> handed over is on disk (or has failed).</summary>
+    public void WaitForWrites()
+    {
+        lock (fileWork)
+        {
+            var result = WriteOne();
+            if (result != null) backgroundResult = result;
+        }
+        SettleBackground();
+    }
+
+    private void SettleBackground()
+    {
+        if (backgroundResult is not { } result) return;
+        backgroundResult = null;
+        Settle(result);
+    }
+
+    private bool CanWrite()
+    {
+        if (disposed || ReadOnly || beforeSandbox != null) return false;
         if (folderLock == null)
         {
             TakeFolder(); // a folder that could not be made at start may be writable now
-            if (ReadOnly) return;
+            if (ReadOnly) return false;
         }
+        return true;
+    }
+
+    // The values handed to the writer, and the buffer it writes from; they swap, so neither side allocates.
+    private sealed class Snapshot
+    {
+        public byte[] Bytes = new byte[4096];
+        public int Length;
+    }
+    private readonly Snapshot snapshot = new();
+    private Snapshot writing = new();
+    private bool waiting, stopping;
+    private readonly object fileWork = new();
+    private readonly AutoResetEvent wake = new(false);
+    private Thread? writerThread;
+    // How the writer's last save went, for the thread that plays to tell: a failure, or Saved.
+    private volatile Exception? backgroundResult;
+    private static readonly Exception Saved = new();
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            wake.WaitOne();
+            if (Volatile.Read(ref stopping)) return;
+            lock (fileWork)
+            {
+                var result = WriteOne();
+                if (result != null) backgroundResult = result;
+            }
+        }
+    }
+
+    /// <summary>Writes what waits for the writer, if anything (the file work's lock held): null when nothing waited.</summary>
+    private Exception? WriteOne()
+    {
+        lock (snapshot)
+        {
+            if (!waiting) return null;
+            waiting = false;
+            (snapshot.Bytes, writing.Bytes) = (writing.Bytes, snapshot.Bytes);
+            writing.Length = snapshot.Length;
+        }
+        return Write(writing.Bytes.AsSpan(0, writing.Length)) ?? Saved;
+    }
+
+    /// <summary>The file work of a save (temporary file, fsync, backups, rename, the folder synced): the failure, or null.</summary>
+    private Exception? Write(ReadOnlySpan<byte> bytes)
+    {
         try
         {
             Directory.CreateDirectory(folder);
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(Serialize());
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             KeepBackups();
             File.Move(tempPath, FilePath, overwrite: true);
             SaveFolder.Sync(folderForSync);
-            if (failing) Log.Info($"The preferences file {FilePath} is saved again.");
-            failing = false;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -213,11 +320,23 @@ public sealed class PreferenceStore : IDisposable
             {
                 // The folder itself is what fails; the next save replaces the leftover anyway.
             }
-            if (failing) return;
-            failing = true;
-            Log.Error($"Could not write the preferences file {FilePath}: {e.Message} The game goes on and tries again at the next change.");
-            Tell(SaveFailedNotice);
+            return e;
         }
+    }
+
+    /// <summary>Tells how a save went, on the thread that plays: a failure once, and that saving works again after one.</summary>
+    private void Settle(Exception? failure)
+    {
+        if (failure == null || failure == Saved)
+        {
+            if (failing) Log.Info($"The preferences file {FilePath} is saved again.");
+            failing = false;
+            return;
+        }
+        if (failing) return;
+        failing = true;
+        Log.Error($"Could not write the preferences file {FilePath}: {failure.Message} The game goes on and tries again at the next change.");
+        Tell(SaveFailedNotice);
     }
 
     /// <summary>
@@ -236,6 +355,15 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Lets go of the save folder (the engine is done with this store).</summary>
     public void Dispose()
     {
+        if (writerThread != null)
+        {
+            WaitForWrites();
+            Volatile.Write(ref stopping, true);
+            wake.Set();
+            writerThread.Join();
+            writerThread = null;
+            wake.Dispose();
+        }
         disposed = true;
         folderLock?.Dispose();
         folderLock = null;

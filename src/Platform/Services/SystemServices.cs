@@ -113,22 +113,23 @@ public static class SystemInfo
     /// The user's locale as language and region joined by an underscore ("zh_CN", "en_GB", "zh_TW", or
     /// just "fr"), from LANGUAGE/LC_ALL/LC_MESSAGES/LANG (encoding and modifier dropped), else the culture.
     /// </summary>
-    public static string Locale
+    // The environment a game was started in stays as it was: it is read once, not at every text looked up.
+    public static string Locale => LocaleOverride ?? (systemLocale ??= FromEnvironment());
+
+    private static string? systemLocale;
+
+    private static string FromEnvironment()
     {
-        get
+        foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            if (LocaleOverride != null) return LocaleOverride;
-            foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
-            {
-                var value = Environment.GetEnvironmentVariable(v);
-                if (string.IsNullOrEmpty(value)) continue;
-                var first = value.Split(':')[0].Split('.')[0].Split('@')[0];
-                if (first.Length < 2 || first == "C" || first == "POSIX") continue;
-                return first.Replace('-', '_');
-            }
-            var culture = CultureInfo.CurrentUICulture.Name;
-            return culture.Length >= 2 ? culture.Replace('-', '_') : "en";
+            var value = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(value)) continue;
+            var first = value.Split(':')[0].Split('.')[0].Split('@')[0];
+            if (first.Length < 2 || first == "C" || first == "POSIX") continue;
+            return first.Replace('-', '_');
         }
+        var culture = CultureInfo.CurrentUICulture.Name;
+        return culture.Length >= 2 ? culture.Replace('-', '_') : "en";
     }
 
     /// <summary>The two-letter language of <see cref="Locale"/> ("en", "zh", ...), lower case.</summary>
