@@ -95,6 +95,15 @@ namespace Quor.Tests
             Assert.Contains("LayerFixture.Low." + line, Fixtures.BackReferences());
 
         [Fact]
+        public void The_reader_reads_the_code_of_every_game_type()
+        {
+            // Each namespace of the game as a layer of its own, so that every method body is decoded.
+            var namespaces = Assembly.Load("Quor.Game").GetTypes().Select(t => t.Namespace ?? "").Distinct().ToArray();
+            var reader = new LayerReader(Assembly.Load("Quor.Game").Location, namespaces);
+            Assert.Null(Record.Exception(reader.BackReferences));
+        }
+
+        [Fact]
         public void The_reader_lets_a_layer_use_itself_and_the_layers_below()
         {
             var lines = Fixtures.BackReferences();
@@ -312,7 +321,9 @@ namespace Quor.Tests
                         tokens.Add(MetadataTokens.EntityHandle(il.ReadInt32()));
                         break;
                     case OperandType.InlineSwitch:
-                        il.Offset += 4 * il.ReadInt32();
+                        // The count first: "Offset += 4 * ReadInt32()" would take the offset from before the count.
+                        var targets = il.ReadInt32();
+                        il.Offset += 4 * targets;
                         break;
                     default:
                         il.Offset += OperandSize(operand);
