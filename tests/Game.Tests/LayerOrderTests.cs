@@ -240,22 +240,27 @@ namespace Quor.Tests
                 Add(f.DecodeSignature(Signatures, null), "field", name);
                 AddAttributes(f.GetCustomAttributes(), "attribute on field", name);
             }
+            // An accessor's signature is its property's or event's, named once there.
+            var accessors = new HashSet<MethodDefinitionHandle>();
             foreach (var p in type.GetProperties().Select(md.GetPropertyDefinition))
             {
                 var name = md.GetString(p.Name);
                 Add(Flatten(p.DecodeSignature(Signatures, null)), "property", name);
                 AddAttributes(p.GetCustomAttributes(), "attribute on property", name);
+                accessors.UnionWith([p.GetAccessors().Getter, p.GetAccessors().Setter]);
             }
             foreach (var e in type.GetEvents().Select(md.GetEventDefinition))
             {
                 var name = md.GetString(e.Name);
                 Add(TypesIn(e.Type), "event", name);
                 AddAttributes(e.GetCustomAttributes(), "attribute on event", name);
+                accessors.UnionWith([e.GetAccessors().Adder, e.GetAccessors().Remover]);
             }
-            foreach (var m in type.GetMethods().Select(md.GetMethodDefinition))
+            foreach (var method in type.GetMethods())
             {
+                var m = md.GetMethodDefinition(method);
                 var name = md.GetString(m.Name);
-                Add(Flatten(m.DecodeSignature(Signatures, null)), "method", name);
+                if (!accessors.Contains(method)) Add(Flatten(m.DecodeSignature(Signatures, null)), "method", name);
                 AddAttributes(m.GetCustomAttributes(), "attribute on method", name);
                 foreach (var p in m.GetParameters())
                     AddAttributes(md.GetParameter(p).GetCustomAttributes(), "attribute on a parameter of method", name);
