@@ -294,8 +294,8 @@ namespace Quor.Tests
 
         private IEnumerable<TypeDefinitionHandle> MethodSpecification(MethodSpecificationHandle handle)
         {
-            var spec = md.GetMethodSpecification(handle);
-            return TypesIn(spec.Method).Concat(spec.DecodeSignature(Signatures, null).SelectMany(a => a));
+            var generic = md.GetMethodSpecification(handle);
+            return TypesIn(generic.Method).Concat(generic.DecodeSignature(Signatures, null).SelectMany(a => a));
         }
 
         private static IEnumerable<TypeDefinitionHandle> Flatten(MethodSignature<IEnumerable<TypeDefinitionHandle>> signature) =>
