@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quor.Platform;
-using Direction = Quor.WeaponStand.Direction;
+using Direction = Quor.Hazards.WeaponStand.Direction;
 
 namespace Quor.Tests;
 

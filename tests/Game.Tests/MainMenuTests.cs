@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quor.Platform;
-using static RosterEntry;
+using static Quor.Services.RosterEntry;
 
 namespace Quor.Tests;
 

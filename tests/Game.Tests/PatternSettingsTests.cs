@@ -132,7 +132,7 @@ public class PatternSettingsTests
         finally
         {
             Fixture.Host();
-            Quor.PatternFile.LoadAll();
+            Quor.Levels.PatternFile.LoadAll();
         }
     }
 
@@ -144,7 +144,7 @@ public class PatternSettingsTests
         {
             PatternSettings.Apply(new PatternSettingsContainer { patternPath = "Patterns", levelTilePath = "Tiles", tiledSize = 3f, gridX = 9, playerYOffset = 0.5f });
             Quor.Content.ContentRegistry.FitCellsToTiles();
-            Assert.True(Quor.PatternFile.LoadAll() > 10);
+            Assert.True(Quor.Levels.PatternFile.LoadAll() > 10);
 
             Assert.Equal((2f, 7), (PatternSettings.tiledSize, PatternSettings.gridX));
             Assert.Equal(2, host.Errors().Count(e => e.StartsWith("XML/patternSettings.xml: ", StringComparison.Ordinal)));
@@ -153,7 +153,7 @@ public class PatternSettingsTests
         finally
         {
             Fixture.Host();
-            Quor.PatternFile.LoadAll();
+            Quor.Levels.PatternFile.LoadAll();
         }
     }
 
@@ -164,7 +164,7 @@ public class PatternSettingsTests
             { patternPath = v.path, levelTilePath = v.tiles, tiledSize = v.size, gridX = v.columns, playerYOffset = v.yOffset });
         // What the game does next at start-up: the cells fit the tile models, and the pieces are read.
         Quor.Content.ContentRegistry.FitCellsToTiles();
-        Quor.PatternFile.LoadAll(v.path!);
+        Quor.Levels.PatternFile.LoadAll(v.path!);
         host.LoadScene("Game1");
         host.RunFrames(30);
         var game = host.Find("Game1")!.Get<Game1>()!;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quor.Platform;
 using static Quor.Tests.EndlessRunTests;
-using static RosterEntry;
+using static Quor.Services.RosterEntry;
 
 namespace Quor.Tests;
 

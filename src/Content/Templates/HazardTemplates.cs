@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quor.Platform;
 using static Quor.Content.Build;
-using Direction = Quor.WeaponStand.Direction;
+using Direction = Quor.Hazards.WeaponStand.Direction;
 
 namespace Quor.Content;
 

@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor.Hazards;
+
 /// <summary>The scene's store of the two spike sounds, shared by every spike tile so that pooled tiles need no clips of their own.</summary>
 public sealed class AudioClipRepo : Behaviour
 {
@@ -17,5 +19,5 @@ public sealed class AudioClipRepo : Behaviour
         else if (instance != this) SceneObject.Destroy(SceneObject);
     }
 
-    protected override void OnDestroyed() => Quor.SceneSingleton.Release(ref instance, this);
+    protected override void OnDestroyed() => SceneSingleton.Release(ref instance, this);
 }

@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A pooled shot: flies straight along its own forward at <see cref="moveSpeed"/> for

@@ -1,4 +1,4 @@
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>A bumper: a rubber cushion on its "ChangeDirection" ground that sends whoever lands on it back the way it came.</summary>
 public sealed class Bumper : LevelTiles

@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A cell with a pressure plate ("Button"). A character landing on the plate's "ButtonTile" ground

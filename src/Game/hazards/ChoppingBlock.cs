@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A chopping block: a cell whose <see cref="WeaponStand"/> carries an axe. During each rest of the

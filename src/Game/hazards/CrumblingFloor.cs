@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A cracked flagstone that gives way under whoever lingers on it. The first character to land on it

@@ -1,8 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A board cell with a lift that brings enemies up from below. On its own clock it warns with a light,

@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A cell whose flames switch on and off every <see cref="phaseTime"/> seconds. The "Fire" part carries

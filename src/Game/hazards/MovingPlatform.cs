@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A cell whose stone platform ("Base") shuttles along a rail ("Rail"), a whole number of cells to each

@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A cell with a turning barrel on a <see cref="WeaponStand"/>: half way through each rest of the stand

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// Sliding ground: a conveyor cell. A character landing on its "SlidingPlatform" ground is pushed one

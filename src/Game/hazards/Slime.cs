@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// An enemy that spits: when the player stands straight ahead of it within <see cref="attackTileRange"/>

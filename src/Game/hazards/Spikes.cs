@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A cell whose spikes rise out of their slots and sink back every <see cref="phaseTime"/> seconds,

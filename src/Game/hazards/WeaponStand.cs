@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Hazards;
 
 /// <summary>
 /// A turning post that carries weapons. It rests facing one board direction for <see cref="phaseTime"/>

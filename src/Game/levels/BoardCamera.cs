@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// The main camera's view of a board, for every mode: the fitting routine that slides the camera until

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// Builds the board of one chapter level: a Start piece, middle pieces chosen by the level number and

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// The endless board: pieces laid end to end along −z ahead of the hero — the Start piece first, a

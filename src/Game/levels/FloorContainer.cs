@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// One of the climb's two floor containers: the root under which a floor's pieces are laid. The floor

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// The climb's floors and how one gives way to the next. A floor grows towards +z from its container's

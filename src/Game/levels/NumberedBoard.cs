@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// The recipe of a numbered board — a chapter level or a floor of the climb: a Start piece, then

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// Reads pattern files (assets/Patterns/*.pattern) into pattern templates. A file gives the pattern's

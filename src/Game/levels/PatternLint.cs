@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quor.Hazards;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// Proves that patterns can be played. Every way in leads over standable cells to the way out: a piece

@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// The pattern library: loads every pattern template under <see cref="patternLocation"/> once, sorts

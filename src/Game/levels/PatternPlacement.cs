@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quor.Hazards;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// The rule by which every builder lays patterns along the board: from a running position (in cells)

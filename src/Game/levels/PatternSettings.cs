@@ -1,7 +1,9 @@
 using System.Globalization;
-using System.Xml;
 using System.Xml.Serialization;
+using System.Xml;
 using Quor.Platform;
+
+namespace Quor.Levels;
 
 /// <summary>The record the settings document is read into, element by element.</summary>
 public sealed class PatternSettingsContainer
@@ -16,7 +18,7 @@ public sealed class PatternSettingsContainer
 /// <summary>
 /// Board-wide settings read once when the game starts from "XML/patternSettings": above all the size
 /// of a cell in world units and the height at which characters stand above a cell. The board's
-/// measures go to <see cref="Quor.BoardGeometry"/>, where the characters step by them.
+/// measures go to <see cref="BoardGeometry"/>, where the characters step by them.
 /// </summary>
 public static class PatternSettings
 {
@@ -25,9 +27,9 @@ public static class PatternSettings
     public static string? patternPath;
     public static string? levelTilePath;
 
-    public static float tiledSize { get => Quor.BoardGeometry.cellSize; set => Quor.BoardGeometry.cellSize = value; }
-    public static int gridX { get => Quor.BoardGeometry.lanes; set => Quor.BoardGeometry.lanes = value; }
-    public static float playerYOffset { get => Quor.BoardGeometry.playerYOffset; set => Quor.BoardGeometry.playerYOffset = value; }
+    public static float tiledSize { get => BoardGeometry.cellSize; set => BoardGeometry.cellSize = value; }
+    public static int gridX { get => BoardGeometry.lanes; set => BoardGeometry.lanes = value; }
+    public static float playerYOffset { get => BoardGeometry.playerYOffset; set => BoardGeometry.playerYOffset = value; }
 
     /// <summary>The settings file as messages name it.</summary>
     public const string FileName = Resource + ".xml";
@@ -56,8 +58,8 @@ public static class PatternSettings
             (c, own) => c.levelTilePath = own.levelTilePath, "a path of 1 to 200 characters"),
         new("tiledSize", c => c.tiledSize is >= 0.1f and <= 100f, c => Show(c.tiledSize), (c, own) => c.tiledSize = own.tiledSize,
             "a number from 0.1 to 100"),
-        new("gridX", c => c.gridX is >= 1 and <= Quor.PatternFile.MaxColumns, c => Show(c.gridX), (c, own) => c.gridX = own.gridX,
-            $"a whole number from 1 to {Quor.PatternFile.MaxColumns}"),
+        new("gridX", c => c.gridX is >= 1 and <= PatternFile.MaxColumns, c => Show(c.gridX), (c, own) => c.gridX = own.gridX,
+            $"a whole number from 1 to {PatternFile.MaxColumns}"),
         // A character looks for its cell within one unit below it, so it stands less than a unit above the cell.
         new("playerYOffset", c => c.playerYOffset is > 0f and < 1f, c => Show(c.playerYOffset),
             (c, own) => c.playerYOffset = own.playerYOffset, "a number above 0 and below 1"),
@@ -131,7 +133,7 @@ public static class PatternSettings
     }
 
     /// <summary>Whether the folder under assets/ holds pattern files: the pieces every board is laid from.</summary>
-    private static bool HoldsPieces(string folder) => Resources.ListFiles(folder, Quor.PatternFile.Extension).Count > 0;
+    private static bool HoldsPieces(string folder) => Resources.ListFiles(folder, PatternFile.Extension).Count > 0;
 
     /// <summary>The line of each setting's element (the first, when one is given twice).</summary>
     private static Dictionary<string, int> ElementLines(string text)

@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// The pieces laid on one board, in laying order — one list that every builder lays through and

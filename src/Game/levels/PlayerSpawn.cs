@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>How every mode puts a new player character on its board.</summary>
 public static class PlayerSpawn

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Levels;
 
 /// <summary>
 /// Where a board's tiles reach in the main camera's view: the largest and smallest viewport

@@ -1,5 +1,6 @@
-using Quor;
 using Quor.Platform;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// Stands ready for an interstitial advert service. None is connected, so it only keeps its flag: no

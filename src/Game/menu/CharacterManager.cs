@@ -1,4 +1,8 @@
+using Quor.Modes;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The main menu's roster: which character is chosen and which are owned, the large model wearing the

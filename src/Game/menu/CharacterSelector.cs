@@ -1,5 +1,9 @@
 using System.Globalization;
+using Quor.Modes;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// One entry of the character roster: its type, the renderer whose material the character wears, its

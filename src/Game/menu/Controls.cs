@@ -1,4 +1,7 @@
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>How the game names keys, actions and pad buttons on screen, and the guide's lines about the keys.</summary>
 public static class KeyNames

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Quor.Platform;
 
+namespace Quor.Menu;
+
 /// <summary>
 /// A gold label that counts its way to a new amount instead of jumping there, so that a change reads at
 /// a glance: up when the menu comes back from a run, down after a purchase. The count eases out, always

@@ -1,4 +1,7 @@
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The settings' language buttons: a choice is stored (over a language forced for the session) and

@@ -1,6 +1,9 @@
 using System.Globalization;
-using Quor;
+using Quor.Modes;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The three local leaderboards (five best results per mode, best first) and the tab buttons of the

@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor.Menu;
+
 /// <summary>A short message over the menu: shown on demand, it puts itself away after a few seconds.</summary>
 public sealed class MenuNotice : Behaviour
 {

@@ -1,4 +1,7 @@
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The sound switch: off silences every sound by switching the scene's listeners off. The audio

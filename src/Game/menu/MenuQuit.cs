@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor.Menu;
+
 /// <summary>The way out of the menu: Escape (or the power button) asks first, and only "Quit" leaves, with the saves written.</summary>
 public sealed class MenuQuit : Behaviour
 {

@@ -1,5 +1,9 @@
+using Quor.Modes;
 using Quor.Platform;
-using static RosterEntry;
+using Quor.Services;
+using static Quor.Services.RosterEntry;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The menu's four ways in: the three modes and the daily run. A mode refuses the characters it has no use for, and the host shows

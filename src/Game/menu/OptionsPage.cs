@@ -1,5 +1,7 @@
-using Quor;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// A switch of the options page: it reads "on" or "off" as its option is stored, and a press turns the

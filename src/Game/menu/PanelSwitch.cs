@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor.Menu;
+
 /// <summary>
 /// Which of the menu's panels is open: the shop and the scores (over the dimming mask), the guide, the
 /// settings and the quit question. The screen's <see cref="ModalGate"/> keeps one open at a time and

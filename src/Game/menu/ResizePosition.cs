@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quor.Platform;
 
+namespace Quor.Menu;
+
 /// <summary>
 /// Keeps its object 5.5 world units right of the screen's left edge (the screen's bottom-left corner
 /// at depth 0, seen through the main camera), whatever the window's shape, and raises it by one unit

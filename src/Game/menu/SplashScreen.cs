@@ -1,4 +1,7 @@
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The opening splash: it waits <see cref="splashScreenTime"/> seconds, then leaves through the fader

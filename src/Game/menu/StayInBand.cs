@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quor.Platform;
 
+namespace Quor.Menu;
+
 /// <summary>
 /// Keeps an interface rectangle inside a band across its canvas, whatever the window's shape: no nearer
 /// the left edge than <see cref="leftMargin"/> and no further right than <see cref="rightEdge"/> of the

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The shop's video button: it can be used once per five minutes after the last video, and until then

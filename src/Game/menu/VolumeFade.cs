@@ -1,5 +1,8 @@
 using System.Collections;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Menu;
 
 /// <summary>
 /// The settings' volume: as the panel opens the slider stands at the stored volume, which fades in

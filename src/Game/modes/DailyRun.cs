@@ -1,5 +1,8 @@
 using System.Globalization;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// The daily run: an endless run on the board of the day, the same for every player on that local

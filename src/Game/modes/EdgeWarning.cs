@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Modes;
 
 /// <summary>
 /// A red glow along one edge of the screen that deepens as the player nears it, and pulses (unless motion is reduced): the

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Quor;
+using Quor.Hazards;
+using Quor.Levels;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// Base of the three mode controllers: what every mode screen has and does the same way — the gold

@@ -1,7 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using Quor;
+using Quor.Levels;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// The endless run: its <see cref="BoardStream"/> lays the board ahead of the character along −z and

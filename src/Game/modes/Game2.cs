@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Quor;
+using Quor.Levels;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// The chapter mode: numbered levels, each one board built by the scene's <see cref="BoardManager"/>

@@ -1,7 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using Quor;
+using Quor.Levels;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// The climb: numbered floors, each one board fitted to the screen that ends at a goal; reaching it

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Quor;
+using Quor.Levels;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// The climb's floors as the mode plays them: the first floor and the hero on it, the camera fitted to

@@ -1,7 +1,8 @@
-using System.Globalization;
 using System.Numerics;
-using Quor;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// The one object that outlives every scene: the gold ledger over the preferences store, the running

@@ -1,6 +1,6 @@
 using Quor.Platform;
 
-namespace Quor;
+namespace Quor.Modes;
 
 /// <summary>
 /// "Press an arrow to go on": shown over the run after a continue while the hero stands protected,

@@ -1,6 +1,7 @@
-using System.Globalization;
-using Quor;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// One of the two consumable items: ten seconds of a perk flag, bought in the menu and counted down on

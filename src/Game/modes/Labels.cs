@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor.Modes;
+
 /// <summary>
 /// How the modes treat their labels: a label's "enabled state" is its object being shown, and any
 /// label a screen leaves unauthored is simply skipped.

@@ -1,5 +1,8 @@
-using Quor;
+using Quor.Levels;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// Writes down an ordinary endless run as it is played (<see cref="RunRecord"/>): from the run's first

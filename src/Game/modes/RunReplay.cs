@@ -1,6 +1,8 @@
 using System.Numerics;
-using Quor;
 using Quor.Platform;
+using Quor.Services;
+
+namespace Quor.Modes;
 
 /// <summary>
 /// Plays a recorded endless run again (<see cref="RunRecord"/>) on the same engine: the endless scene is

@@ -1,5 +1,6 @@
-using Quor;
 using Quor.Platform;
+
+namespace Quor.Services;
 
 /// <summary>
 /// Plays one-shot sound effects and the background music from audio resources. Lives through every

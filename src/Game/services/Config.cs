@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Quor.Platform;
 
+namespace Quor.Services;
+
 /// <summary>
 /// The game's languages and its localisation table, the comma-separated resource "localize": a header
 /// naming the key column and the language codes, then one row per text key. The table is read once,

@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor.Services;
+
 /// <summary>
 /// Puts the current language's text of <see cref="localizeKey"/> on the label of its object, once, as
 /// the object is created: before any start step, so that a text a screen writes when it starts is

@@ -1,6 +1,8 @@
 using System.Globalization;
+using CharacterType = Quor.Services.RosterEntry.CharacterType;
 using Quor.Platform;
-using CharacterType = RosterEntry.CharacterType;
+
+namespace Quor.Services;
 
 /// <summary>
 /// What the player owns and has reached — gold, the two items, the characters owned and the one chosen,

@@ -1,5 +1,7 @@
 using Quor.Platform;
 
+namespace Quor.Services;
+
 /// <summary>
 /// What the game knows of one character of the roster, whichever screen it is on: its type, the
 /// renderer whose material the character wears, its price in gold and, as keys of the localisation

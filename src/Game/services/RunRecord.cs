@@ -2,8 +2,10 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Quor;
+using Quor.Levels;
 using Quor.Platform;
+
+namespace Quor.Services;
 
 /// <summary>
 /// One endless run as it was played, enough to play it again on the same engine: where the random

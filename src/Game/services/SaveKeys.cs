@@ -1,3 +1,5 @@
+namespace Quor.Services;
+
 /// <summary>
 /// Every key the game keeps in the preferences store, with the default each reader passes. Each
 /// writer flushes right after its own write.
@@ -45,7 +47,7 @@ public static class SaveKeys
     public const string Game1RelaxedHighscore = "GAME1_Relaxed_Highscore";
 
     /// <summary>The endless run at the relaxed pace, integer, 1 when on.</summary>
-    public const string RelaxedPace = Quor.PlayerOptions.RelaxedPaceKey;
+    public const string RelaxedPace = PlayerOptions.RelaxedPaceKey;
 
     /// <summary>Less motion on screen (no pulses or flashes, short tweens, a steady shield), integer, 1 when on; read by the platform.</summary>
     public const string ReducedMotion = Quor.Platform.ReducedMotion.SaveKey;

@@ -1,6 +1,8 @@
 using System.Collections;
 using Quor.Platform;
 
+namespace Quor.Services;
+
 /// <summary>
 /// Fades a full-screen image from its authored colour to clear when the scene starts, and to black
 /// before leaving for another scene. The component sits on an object other than the image's, so that
