@@ -38,7 +38,7 @@ for platform in "${platforms[@]}"; do
     echo "Building $platform..." >&2
     top="$work/$platform/quor-dungeon"
     game="$top/game"
-    options=(-c Release -r "$platform" --self-contained -p:DebugType=none -o "$game" -nologo -v quiet)
+    options=(-c Release -r "$platform" --self-contained -p:DebugType=none -p:QuorPackage=true -o "$game" -nologo -v quiet)
     case "$platform" in
         # Linux players may lack the ICU library: the game compares and formats text culture-free anyway,
         # and reads the language from the environment.

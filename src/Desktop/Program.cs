@@ -1,3 +1,4 @@
+using Quor.Content;
 using Quor.Platform;
 
 namespace Quor.Desktop;
@@ -20,14 +21,15 @@ internal static class Program
             return CommandLine.MistakeExitCode;
         }
         if (!DisplayAnswers()) return 1;
-        // The content registers its scenes in its start-up hooks, run here so that a wrong name is told before any window opens.
-        StartupHooks.RunOnce();
-        if (launch.Scene is { } asked && !Scenes.IsRegistered(asked))
-            return CommandLine.Mistake($"there is no scene named \"{asked}\"; the scenes are {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}",
+        // A wrong name is told before any window opens, from the scenes the content is about to register.
+        if (launch.Scene is { } asked && !ContentRegistry.SceneNames.Contains(asked))
+            return CommandLine.Mistake($"there is no scene named \"{asked}\"; the scenes are {string.Join(", ", ContentRegistry.SceneNames.Order(StringComparer.Ordinal))}",
                 Console.Error);
         if (OpeningScene(launch) is not { } first) return 1;
 
-        StartupClock.Mark("content");
+        // The content (settings, templates, scenes, pattern files) is read on a worker while the window
+        // opens, which takes the main thread a good while; the engine waits for it before it takes the saves.
+        var content = Task.Run(StartupHooks.RunOnce);
         var dataDir = launch.DataDir ?? Path.GetDirectoryName(Prefs.DefaultPath())!;
         using var window = WindowSettings.Load(dataDir);
         window.Apply(launch);
@@ -45,6 +47,7 @@ internal static class Program
         }
         using (host)
         {
+            content.GetAwaiter().GetResult(); // long done by now; a fault in reading the content ends the game as it always did
             window.Restore(host);
             GamepadMappings.Apply(dataDir);
             // A piece that does not load yet leaves the window empty, with its errors, until it is saved mended.
@@ -84,7 +87,7 @@ internal static class Program
     {
         if (launch.Scene != null) return launch.Scene;
         if (launch.Pattern != null) return PatternWatch.Scene;
-        var first = Array.Find(openingScenes, Scenes.IsRegistered);
+        var first = Array.Find(openingScenes, ContentRegistry.SceneNames.Contains);
         if (first == null) Log.Error($"There is no scene to open: none of {string.Join(", ", openingScenes)} is registered.");
         return first;
     }

@@ -19,4 +19,36 @@ public class LogTests : EngineTest
         Assert.Equal("a line the game writes every frame", Log.Entries[0].Message);
         Assert.Equal(Log.Entries.Count, Log.Entries.Count(_ => true));
     }
+
+    [Fact]
+    public void Lines_written_from_several_threads_at_once_are_all_kept_and_echoed_one_at_a_time()
+    {
+        // The desktop reads its content on a worker while the main thread opens the window; both log.
+        const int threads = 4, lines = 2000;
+        Log.Clear();
+        int echoing = 0, overlapped = 0, echoed = 0;
+        var echo = Log.Echo;
+        Log.Echo = _ =>
+        {
+            if (Interlocked.Increment(ref echoing) > 1) Interlocked.Increment(ref overlapped);
+            Interlocked.Increment(ref echoed);
+            Interlocked.Decrement(ref echoing);
+        };
+        try
+        {
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+            {
+                for (int i = 0; i < lines; i++) Log.Info($"thread {t} line {i}");
+            });
+        }
+        finally
+        {
+            Log.Echo = echo;
+        }
+
+        Assert.Equal(0, overlapped);
+        Assert.Equal(threads * lines, echoed);
+        Assert.Equal(threads * lines, Log.Entries.Count);
+        Assert.Equal(threads * lines, Log.Entries.Select(e => e.Message).Distinct().Count());
+    }
 }

@@ -24,12 +24,12 @@ public sealed class Engine
         Current?.Shutdown();
         Current = this;
         AudioBackend = audio;
+        StartupHooks.RunOnce(); // the content first, all of it, even where the desktop still reads it on a worker
         // What the saves have to tell the player (a second copy, a restored save) waits until the
         // engine holds the store: the notice is worded in the language the saves hold.
         Prefs = new PreferenceStore(prefsPath, PreferenceStore.Backups, tellLater: true);
         Prefs.TellPlayer();
         Scene = new Scene("");
-        StartupHooks.RunOnce();
     }
 
     /// <summary>The engine that game code talks to. One runs at a time.</summary>

@@ -21,6 +21,7 @@ public static class Log
     public const int Kept = 10_000;
 
     private static readonly Recent entries = new(Kept);
+    private static readonly Lock writing = new();
 
     /// <summary>Where lines go besides the kept list (the desktop writes them to the console).</summary>
     public static Action<LogEntry>? Echo { get; set; }
@@ -32,11 +33,17 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Clear() => entries.Clear();
+    public static void Clear()
+    {
+        using var _ = writing.EnterScope();
+        entries.Clear();
+    }
 
+    /// <summary>Lines may come from a worker too (the content read while the window opens): one line at a time, whole.</summary>
     private static void Write(LogLevel level, string message)
     {
         var e = new LogEntry(level, message);
+        using var _ = writing.EnterScope();
         entries.Add(e);
         Echo?.Invoke(e);
     }

@@ -16,10 +16,15 @@ public sealed class StartupHookAttribute : Attribute
 internal static class StartupHooks
 {
     private static bool ran;
+    private static readonly Lock running = new();
 
-    /// <summary>Runs every hook of the game's assemblies once per process.</summary>
+    /// <summary>
+    /// Runs every hook of the game's assemblies once per process. The desktop starts them on a worker while
+    /// its window opens; a caller that comes meanwhile (the engine) waits until they have all run.
+    /// </summary>
     internal static void RunOnce()
     {
+        using var _ = running.EnterScope();
         if (ran) return;
         ran = true;
         var hooks = new List<(int order, string key, MethodInfo method)>();
