@@ -1,13 +1,14 @@
 # Sourced by test.sh after virtual-screen.sh: starts a PulseAudio server of its own with one null sink,
-# so that the sound tests can run the game on it and record what it plays. The server lives in its
+# so that the sound tests can run the game on it and record what it plays (each recording adds a null
+# sink of its own for that: tests/Desktop.Tests/SoundRecording.cs). The server lives in its
 # own folder and socket (PULSE_RUNTIME_PATH, PULSE_SERVER), so a desktop's own sound server is never
 # touched, and it is stopped on exit.
 
 # The server, its command-line clients (pactl, parec) and the client library raylib's audio loads.
 SOUND_PACKAGES=(pulseaudio pulseaudio-utils libpulse0)
 
-# Starts the server and exports PULSE_SERVER and QUOR_SOUND_SINK (the sink's name; its monitor
-# "$QUOR_SOUND_SINK.monitor" is what the game played). Returns non-zero, saying why, when it cannot.
+# Starts the server and exports PULSE_SERVER and QUOR_SOUND_SINK (the default sink's name: whatever no
+# recording asks for plays there, unheard). Returns non-zero, saying why, when it cannot.
 start_sound_server() {
     ensure_window_packages "${SOUND_PACKAGES[@]}" || return 1
     local dir i
