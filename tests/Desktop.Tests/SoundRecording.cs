@@ -7,8 +7,15 @@ namespace Quor.Tests;
 /// PULSE_SERVER): only what is sent to that sink is heard, so recordings made side by side, in this
 /// process or in another, never hear each other or a window that plays meanwhile.
 /// </summary>
-internal sealed class SinkRecorder : IDisposable
+internal sealed partial class SinkRecorder : IDisposable
 {
+    /// <summary>
+    /// How far ahead of the other tests' processes the sound that is recorded plays: the suite draws
+    /// with software GL on every core, and a game's mixer that waits for a core is heard as a click or
+    /// a late sound. Raising a priority takes root (or CAP_SYS_NICE); without it the sound plays at the
+    /// usual priority.
+    /// </summary>
+    public const int Niceness = -5;
     public const int Rate = 44100;
 
     /// <summary>One clock for the recordings and the game's log lines, in seconds.</summary>
@@ -47,9 +54,13 @@ internal sealed class SinkRecorder : IDisposable
             throw new InvalidOperationException($"parec recorded nothing from {Sink}.monitor.");
     }
 
-    /// <summary>Sends what this very process plays (the test window's sound) into the recording.</summary>
+    /// <summary>Sends what this very process plays (the test window's sound) into the recording, ahead of the other tests' processes.</summary>
     public void TakeThisProcess()
     {
+        // Every thread of this process, the mixer's among them (Linux gives each thread its own niceness).
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
+
         // "Sink Input #12" opens each stream's block; its properties name the process that plays it.
         string? stream = null;
         var ours = new List<string>();
@@ -61,6 +72,9 @@ internal sealed class SinkRecorder : IDisposable
         Assert.True(ours.Count > 0, "This process plays no sound to record.");
         foreach (var s in ours) Pactl("move-sink-input", s, Sink);
     }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int setpriority(int which, int who, int priority);
 
     private static string Pactl(params string[] args)
     {
@@ -208,6 +222,11 @@ internal sealed class RecordedGame : IDisposable
     {
         starts++;
         var start = GameProcess.StartInfo(args);
+        // The game starts through nice, ahead of the other tests' processes where that is allowed (nice says so and goes on where not).
+        start.ArgumentList.Insert(0, start.FileName);
+        start.ArgumentList.Insert(0, SinkRecorder.Niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Insert(0, "-n");
+        start.FileName = "nice";
         start.Environment["DISPLAY"] = Screen.Name;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["PULSE_SINK"] = sink;

@@ -2,8 +2,9 @@ namespace Quor.Tests;
 
 /// <summary>
 /// The built game, heard: each run plays on a virtual screen of its own into a sink of its own on the
-/// test run's sound server, which is recorded and measured. The menu's music and the sounds of play
-/// are two classes, so that they run side by side.
+/// test run's sound server, which is recorded and measured. The menu's music runs beside the sounds
+/// of play and the test window's; no more than two sessions play at once, since each one more takes
+/// cores from a mixer that must keep a tenth of a second's time.
 /// </summary>
 public abstract class SoundRecordingTests : IDisposable
 {
@@ -88,6 +89,7 @@ public sealed class MenuMusicRecordingTests : SoundRecordingTests
 
 }
 
+[Collection("Window")] // one after the other with the test window's sound tests
 public sealed class PlayRecordingTests : SoundRecordingTests
 {
     [Fact]
