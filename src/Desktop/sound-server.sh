@@ -16,8 +16,10 @@ start_sound_server() {
     # Its cookie too stays in its folder, not in the home's ~/.config/pulse.
     export PULSE_RUNTIME_PATH="$dir" PULSE_STATE_PATH="$dir/state" PULSE_CONFIG_PATH="$dir/config" PULSE_COOKIE="$dir/cookie"
     export PULSE_SERVER="unix:$dir/native" QUOR_SOUND_SINK=quor_test
-    # No configuration files: only the socket and the null sink, no hardware, no idle exit.
-    pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes \
+    # No configuration files: only the socket and the null sink, no hardware, no idle exit. Its threads
+    # keep their time ahead of the tests' software GL where the system allows it (a real-time priority
+    # takes root or rtkit; without it the server runs at the usual priority).
+    pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes --high-priority=yes --realtime=yes \
         --log-target="file:$dir/server.log" \
         -L "module-native-protocol-unix socket=$dir/native auth-anonymous=1 auth-cookie=$dir/cookie" \
         -L "module-null-sink sink_name=$QUOR_SOUND_SINK rate=44100 channels=2" \
