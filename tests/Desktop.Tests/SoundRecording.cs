@@ -15,7 +15,7 @@ internal sealed partial class SinkRecorder : IDisposable
     /// a late sound. Raising a priority takes root (or CAP_SYS_NICE); without it the sound plays at the
     /// usual priority.
     /// </summary>
-    public const int Niceness = -5;
+    public const int Niceness = -10;
     public const int Rate = 44100;
 
     /// <summary>One clock for the recordings and the game's log lines, in seconds.</summary>
