@@ -57,9 +57,7 @@ internal sealed partial class SinkRecorder : IDisposable
     /// <summary>Sends what this very process plays (the test window's sound) into the recording, ahead of the other tests' processes.</summary>
     public void TakeThisProcess()
     {
-        // Every thread of this process, the mixer's among them (Linux gives each thread its own niceness).
-        foreach (var task in Directory.GetDirectories("/proc/self/task"))
-            if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
+        Ahead(Environment.ProcessId);
 
         // "Sink Input #12" opens each stream's block; its properties name the process that plays it.
         string? stream = null;
@@ -71,6 +69,13 @@ internal sealed partial class SinkRecorder : IDisposable
         }
         Assert.True(ours.Count > 0, "This process plays no sound to record.");
         foreach (var s in ours) Pactl("move-sink-input", s, Sink);
+    }
+
+    /// <summary>Puts every thread of a process ahead of the other tests' (Linux gives each thread its own niceness), where the system allows.</summary>
+    public static void Ahead(int process)
+    {
+        foreach (var task in Directory.GetDirectories($"/proc/{process}/task"))
+            if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
     }
 
     [System.Runtime.InteropServices.LibraryImport("libc")]
@@ -212,6 +217,8 @@ internal sealed class RecordedGame : IDisposable
         this.args = args;
         sink = recorder.Sink;
         Screen = XvfbScreen.Start();
+        // The game waits on its screen's server for every frame it shows, and its music is fed between frames.
+        SinkRecorder.Ahead(Screen.ProcessId);
         process = Start();
     }
 
