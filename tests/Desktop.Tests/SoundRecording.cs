@@ -48,16 +48,18 @@ internal sealed partial class SinkRecorder : IDisposable
         foreach (var a in new[] { "--raw", "-d", Sink + ".monitor", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=10" })
             start.ArgumentList.Add(a);
         parec = Process.Start(start)!;
+        // The recorder and the thread that reads it keep up too: a chunk they let the monitor drop is heard as a click.
+        Ahead(parec.Id);
+        Ahead(Environment.ProcessId);
         reading = Task.Run(Read);
         // The recorder takes a moment to connect: what plays before it does is not heard.
         if (!recording.Wait(TimeSpan.FromSeconds(10)))
             throw new InvalidOperationException($"parec recorded nothing from {Sink}.monitor.");
     }
 
-    /// <summary>Sends what this very process plays (the test window's sound) into the recording, ahead of the other tests' processes.</summary>
+    /// <summary>Sends what this very process plays (the test window's sound) into the recording.</summary>
     public void TakeThisProcess()
     {
-        Ahead(Environment.ProcessId);
 
         // "Sink Input #12" opens each stream's block; its properties name the process that plays it.
         string? stream = null;
