@@ -154,9 +154,18 @@ public sealed class DesktopHost : IDisposable
         // The back buffer holds the picture only until it is swapped, so it is read before EndDrawing.
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
-        bool saved = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!saved) Log.Error($"Could not save the screenshot {full}.");
+        try
+        {
+            unsafe { PngFile.Write(full, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save the screenshot {full}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static float RealDelta() => MathF.Min(Raylib.GetFrameTime(), MaxFrame);

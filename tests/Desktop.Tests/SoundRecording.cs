@@ -3,16 +3,27 @@ using System.Diagnostics;
 namespace Quor.Tests;
 
 /// <summary>
-/// Records what the test run's own sound server plays: ./test.sh starts one with a null sink and names
-/// it in QUOR_SOUND_SINK, and everything the game plays can be read back from the sink's monitor.
+/// Records a null sink of its own on the test run's sound server (./test.sh starts one and names it in
+/// PULSE_SERVER): only what is sent to that sink is heard, so recordings made side by side, in this
+/// process or in another, never hear each other or a window that plays meanwhile.
 /// </summary>
-internal sealed class SinkRecorder : IDisposable
+internal sealed partial class SinkRecorder : IDisposable
 {
+    /// <summary>
+    /// How far ahead of the other tests' processes the sound that is recorded plays: the suite draws
+    /// with software GL on every core, and a game's mixer that waits for a core is heard as a click or
+    /// a late sound. Raising a priority takes root (or CAP_SYS_NICE); without it the sound plays at the
+    /// usual priority.
+    /// </summary>
+    public const int Niceness = -10;
     public const int Rate = 44100;
 
     /// <summary>One clock for the recordings and the game's log lines, in seconds.</summary>
     public static readonly Stopwatch Clock = Stopwatch.StartNew();
 
+    private static int made;
+
+    private readonly string module;
     private readonly Process parec;
     private readonly Task reading;
     private readonly List<short> left = new(Rate * 20);
@@ -20,25 +31,69 @@ internal sealed class SinkRecorder : IDisposable
     private int fullScale;
     private double startsAt = double.MaxValue;
 
-    /// <summary>The sink to record, or null when no test sound server runs (a plain `dotnet test`).</summary>
-    public static string? Sink =>
-        Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 } &&
-        Environment.GetEnvironmentVariable("QUOR_SOUND_SINK") is { Length: > 0 } sink ? sink : null;
+    /// <summary>The sink's name: a game started with PULSE_SINK set to it plays into this recording.</summary>
+    public string Sink { get; }
 
-    public SinkRecorder(string sink)
+    public SinkRecorder()
     {
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is not { Length: > 0 })
+            throw new InvalidOperationException("There is no test sound server: ./test.sh starts one (PULSE_SERVER).");
+        Sink = $"quor_rec_{Environment.ProcessId}_{Interlocked.Increment(ref made)}";
+        module = Pactl("load-module", "module-null-sink", $"sink_name={Sink}", $"rate={Rate}", "channels=2").Trim();
         var start = new ProcessStartInfo("parec")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--raw", "-d", sink + ".monitor", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=10" })
+        foreach (var a in new[] { "--raw", "-d", Sink + ".monitor", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=10" })
             start.ArgumentList.Add(a);
         parec = Process.Start(start)!;
+        // The recorder and the thread that reads it keep up too: a chunk they let the monitor drop is heard as a click.
+        Ahead(parec.Id);
+        Ahead(Environment.ProcessId);
         reading = Task.Run(Read);
         // The recorder takes a moment to connect: what plays before it does is not heard.
         if (!recording.Wait(TimeSpan.FromSeconds(10)))
-            throw new InvalidOperationException($"parec recorded nothing from {sink}.monitor.");
+            throw new InvalidOperationException($"parec recorded nothing from {Sink}.monitor.");
+    }
+
+    /// <summary>Sends what this very process plays (the test window's sound) into the recording.</summary>
+    public void TakeThisProcess()
+    {
+
+        // "Sink Input #12" opens each stream's block; its properties name the process that plays it.
+        string? stream = null;
+        var ours = new List<string>();
+        foreach (var line in Pactl("list", "sink-inputs").Split('\n'))
+        {
+            if (line.StartsWith("Sink Input #", StringComparison.Ordinal)) stream = line["Sink Input #".Length..].Trim();
+            else if (stream != null && line.Trim() == $"application.process.id = \"{Environment.ProcessId}\"") ours.Add(stream);
+        }
+        Assert.True(ours.Count > 0, "This process plays no sound to record.");
+        foreach (var s in ours) Pactl("move-sink-input", s, Sink);
+    }
+
+    /// <summary>Puts every thread of a process ahead of the other tests' (Linux gives each thread its own niceness), where the system allows.</summary>
+    public static void Ahead(int process)
+    {
+        foreach (var task in Directory.GetDirectories($"/proc/{process}/task"))
+            if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int setpriority(int which, int who, int priority);
+
+    private static string Pactl(params string[] args)
+    {
+        var start = new ProcessStartInfo("pactl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) p.Kill();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"pactl {string.Join(' ', args)}: {errors.Result}");
+        return output.Result;
     }
 
     private async Task Read()
@@ -84,6 +139,8 @@ internal sealed class SinkRecorder : IDisposable
         reading.Wait(TimeSpan.FromSeconds(5));
         parec.Dispose();
         recording.Dispose();
+        // A stream still on the sink moves to the server's default one, which nobody records.
+        Pactl("unload-module", module);
     }
 }
 
@@ -139,7 +196,10 @@ internal sealed record Recording(float[] Samples, double StartsAt, int FullScale
     }
 }
 
-/// <summary>The built game running on the virtual screen and the test sound server, with its log lines timed on <see cref="SinkRecorder.Clock"/>.</summary>
+/// <summary>
+/// The built game on a virtual screen of its own, playing into <see cref="SinkRecorder"/>'s sink, with
+/// its log lines timed on <see cref="SinkRecorder.Clock"/>.
+/// </summary>
 internal sealed class RecordedGame : IDisposable
 {
     /// <summary>
@@ -149,20 +209,37 @@ internal sealed class RecordedGame : IDisposable
     private const int WindowStartCrash = 139, StartsTried = 3;
 
     private readonly string[] args;
+    private readonly string sink;
     private readonly List<(double At, string Line)> lines = new();
     private Process process;
     private int starts;
 
-    public RecordedGame(params string[] args)
+    public RecordedGame(SinkRecorder recorder, params string[] args)
     {
         this.args = args;
+        sink = recorder.Sink;
+        Screen = XvfbScreen.Start();
+        // The game waits on its screen's server for every frame it shows, and its music is fed between frames.
+        SinkRecorder.Ahead(Screen.ProcessId);
         process = Start();
     }
+
+    /// <summary>The game's screen, for the pointer and the keys.</summary>
+    public XvfbScreen Screen { get; }
 
     private Process Start()
     {
         starts++;
-        var process = new Process { StartInfo = GameProcess.StartInfo(args) };
+        var start = GameProcess.StartInfo(args);
+        // The game starts through nice, ahead of the other tests' processes where that is allowed (nice says so and goes on where not).
+        start.ArgumentList.Insert(0, start.FileName);
+        start.ArgumentList.Insert(0, SinkRecorder.Niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Insert(0, "-n");
+        start.FileName = "nice";
+        start.Environment["DISPLAY"] = Screen.Name;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["PULSE_SINK"] = sink;
+        var process = new Process { StartInfo = start };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
@@ -221,5 +298,6 @@ internal sealed class RecordedGame : IDisposable
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         process.Dispose();
+        Screen.Dispose();
     }
 }

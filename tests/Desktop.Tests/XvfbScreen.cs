@@ -15,6 +15,9 @@ internal sealed class XvfbScreen : IDisposable
 
     public string Name { get; }
 
+    /// <summary>The server's process.</summary>
+    public int ProcessId => server.Id;
+
     /// <summary>A screen of <paramref name="width"/>×<paramref name="height"/>; <paramref name="options"/> go to Xvfb as they are.</summary>
     public static XvfbScreen Start(int width = 1280, int height = 720, params string[] options)
     {

@@ -157,7 +157,8 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         {
             Scratch = Path.Combine(Path.GetTempPath(), "quor-package-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Scratch);
-            var package = Run(Path.Combine(RepositoryRoot(), "package.sh"), ["--out", Scratch, "linux-x64"], TimeSpan.FromMinutes(4));
+            // The build yields to the tests that draw and listen beside it (it is the longest burst of work in the run, and no test waits on its pace).
+            var package = Run("nice", ["-n", "10", Path.Combine(RepositoryRoot(), "package.sh"), "--out", Scratch, "linux-x64"], TimeSpan.FromMinutes(4));
             Assert.True(package.Code == 0, $"package.sh failed:\n{package.Output}");
             var tarball = Assert.Single(Directory.GetFiles(Scratch, "quor-dungeon-*-linux-x64.tar.gz"));
             var games = Path.Combine(Scratch, "My Games & $tuff 'n' \"more\"");

@@ -1,19 +1,17 @@
 namespace Quor.Tests;
 
 /// <summary>
-/// The built game, heard: it runs on the virtual screen and plays into the test run's own sound
-/// server, whose sink is recorded and measured.
+/// The built game, heard: each run plays on a virtual screen of its own into a sink of its own on the
+/// test run's sound server, which is recorded and measured. The menu's music runs beside the sounds
+/// of play and the test window's; no more than two sessions play at once, since each one more takes
+/// cores from a mixer that must keep a tenth of a second's time.
 /// </summary>
-public sealed class SoundRecordingTests : IDisposable
+public abstract class SoundRecordingTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("quor-sound-").FullName;
 
-    private static string Sink =>
-        SinkRecorder.Sink ?? throw new InvalidOperationException(
-            "There is no test sound server: ./test.sh starts one (PULSE_SERVER, QUOR_SOUND_SINK).");
-
     /// <summary>A data folder of its own for one run, with the volume setting at <paramref name="volume"/> when given.</summary>
-    private string DataDir(string name, float? volume = null)
+    protected string DataDir(string name, float? volume = null)
     {
         var dir = Path.Combine(folder, name);
         Directory.CreateDirectory(dir);
@@ -23,7 +21,7 @@ public sealed class SoundRecordingTests : IDisposable
         return dir;
     }
 
-    private string Pattern(string name, params string[] grid)
+    protected string Pattern(string name, params string[] grid)
     {
         var file = Path.Combine(folder, name + ".pattern");
         File.WriteAllText(file, $"""
@@ -40,11 +38,16 @@ public sealed class SoundRecordingTests : IDisposable
         return file;
     }
 
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
+
+public sealed class MenuMusicRecordingTests : SoundRecordingTests
+{
     /// <summary>Two seconds of the menu music from its first sound on, at the volume setting given.</summary>
     private (Recording Heard, double MusicFrom) MenuMusic(string name, float? volume, double patience = 10, params string[] more)
     {
-        using var recorder = new SinkRecorder(Sink);
-        using var game = new RecordedGame(["--data-dir", DataDir(name, volume), "--window", "800x480", .. more]);
+        using var recorder = new SinkRecorder();
+        using var game = new RecordedGame(recorder, ["--data-dir", DataDir(name, volume), "--window", "800x480", .. more]);
         double opened = SinkRecorder.Clock.Elapsed.TotalSeconds;
         double? music = null;
         while (music == null && SinkRecorder.Clock.Elapsed.TotalSeconds < opened + patience && game.Running)
@@ -60,6 +63,7 @@ public sealed class SoundRecordingTests : IDisposable
     [Fact]
     public void The_menu_music_plays_clear_of_full_scale_and_the_volume_setting_at_0_4_lowers_it_to_0_4()
     {
+        // One session after the other: a second game playing meanwhile would take the time the first needs to play without a click.
         var (full, fullFrom) = MenuMusic("full", null);
         var (quiet, quietFrom) = MenuMusic("quiet", 0.4f);
         Assert.False(double.IsNaN(fullFrom), "The menu played no music.");
@@ -83,21 +87,26 @@ public sealed class SoundRecordingTests : IDisposable
         Assert.Equal(0f, heard.Peak);
     }
 
+}
+
+[Collection("Window")] // one after the other with the test window's sound tests
+public sealed class PlayRecordingTests : SoundRecordingTests
+{
     [Fact]
     public void A_coin_picked_up_is_heard_above_the_music_within_a_tenth_of_a_second()
     {
-        using var recorder = new SinkRecorder(Sink);
+        using var recorder = new SinkRecorder();
         var coins = Pattern("coins", "ccccccc", "ccccccc", "ccccccc", "ccccccc", "ccccccc");
-        using var game = new RecordedGame("--data-dir", DataDir("coin"), "--pattern", coins);
+        using var game = new RecordedGame(recorder, "--data-dir", DataDir("coin"), "--pattern", coins);
         Assert.True(game.WaitFor("the run starts again on it", 20) != null, game.Log);
         Thread.Sleep(1500);
-        WindowFixture.Xdotool("mousemove", "400", "300");
-        WindowFixture.Xdotool("key", "space");
+        game.Screen.Xdotool("mousemove", "400", "300");
+        game.Screen.Xdotool("key", "space");
         // Step ahead (left on screen) out of the start room until the first coin is taken.
         double? picked = null;
         for (int step = 0; step < 12 && picked == null; step++)
         {
-            WindowFixture.Xdotool("key", "Left");
+            game.Screen.Xdotool("key", "Left");
             picked = game.WaitFor("Coin picked up", 0.4);
         }
         Assert.True(picked != null, game.Log);
@@ -114,9 +123,9 @@ public sealed class SoundRecordingTests : IDisposable
     [Fact]
     public void A_grid_of_flames_lighting_together_is_heard_as_one_roar_clear_of_full_scale()
     {
-        using var recorder = new SinkRecorder(Sink);
+        using var recorder = new SinkRecorder();
         var fires = Pattern("fires", "fffffff", "fffffff", "fffffff", "fffffff", "fffffff");
-        using var game = new RecordedGame("--data-dir", DataDir("fire"), "--pattern", fires);
+        using var game = new RecordedGame(recorder, "--data-dir", DataDir("fire"), "--pattern", fires);
         double? loaded = game.WaitFor("the run starts again on it", 20);
         Assert.True(loaded != null, game.Log);
         Thread.Sleep(5000); // the flames light four seconds apart: at least one lighting
@@ -129,6 +138,4 @@ public sealed class SoundRecordingTests : IDisposable
         Assert.InRange(heard.Peak, 0f, 0.5f);
         Assert.Equal(0, heard.FullScaleSamples);
     }
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
 }

@@ -64,14 +64,18 @@ public sealed class SoundTests(WindowFixture window)
         Host.RunFrames(1);
     }
 
-    private static string Sink =>
-        SinkRecorder.Sink ?? throw new InvalidOperationException(
-            "There is no test sound server: ./test.sh starts one (PULSE_SERVER, QUOR_SOUND_SINK).");
+    /// <summary>A recording of what the test window plays from now on.</summary>
+    private static SinkRecorder Record()
+    {
+        var recorder = new SinkRecorder();
+        recorder.TakeThisProcess();
+        return recorder;
+    }
 
     [Fact]
     public void A_looping_sound_goes_round_without_a_gap()
     {
-        using var recorder = new SinkRecorder(Sink);
+        using var recorder = Record();
         Host.LoadScene(TestBoard.Name);
         var looping = Emitter("Looping", Tone(ClipLength), loop: true);
         looping.Play();
@@ -92,7 +96,7 @@ public sealed class SoundTests(WindowFixture window)
     [Fact]
     public void The_sound_switch_silences_everything_and_the_music_switch_only_the_music()
     {
-        using var recorder = new SinkRecorder(Sink);
+        using var recorder = Record();
         Host.LoadScene("Main");
         Click("SettingsButton");
         Play(1.5); // opening the settings fades the volume in over a second
