@@ -1,3 +1,4 @@
+using Quor.Levels;
 using Quor.Platform;
 
 namespace Quor;

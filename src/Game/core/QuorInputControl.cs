@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Quor.Platform;
+using Quor.Services;
 
 namespace Quor;
 

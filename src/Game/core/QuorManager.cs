@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quor.Modes;
 using Quor.Platform;
 
 namespace Quor;

@@ -1,3 +1,4 @@
+using Quor.Hazards;
 using Quor.Platform;
 
 namespace Quor;
