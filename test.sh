@@ -37,9 +37,26 @@ if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
 fi
 
 # A hung test process is stopped (with a dump of where it hung) long before CI gives up.
-dotnet test QuorDungeon.slnx --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
-    2>&1 | tee "$results/output.log"
-status=${PIPESTATUS[0]}
+run_tests() {
+    dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
+        > "$results/logs/$(basename "$1" .csproj).log" 2>&1
+}
+
+# Every test assembly runs in a process of its own, side by side. The sound tests listen to what the game
+# plays, and a game starved of processor time by the software drawing of the tests beside it feeds its
+# music late: they run afterwards, on their own.
+mkdir -p "$results/logs"
+status=0
+pids=()
+for project in tests/*/*.csproj; do
+    [[ $project == tests/Sound.Tests/* ]] && continue
+    run_tests "$project" &
+    pids+=($!)
+done
+for pid in "${pids[@]}"; do wait "$pid" || status=1; done
+cat "$results"/logs/*.log | tee "$results/output.log"
+run_tests tests/Sound.Tests/Quor.Sound.Tests.csproj || status=1
+tee -a "$results/output.log" < "$results/logs/Quor.Sound.Tests.log"
 
 # Each test assembly ends with one line "Passed!  - Failed: F, Passed: P, ..." (or "Failed!  - ...").
 passed=0
