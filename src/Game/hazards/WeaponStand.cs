@@ -141,40 +141,20 @@ public class WeaponStand : Behaviour
     internal static Quaternion AddYaw(Quaternion rotation, float degrees) =>
         Quaternion.Concatenate(rotation, Rotations.FromEuler(0f, degrees, 0f));
 
-    private sealed class StandTurn(WeaponStand weapons) : Motion(weapons)
+    /// <summary>A turn about the vertical: each step is the start plus its share of the angle, which a pitched stand survives.</summary>
+    private sealed class StandTurn(WeaponStand weapons) : Turn(weapons)
     {
-        private Quaternion from, to;
-        private float angle, inTime, t;
-        private bool begun;
+        private float angle;
 
         public IEnumerator Begin(float rotateByAngle, float seconds)
         {
             angle = rotateByAngle;
-            inTime = seconds;
-            begun = false;
-            return Begin();
+            return Begin(seconds);
         }
 
-        public override bool MoveNext()
-        {
-            var stand = weapons.stand?.Transform;
-            if (!begun)
-            {
-                begun = true;
-                t = 0f;
-                from = stand?.LocalRotation ?? Quaternion.Identity;
-                to = AddYaw(from, angle);
-            }
-            else t += Time.Delta / inTime; // a turn of no time (0 degrees) ends on the next frame
-
-            if (t < 1f)
-            {
-                if (stand != null) stand.LocalRotation = AddYaw(from, angle * t);
-                return true;
-            }
-            if (stand != null) stand.LocalRotation = to;
-            weapons.inPosition = true;
-            return false;
-        }
+        protected override Transform? Part => weapons.stand?.Transform;
+        protected override Quaternion End(Quaternion start) => AddYaw(start, angle);
+        protected override Quaternion Between(Quaternion start, Quaternion end, float t) => AddYaw(start, angle * t);
+        protected override void Arrived() => weapons.inPosition = true;
     }
 }
