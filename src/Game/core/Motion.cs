@@ -38,6 +38,8 @@ internal abstract class Motion(Behaviour owner) : IEnumerator
 /// </summary>
 internal abstract class Turn(Behaviour owner) : Motion(owner)
 {
+    /// <summary>How far the turn under way goes, as Euler angles in degrees.</summary>
+    protected Vector3 by;
     private Quaternion from, to;
     private float seconds, t;
     private bool begun;
@@ -54,9 +56,10 @@ internal abstract class Turn(Behaviour owner) : Motion(owner)
     /// <summary>Called once the part has reached its end.</summary>
     protected virtual void Arrived() { }
 
-    /// <summary>Runs a turn of <paramref name="inTime"/> seconds.</summary>
-    protected IEnumerator Begin(float inTime)
+    /// <summary>Runs a turn by <paramref name="byEuler"/> (degrees) of <paramref name="inTime"/> seconds.</summary>
+    public IEnumerator Begin(Vector3 byEuler, float inTime)
     {
+        by = byEuler;
         seconds = inTime;
         begun = false;
         return Begin();

@@ -98,14 +98,6 @@ public class ChoppingBlock : LevelTiles
     /// <summary>A swing by Euler angles, eased as a blend of the start and end rotations.</summary>
     private sealed class AxeSwing(ChoppingBlock block) : Turn(block)
     {
-        private Vector3 by;
-
-        public IEnumerator Begin(Vector3 rotateByAngle, float seconds)
-        {
-            by = rotateByAngle;
-            return Begin(seconds);
-        }
-
         protected override Transform? Part => block.axeHandle?.Transform;
         protected override Quaternion End(Quaternion start) => Rotations.FromEuler(Rotations.ToEuler(start) + by);
         protected override Quaternion Between(Quaternion start, Quaternion end, float t) => Quaternion.Normalize(Quaternion.Lerp(start, end, t));

@@ -106,7 +106,7 @@ public class WeaponStand : Behaviour
 
     /// <summary>Turns the stand by <paramref name="rotateByAngle"/> degrees about the vertical in <paramref name="inTime"/> seconds, then rests.</summary>
     public IEnumerator ChangeStandState(float rotateByAngle, float inTime) =>
-        (turn ??= new StandTurn(this)).Begin(rotateByAngle, inTime);
+        (turn ??= new StandTurn(this)).Begin(new Vector3(0f, rotateByAngle, 0f), inTime);
 
     /// <summary>
     /// Tells the board check the cells a blade or shot reaches, up to <paramref name="cells"/> away from
@@ -144,17 +144,9 @@ public class WeaponStand : Behaviour
     /// <summary>A turn about the vertical: each step is the start plus its share of the angle, which a pitched stand survives.</summary>
     private sealed class StandTurn(WeaponStand weapons) : Turn(weapons)
     {
-        private float angle;
-
-        public IEnumerator Begin(float rotateByAngle, float seconds)
-        {
-            angle = rotateByAngle;
-            return Begin(seconds);
-        }
-
         protected override Transform? Part => weapons.stand?.Transform;
-        protected override Quaternion End(Quaternion start) => AddYaw(start, angle);
-        protected override Quaternion Between(Quaternion start, Quaternion end, float t) => AddYaw(start, angle * t);
+        protected override Quaternion End(Quaternion start) => AddYaw(start, by.Y);
+        protected override Quaternion Between(Quaternion start, Quaternion end, float t) => AddYaw(start, by.Y * t);
         protected override void Arrived() => weapons.inPosition = true;
     }
 }
