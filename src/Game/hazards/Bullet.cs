@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quor.Platform;
 
 namespace Quor.Hazards;
@@ -14,6 +15,23 @@ public class Bullet : Behaviour
     public float maxDistanceInTiles = 2f;
     private float currentMoveDistance;
     private bool struck;
+
+    /// <summary>
+    /// Takes a bullet from the pool and sends it off from <paramref name="position"/>, facing
+    /// <paramref name="rotation"/>, to fly <paramref name="range"/> cells at <paramref name="speed"/>.
+    /// </summary>
+    public static SceneObject Launch(QuorObjectPool pool, SceneObject template, Vector3 position, Quaternion rotation, float range, float speed)
+    {
+        var shot = pool.SpawnObject(template);
+        shot.Transform.SetPositionAndRotation(position, rotation);
+        shot.SetActive(true);
+        if (shot.Get<Bullet>() is { } b)
+        {
+            b.maxDistanceInTiles = range;
+            b.moveSpeed = speed;
+        }
+        return shot;
+    }
 
     /// <summary>Distance flown since the bullet was last taken from the pool.</summary>
     public float CurrentMoveDistance => currentMoveDistance;

@@ -95,41 +95,11 @@ public class ChoppingBlock : LevelTiles
     public IEnumerator ChangeAxeState(Vector3 rotateByAngle, float inTime) =>
         (swing ??= new AxeSwing(this)).Begin(rotateByAngle, inTime);
 
-    private sealed class AxeSwing(ChoppingBlock block) : Motion(block)
+    /// <summary>A swing by Euler angles, eased as a blend of the start and end rotations.</summary>
+    private sealed class AxeSwing(ChoppingBlock block) : Turn(block)
     {
-        private Vector3 by;
-        private Quaternion from, to;
-        private float inTime, t;
-        private bool begun;
-
-        public IEnumerator Begin(Vector3 rotateByAngle, float seconds)
-        {
-            by = rotateByAngle;
-            inTime = seconds;
-            begun = false;
-            return Begin();
-        }
-
-        public override bool MoveNext()
-        {
-            var handle = block.axeHandle?.Transform;
-            if (handle == null) return false;
-            if (!begun)
-            {
-                begun = true;
-                t = 0f;
-                from = handle.LocalRotation;
-                to = Rotations.FromEuler(handle.LocalEuler + by);
-            }
-            else t += Time.Delta / inTime;
-
-            if (t < 1f)
-            {
-                handle.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(from, to, t));
-                return true;
-            }
-            handle.LocalRotation = to;
-            return false;
-        }
+        protected override Transform? Part => block.axeHandle?.Transform;
+        protected override Quaternion End(Quaternion start) => Rotations.FromEuler(Rotations.ToEuler(start) + by);
+        protected override Quaternion Between(Quaternion start, Quaternion end, float t) => Quaternion.Normalize(Quaternion.Lerp(start, end, t));
     }
 }

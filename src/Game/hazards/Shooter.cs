@@ -69,14 +69,7 @@ public class Shooter : LevelTiles
             return;
         }
         var muzzle = (barrel ?? SceneObject).Transform;
-        var shot = pool.SpawnObject(bullet);
-        shot.Transform.SetPositionAndRotation(muzzle.Position, Rotations.FromEuler(0f, muzzle.Euler.Y + 90f, 0f));
-        shot.SetActive(true);
-        if (shot.Get<Bullet>() is { } b)
-        {
-            b.maxDistanceInTiles = bulletDistance;
-            b.moveSpeed = bulletMinSpeed;
-        }
+        var shot = Bullet.Launch(pool, bullet, muzzle.Position, Rotations.FromEuler(0f, muzzle.Euler.Y + 90f, 0f), bulletDistance, bulletMinSpeed);
         shot.Transform.SetParent(Transform, true);
     }
 }

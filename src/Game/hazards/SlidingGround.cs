@@ -38,13 +38,30 @@ public class SlidingGround : LevelTiles, IDriveableTile
     /// <summary>The unit step of a side named in a direction: LEFT, RIGHT, TOP, BOTTOM.</summary>
     protected static readonly (int h, int v) Left = (-1, 0), Right = (1, 0), Top = (0, 1), Bottom = (0, -1);
 
-    /// <summary>Turns and mirrors the cell and sets its push, from a row of a direction table.</summary>
-    protected void Apply(float yaw, Vector3 scale, (int h, int v) push)
+    /// <summary>One way a shaped piece can lie: its turn about the vertical, its mirroring (none keeps the cell's own) and its push.</summary>
+    protected readonly record struct Lie(float yaw, Vector3? scale, (int h, int v) push);
+
+    /// <summary>
+    /// Turns and mirrors the cell and sets its push as the row of <paramref name="table"/> for
+    /// <paramref name="direction"/> says (the rows follow the direction's numbers); a number the table
+    /// has no row for is named in the log and the cell keeps its push.
+    /// </summary>
+    protected void Lay(int direction, Lie[] table, string kind)
     {
-        Transform.LocalEuler = new Vector3(0f, yaw, 0f);
-        Transform.LocalScale = scale;
-        (horizontal, vertical) = push;
+        if ((uint)direction >= (uint)table.Length)
+        {
+            Log.Warning($"'{Name}' has no {kind} direction {direction}; it keeps its push.");
+            return;
+        }
+        var row = table[direction];
+        Transform.LocalEuler = new Vector3(0f, row.yaw, 0f);
+        Transform.LocalScale = row.scale ?? Transform.LocalScale;
+        (horizontal, vertical) = row.push;
     }
+
+    /// <summary>The push of the row for <paramref name="direction"/>, or the stored push where the table has none.</summary>
+    protected (int horizontal, int vertical) PushOf(int direction, Lie[] table) =>
+        (uint)direction < (uint)table.Length ? table[direction].push : (horizontal, vertical);
 }
 
 /// <summary>A straight conveyor piece: each direction names the side it comes from and the side it pushes to.</summary>
@@ -61,27 +78,17 @@ public class SlidingGroundStraight : SlidingGround
     public Direction currentDirection = Direction.BOTTOM_TOP;
 
     // Indexed by direction: the cell's yaw and its push. The model's arrows point along +z.
-    private static readonly (float yaw, (int h, int v) push)[] Table =
+    private static readonly Lie[] Table =
     [
-        (180f, Bottom),
-        (0f, Top),
-        (90f, Right),
-        (-90f, Left),
+        new(180f, null, Bottom),
+        new(0f, null, Top),
+        new(90f, null, Right),
+        new(-90f, null, Left),
     ];
 
-    public override void InspectorUpdate()
-    {
-        if (!Enum.IsDefined(currentDirection))
-        {
-            Log.Warning($"'{Name}' has no straight direction {(int)currentDirection}; it keeps its push.");
-            return;
-        }
-        var row = Table[(int)currentDirection];
-        Apply(row.yaw, Transform.LocalScale, row.push);
-    }
+    public override void InspectorUpdate() => Lay((int)currentDirection, Table, "straight");
 
-    public override (int horizontal, int vertical) Push() =>
-        Enum.IsDefined(currentDirection) ? Table[(int)currentDirection].push : base.Push();
+    public override (int horizontal, int vertical) Push() => PushOf((int)currentDirection, Table);
 }
 
 /// <summary>
@@ -104,29 +111,19 @@ public class SlidingGroundCorner : SlidingGround
 
     public Direction currentDirection = Direction.TOP_LEFT;
 
-    private static readonly (float yaw, Vector3 scale, (int h, int v) push)[] Table =
+    private static readonly Lie[] Table =
     [
-        (0f, new(1, 1, 1), Left),
-        (0f, new(-1, 1, 1), Right),
-        (0f, new(1, 1, -1), Left),
-        (0f, new(-1, 1, -1), Right),
-        (-90f, new(-1, 1, 1), Top),
-        (90f, new(-1, 1, -1), Bottom),
-        (90f, new(1, 1, 1), Top),
-        (-90f, new(1, 1, -1), Bottom),
+        new(0f, new(1, 1, 1), Left),
+        new(0f, new(-1, 1, 1), Right),
+        new(0f, new(1, 1, -1), Left),
+        new(0f, new(-1, 1, -1), Right),
+        new(-90f, new(-1, 1, 1), Top),
+        new(90f, new(-1, 1, -1), Bottom),
+        new(90f, new(1, 1, 1), Top),
+        new(-90f, new(1, 1, -1), Bottom),
     ];
 
-    public override void InspectorUpdate()
-    {
-        if (!Enum.IsDefined(currentDirection))
-        {
-            Log.Warning($"'{Name}' has no corner direction {(int)currentDirection}; it keeps its push.");
-            return;
-        }
-        var row = Table[(int)currentDirection];
-        Apply(row.yaw, row.scale, row.push);
-    }
+    public override void InspectorUpdate() => Lay((int)currentDirection, Table, "corner");
 
-    public override (int horizontal, int vertical) Push() =>
-        Enum.IsDefined(currentDirection) ? Table[(int)currentDirection].push : base.Push();
+    public override (int horizontal, int vertical) Push() => PushOf((int)currentDirection, Table);
 }

@@ -61,16 +61,8 @@ public class Slime : Behaviour
         if (!Physics.LineCast(from, to, c.barrierLayerMask, out _) && bullet != null && QuorObjectPool.instance is { } pool)
         {
             var muzzle = (barrel ?? SceneObject).Transform;
-            var shot = pool.SpawnObject(bullet);
-            shot.Transform.Position = muzzle.Position;
-            shot.SetActive(true);
-            if (shot.Get<Bullet>() is { } b)
-            {
-                b.maxDistanceInTiles = bulletRange;
-                b.moveSpeed = bulletSpeed;
-            }
             // Looking along the barrel's forward with the barrel's up is the barrel's own rotation.
-            shot.Transform.Rotation = muzzle.Rotation;
+            Bullet.Launch(pool, bullet, muzzle.Position, muzzle.Rotation, bulletRange, bulletSpeed);
             timeToFire = attackTime;
         }
         if (body != null) body.Enabled = true;

@@ -10,36 +10,23 @@ namespace Quor.Hazards;
 /// reaches whoever stands on the cell, and the character controller takes the life. A moment before
 /// they rise the slots glow (the model's "Warning" part) and the tips peek out, still harmless.
 /// </summary>
-public class Spikes : LevelTiles
+public class Spikes() : PeriodicHazard(nameof(SetSpikeState), nameof(WarnSpikes))
 {
-    public float phaseTime = 2f;
     public float spikeUpY = 2f;
     public float spikeDownY = 0f;
     public float spikeMoveUpSpeed = 15f;
     public float spikeMoveDownSpeed = 10f;
     public bool spikeUp;
-    /// <summary>Seconds of warning before the spikes rise.</summary>
-    public float warningTime = 0.5f;
     /// <summary>How far the tips peek out of the slots during the warning (they harm nobody there).</summary>
     public float warningPeek = 0.3f;
     private SceneObject? spike;
-    private SceneObject? warning;
     [RuntimeOnly] public SoundEmitter? myAudio;
 
     private SpikeMove? move;
 
-    public override bool ThreatensNeighbours => true;
+    protected override bool HarmOut => spikeUp;
 
     public override void Survey(ITileSurvey survey) => survey.Harms(0, 0, "on spikes");
-
-    protected override void OnStart()
-    {
-        base.OnStart();
-        InvokeRepeating(nameof(SetSpikeState), phaseTime, phaseTime);
-        // The spikes rise at every other change: the first one when they start down, else the second.
-        float firstRise = spikeUp ? 2f * phaseTime : phaseTime;
-        InvokeRepeating(nameof(WarnSpikes), MathF.Max(0f, firstRise - warningTime), 2f * phaseTime);
-    }
 
     /// <summary>Binds the moving spikes and the sound emitter among the tile model's children.</summary>
     public override void AssignParts()
@@ -48,29 +35,26 @@ public class Spikes : LevelTiles
         {
             spike = ModelPart("Spikes");
             myAudio = ModelPart<SoundEmitter>("AudioSource");
-            warning = ModelPart("Warning");
         }
-        InspectorUpdate();
+        base.AssignParts();
     }
 
     public override void InspectorUpdate()
     {
         if (spike != null) spike.Transform.LocalPosition = new Vector3(0f, spikeUp ? spikeUpY : spikeDownY, 0f);
-        warning?.SetActive(false);
+        base.InspectorUpdate();
     }
 
     /// <summary>The moment before a rise: the slots glow and the tips peek out.</summary>
     public void WarnSpikes()
     {
-        if (spikeUp) return;
-        warning?.SetActive(true);
-        ChangeSpikeState(new Vector3(0f, spikeDownY + warningPeek, 0f), spikeMoveDownSpeed);
+        if (ShowWarning()) ChangeSpikeState(new Vector3(0f, spikeDownY + warningPeek, 0f), spikeMoveDownSpeed);
     }
 
     /// <summary>Raises lowered spikes or lowers raised ones, with the matching sound.</summary>
     public void SetSpikeState()
     {
-        warning?.SetActive(false);
+        HideWarning();
         var repo = AudioClipRepo.Live;
         SoundClip? clip;
         if (spikeUp)

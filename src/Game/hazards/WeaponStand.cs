@@ -106,7 +106,7 @@ public class WeaponStand : Behaviour
 
     /// <summary>Turns the stand by <paramref name="rotateByAngle"/> degrees about the vertical in <paramref name="inTime"/> seconds, then rests.</summary>
     public IEnumerator ChangeStandState(float rotateByAngle, float inTime) =>
-        (turn ??= new StandTurn(this)).Begin(rotateByAngle, inTime);
+        (turn ??= new StandTurn(this)).Begin(new Vector3(0f, rotateByAngle, 0f), inTime);
 
     /// <summary>
     /// Tells the board check the cells a blade or shot reaches, up to <paramref name="cells"/> away from
@@ -141,40 +141,12 @@ public class WeaponStand : Behaviour
     internal static Quaternion AddYaw(Quaternion rotation, float degrees) =>
         Quaternion.Concatenate(rotation, Rotations.FromEuler(0f, degrees, 0f));
 
-    private sealed class StandTurn(WeaponStand weapons) : Motion(weapons)
+    /// <summary>A turn about the vertical: each step is the start plus its share of the angle, which a pitched stand survives.</summary>
+    private sealed class StandTurn(WeaponStand weapons) : Turn(weapons)
     {
-        private Quaternion from, to;
-        private float angle, inTime, t;
-        private bool begun;
-
-        public IEnumerator Begin(float rotateByAngle, float seconds)
-        {
-            angle = rotateByAngle;
-            inTime = seconds;
-            begun = false;
-            return Begin();
-        }
-
-        public override bool MoveNext()
-        {
-            var stand = weapons.stand?.Transform;
-            if (!begun)
-            {
-                begun = true;
-                t = 0f;
-                from = stand?.LocalRotation ?? Quaternion.Identity;
-                to = AddYaw(from, angle);
-            }
-            else t += Time.Delta / inTime; // a turn of no time (0 degrees) ends on the next frame
-
-            if (t < 1f)
-            {
-                if (stand != null) stand.LocalRotation = AddYaw(from, angle * t);
-                return true;
-            }
-            if (stand != null) stand.LocalRotation = to;
-            weapons.inPosition = true;
-            return false;
-        }
+        protected override Transform? Part => weapons.stand?.Transform;
+        protected override Quaternion End(Quaternion start) => AddYaw(start, by.Y);
+        protected override Quaternion Between(Quaternion start, Quaternion end, float t) => AddYaw(start, by.Y * t);
+        protected override void Arrived() => weapons.inPosition = true;
     }
 }

@@ -98,31 +98,18 @@ public sealed class shopGlod : Behaviour, ILocalisedText
 
     public void nowGold() => GoldCount.ShowOn(jinbishu, PlayerSave.Gold);
 
-    public void paihangOne()
-    {
-        tabs?.Show(ChapterTab);
-        C_redShow();
-    }
+    public void paihangOne() => OpenList(ChapterTab);
 
-    public void paihangTwo()
-    {
-        tabs?.Show(FloorsTab);
-        S_redShow();
-    }
+    public void paihangTwo() => OpenList(FloorsTab);
 
     public void paihangTrue()
     {
         showRelaxed = PlayerOptions.RelaxedPace;
-        tabs?.Show(EndlessTab);
-        J_redShow();
+        OpenList(EndlessTab);
     }
 
     /// <summary>The daily run's tab: the best of each of the last days, newest first ("Today" for today's), and today's attempts.</summary>
-    public void paihangDaily()
-    {
-        tabs?.Show(DailyTabIndex);
-        DailyShow();
-    }
+    public void paihangDaily() => OpenList(DailyTabIndex);
 
     public void DailyShow()
     {
@@ -197,7 +184,19 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     private void ShowOpenList()
     {
         if (c_1 == null || tabs == null) return; // the shop's tabs show no list
-        switch (tabs.Current)
+        ShowList(tabs.Current);
+    }
+
+    /// <summary>Chooses one of the scores' tabs and fills its list.</summary>
+    private void OpenList(int tab)
+    {
+        tabs?.Show(tab);
+        ShowList(tab);
+    }
+
+    private void ShowList(int tab)
+    {
+        switch (tab)
         {
             case ChapterTab: C_redShow(); break;
             case FloorsTab: S_redShow(); break;
