@@ -54,8 +54,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType));
         Assert.Equal(CharacterType.RED, GameManager.instance!.selectedCharacter!.type);
         Assert.All(menu.mainViewCharacterMr, r => Assert.Same(Entry(host, CharacterType.RED).mr!.material, r.material));
-        Assert.True(menu.video!.showVideoBtn!.interactable);
-        Assert.False(menu.video!.leftTimeText!.SceneObject.ActiveSelf);
+        Assert.True(menu.showVideoBtn!.interactable);
+        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
         Assert.Empty(host.Errors());
     }
 
@@ -324,7 +324,7 @@ public sealed class MainMenuTests : IDisposable
         var first = Launch();
         Assert.Equal(1f, Audio.MasterVolume);
         Click(first, "SettingsButton");
-        var slider = Menu(first).volume!.volumeSlider!;
+        var slider = Menu(first).volumeSlider!;
         Assert.Equal(0f, Audio.MasterVolume);
         first.RunSeconds(0.5f);
         Assert.InRange(Audio.MasterVolume, 0.45f, 0.55f);
@@ -346,7 +346,7 @@ public sealed class MainMenuTests : IDisposable
         Click(second, "SettingsButton");
         second.RunSeconds(1.1f);
         Assert.Equal(0.4f, Audio.MasterVolume, 4);
-        Assert.Equal(0.4f, Menu(second).volume!.volumeSlider!.Value, 4);
+        Assert.Equal(0.4f, Menu(second).volumeSlider!.Value, 4);
     }
 
     [Fact]
@@ -533,8 +533,8 @@ public sealed class MainMenuTests : IDisposable
         var seen = new List<string>();
         foreach (var _ in first)
         {
-            Assert.False(menu.video!.showVideoBtn!.interactable);
-            seen.Add(menu.video!.leftTimeText!.text);
+            Assert.False(menu.showVideoBtn!.interactable);
+            seen.Add(menu.leftTimeText!.text);
             host.RunSeconds(1f);
         }
         Assert.Equal(first, seen);
@@ -542,12 +542,12 @@ public sealed class MainMenuTests : IDisposable
         if (waits > 0)
         {
             host.RunSeconds(waits - first.Length - 0.5f);
-            Assert.False(menu.video!.showVideoBtn!.interactable);
-            Assert.Equal(last, menu.video!.leftTimeText!.text);
+            Assert.False(menu.showVideoBtn!.interactable);
+            Assert.Equal(last, menu.leftTimeText!.text);
             host.RunSeconds(1f);
         }
-        Assert.True(menu.video!.showVideoBtn!.interactable);
-        Assert.False(menu.video!.leftTimeText!.SceneObject.ActiveSelf);
+        Assert.True(menu.showVideoBtn!.interactable);
+        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
     }
 
     [Fact]

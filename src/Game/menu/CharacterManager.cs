@@ -18,6 +18,25 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     /// <summary>The chosen character's name and perk, under the large model.</summary>
     public Label? characterName, characterPerk;
 
+    // The menu's pieces its jobs work on: the panels, the settings' slider, the video button.
+    /// <summary>The dimming mask behind the shop and the scores.</summary>
+    public SceneObject? settingMask;
+    public Button? showVideoBtn;
+    public Label? leftTimeText;
+    /// <summary>The settings panel.</summary>
+    public SceneObject? shezhi;
+    /// <summary>The collapsed menu button, and the menu bar it unfolds.</summary>
+    public SceneObject? caidan, caidanlan;
+    /// <summary>The scores panel and the shop panel.</summary>
+    public SceneObject? paihang, shopJinbi;
+    /// <summary>The guide panel.</summary>
+    public SceneObject? zhinan;
+    /// <summary>What closing the guide hides: the guide panel itself.</summary>
+    public SceneObject? shezhiee => zhinan;
+    /// <summary>The large character model, which steps aside while a panel is open.</summary>
+    public SceneObject? chara;
+    public Slider? volumeSlider;
+
     public PanelSwitch? panels;
     public VolumeFade? volume;
     public LanguageSwitch? language;
@@ -27,8 +46,8 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     /// <summary>The master volume when the settings panel last opened; -1 before it ever did.</summary>
     public static float initialAudioListenerSound => VolumeFade.initialAudioListenerSound;
 
-    /// <summary>A panel that blocks the menu is open.</summary>
-    public static bool seting;
+    /// <summary>A panel that blocks the menu is open (the screen's gate holds one).</summary>
+    public static bool seting => PanelSwitch.AnyOpen;
 
     // The roster's marks and the gold line follow the saves: a purchase, gold picked up, a continue paid.
     protected override void OnEnable() => PlayerSave.Changed += FollowSaves;
