@@ -256,6 +256,7 @@ public sealed class MainMenuTests : IDisposable
         Click(host, opener);
         Assert.True(Shown(host, panel));
         Assert.False(Shown(host, "Chara"));
+        Assert.True(CharacterManager.seting);
 
         foreach (var other in new[] { "ShopButton", "ScoresButton", "GuideButton", "SettingsButton", "EndlessButton", "QuitButton" })
             Click(host, other, frames: 2);
@@ -266,6 +267,28 @@ public sealed class MainMenuTests : IDisposable
         Assert.DoesNotContain(panels, p => Shown(host, p));
         Assert.True(Shown(host, "Chara"));
         Assert.False(CharacterManager.seting);
+    }
+
+    [Theory]
+    // Each tab's pair of faces under the panels' names: the shown tab wears its highlighted face alone.
+    [InlineData("ShopButton", "ShopPanel", "GoldTab", "JinB")]
+    [InlineData("ShopButton", "ShopPanel", "ItemsTab", "Button")]
+    [InlineData("ScoresButton", "ScoresPanel", "ChapterTab", "JinB")]
+    [InlineData("ScoresButton", "ScoresPanel", "FloorsTab", "Man")]
+    [InlineData("ScoresButton", "ScoresPanel", "EndlessTab", "Button")]
+    public void The_tab_faces_named_by_the_panel_are_the_faces_its_tab_strip_lights(string opener, string panel, string tab, string lit)
+    {
+        var host = Launch();
+        Click(host, opener);
+        Click(host, tab);
+        var tabs = host.Find(panel)!.Get<shopGlod>()!;
+        (SceneObject? normal, SceneObject? lighted, string name)[] pairs =
+            [(tabs.JinBOne, tabs.JinBTwo, "JinB"), (tabs.ManOne, tabs.ManTwo, "Man"), (tabs.Button5, tabs.Button6, "Button")];
+        foreach (var (normal, lighted, name) in pairs)
+        {
+            Assert.Equal(name != lit, normal!.ActiveSelf);
+            Assert.Equal(name == lit, lighted!.ActiveSelf);
+        }
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Collections;
 using Quor.Platform;
 
 /// <summary>
@@ -33,6 +34,13 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     public SceneObject? zhinan;
     /// <summary>What closing the guide hides: the guide panel itself.</summary>
     public SceneObject? shezhiee => zhinan;
+    /// <summary>The guide's parts as it opens: hidden second page (<c>oba</c>), first page, "next" button, hidden "back" button; the guide sets them itself.</summary>
+    public SceneObject? oba => Guide?.znTwo;
+    public SceneObject? obb => Guide?.znOne;
+    public SceneObject? obc => Guide?.Btn_r;
+    public SceneObject? obd => Guide?.Btn_l;
+    /// <summary>The shop's item page, put away with the shop.</summary>
+    public SceneObject? Daoju => shopJinbi?.Get<shopGlod>()?.daojushop;
     /// <summary>The large character model, which steps aside while a panel is open.</summary>
     public SceneObject? chara;
     public Slider? volumeSlider;
@@ -48,6 +56,8 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
 
     /// <summary>A panel that blocks the menu is open (the screen's gate holds one).</summary>
     public static bool seting => PanelSwitch.AnyOpen;
+
+    private zn_Open? Guide => zhinan?.Get<zn_Open>();
 
     // The roster's marks and the gold line follow the saves: a purchase, gold picked up, a continue paid.
     protected override void OnEnable() => PlayerSave.Changed += FollowSaves;
@@ -172,10 +182,15 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     public void Setting() => panels?.Setting();
     public void CloseSetting() => panels?.CloseSetting();
     public void SetGameVolume(float currentVolume) => volume?.SetGameVolume(currentVolume);
+    public IEnumerator FadeSoundIn(float fadeTime) => volume?.FadeSoundIn(fadeTime) ?? Nothing();
     public void SetLanguage(string code) => language?.SetLanguage(code);
     public void _refreshTime() => video?._refreshTime();
+    public IEnumerator _countdown(double seconds) => video?._countdown(seconds) ?? Nothing();
     public void WatchVideo() => video?.WatchVideo();
     public void AskQuit() => quit?.AskQuit();
     public void CancelQuit() => quit?.CancelQuit();
     public void QuitGame() => quit?.QuitGame();
+
+    // A sequence for a menu without the job: it ends at once.
+    private static IEnumerator Nothing() { yield break; }
 }
