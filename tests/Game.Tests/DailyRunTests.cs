@@ -32,7 +32,7 @@ public sealed class DailyRunTests : IDisposable
     /// <summary>The first <paramref name="count"/> pieces the run lays, in order, laid ahead without walking; <paramref name="meddle"/> runs every frame.</summary>
     private static string[] FirstPieces(HeadlessHost host, Game1 game, int count, Action? meddle = null)
     {
-        game.stream!.patternSpawnDistance = 100_000f;
+        game.patternSpawnDistance = 100_000f;
         var laid = new List<SceneObject>();
         for (int frame = 0; laid.Count < count && frame < 200; frame++)
         {

@@ -64,7 +64,7 @@ public class FloorsTests
     {
         var (host, game) = FloorsFixture.Climb(FloorsFixture.Library(introRows: 30, startRows: 3, endRows: 3));
         Assert.True(game.floorOverflowsCameraBounds);
-        game.floors!.recipe.minBoardLength = 1; // floor 2 is a start and an end: six cells
+        game.minBoardLength = 1; // floor 2 is a start and an end: six cells
         ClimbOneFloor(host, game);
         Assert.False(game.floorOverflowsCameraBounds);
         Assert.Equal(6f, game.newPatternStartZ);

@@ -54,8 +54,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("RED", host.Prefs.GetString(SaveKeys.CharacterType));
         Assert.Equal(CharacterType.RED, GameManager.instance!.selectedCharacter!.type);
         Assert.All(menu.mainViewCharacterMr, r => Assert.Same(Entry(host, CharacterType.RED).mr!.material, r.material));
-        Assert.True(menu.video!.showVideoBtn!.interactable);
-        Assert.False(menu.video!.leftTimeText!.SceneObject.ActiveSelf);
+        Assert.True(menu.showVideoBtn!.interactable);
+        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
         Assert.Empty(host.Errors());
     }
 
@@ -256,6 +256,7 @@ public sealed class MainMenuTests : IDisposable
         Click(host, opener);
         Assert.True(Shown(host, panel));
         Assert.False(Shown(host, "Chara"));
+        Assert.True(CharacterManager.seting);
 
         foreach (var other in new[] { "ShopButton", "ScoresButton", "GuideButton", "SettingsButton", "EndlessButton", "QuitButton" })
             Click(host, other, frames: 2);
@@ -266,6 +267,28 @@ public sealed class MainMenuTests : IDisposable
         Assert.DoesNotContain(panels, p => Shown(host, p));
         Assert.True(Shown(host, "Chara"));
         Assert.False(CharacterManager.seting);
+    }
+
+    [Theory]
+    // Each tab's pair of faces under the panels' names: the shown tab wears its highlighted face alone.
+    [InlineData("ShopButton", "ShopPanel", "GoldTab", "JinB")]
+    [InlineData("ShopButton", "ShopPanel", "ItemsTab", "Button")]
+    [InlineData("ScoresButton", "ScoresPanel", "ChapterTab", "JinB")]
+    [InlineData("ScoresButton", "ScoresPanel", "FloorsTab", "Man")]
+    [InlineData("ScoresButton", "ScoresPanel", "EndlessTab", "Button")]
+    public void The_tab_faces_named_by_the_panel_are_the_faces_its_tab_strip_lights(string opener, string panel, string tab, string lit)
+    {
+        var host = Launch();
+        Click(host, opener);
+        Click(host, tab);
+        var tabs = host.Find(panel)!.Get<shopGlod>()!;
+        (SceneObject? normal, SceneObject? lighted, string name)[] pairs =
+            [(tabs.JinBOne, tabs.JinBTwo, "JinB"), (tabs.ManOne, tabs.ManTwo, "Man"), (tabs.Button5, tabs.Button6, "Button")];
+        foreach (var (normal, lighted, name) in pairs)
+        {
+            Assert.Equal(name != lit, normal!.ActiveSelf);
+            Assert.Equal(name == lit, lighted!.ActiveSelf);
+        }
     }
 
     [Theory]
@@ -324,7 +347,7 @@ public sealed class MainMenuTests : IDisposable
         var first = Launch();
         Assert.Equal(1f, Audio.MasterVolume);
         Click(first, "SettingsButton");
-        var slider = Menu(first).volume!.volumeSlider!;
+        var slider = Menu(first).volumeSlider!;
         Assert.Equal(0f, Audio.MasterVolume);
         first.RunSeconds(0.5f);
         Assert.InRange(Audio.MasterVolume, 0.45f, 0.55f);
@@ -346,7 +369,7 @@ public sealed class MainMenuTests : IDisposable
         Click(second, "SettingsButton");
         second.RunSeconds(1.1f);
         Assert.Equal(0.4f, Audio.MasterVolume, 4);
-        Assert.Equal(0.4f, Menu(second).volume!.volumeSlider!.Value, 4);
+        Assert.Equal(0.4f, Menu(second).volumeSlider!.Value, 4);
     }
 
     [Fact]
@@ -533,8 +556,8 @@ public sealed class MainMenuTests : IDisposable
         var seen = new List<string>();
         foreach (var _ in first)
         {
-            Assert.False(menu.video!.showVideoBtn!.interactable);
-            seen.Add(menu.video!.leftTimeText!.text);
+            Assert.False(menu.showVideoBtn!.interactable);
+            seen.Add(menu.leftTimeText!.text);
             host.RunSeconds(1f);
         }
         Assert.Equal(first, seen);
@@ -542,12 +565,12 @@ public sealed class MainMenuTests : IDisposable
         if (waits > 0)
         {
             host.RunSeconds(waits - first.Length - 0.5f);
-            Assert.False(menu.video!.showVideoBtn!.interactable);
-            Assert.Equal(last, menu.video!.leftTimeText!.text);
+            Assert.False(menu.showVideoBtn!.interactable);
+            Assert.Equal(last, menu.leftTimeText!.text);
             host.RunSeconds(1f);
         }
-        Assert.True(menu.video!.showVideoBtn!.interactable);
-        Assert.False(menu.video!.leftTimeText!.SceneObject.ActiveSelf);
+        Assert.True(menu.showVideoBtn!.interactable);
+        Assert.False(menu.leftTimeText!.SceneObject.ActiveSelf);
     }
 
     [Fact]

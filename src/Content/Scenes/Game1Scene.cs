@@ -43,7 +43,7 @@ internal static class Game1Scene
         var game = SceneNode("Game1").Add<Game1>();
         game.characterPrefab = Templates.Get("Characters/Player");
         game.stream = game.SceneObject.Add<BoardStream>();
-        game.stream.patternParentContainer = board;
+        game.patternParentContainer = board;
         game.cameraTarget = cameraTarget;
         game.pickup1 = Resources.LoadClip("audio/SoundFXs/coin");
         game.pickup2 = Resources.LoadClip("audio/SoundFXs/pot");

@@ -27,7 +27,7 @@ internal static class MainScene
         var cm = SceneNode("CharacterManager").Add<CharacterManager>();
         cm.mainViewCharacterMr = wearers;
         cm.panels = cm.SceneObject.Add<PanelSwitch>();
-        (cm.panels.gate, cm.panels.chara) = (gate, chara);
+        (cm.panels.gate, cm.chara) = (gate, chara);
         cm.volume = cm.SceneObject.Add<VolumeFade>();
         cm.panels.volume = cm.volume;
         cm.language = cm.SceneObject.Add<LanguageSwitch>();
@@ -132,10 +132,10 @@ internal static class MainScene
         var folded = IconButton(ui, "MenuButton", "menu", TopRight, new Vector2(-104, -16), 68, Look.ButtonSoft);
         Button(folded).onClick.Bind(cm, nameof(CharacterManager.openCaiDan));
         folded.SetActive(false);
-        cm.panels!.caidan = folded;
+        cm.caidan = folded;
 
         var bar = Rect(ui, "MenuBar", TopRight, new Vector2(-104, -16), new Vector2(480, 104));
-        cm.panels.caidanlan = bar;
+        cm.caidanlan = bar;
         Button Item(string name, string icon, string caption, int slot)
         {
             var button = IconButton(bar, name, icon, TopLeft, new Vector2(slot * 100 + 16, 0), 68, Look.ButtonFace);

@@ -21,7 +21,7 @@ internal static class MenuPanels
         mask.Get<UiRect>()!.Fill();
         Shape(mask, UiShape.Rect, Veil);
         mask.SetActive(false);
-        cm.panels!.settingMask = mask;
+        cm.settingMask = mask;
 
         var shopGold = Shop(ui, cm, bar.Shop);
         Scores(ui, cm, bar.Scores);
@@ -47,7 +47,7 @@ internal static class MenuPanels
     private static Label Shop(SceneObject ui, CharacterManager cm, Button open)
     {
         var panel = Box(ui, "ShopPanel", new Vector2(900, 560));
-        cm.panels!.shopJinbi = panel;
+        cm.shopJinbi = panel;
         var shop = panel.Add<shopGlod>();
         Text(panel, "ShopTitle", "商店", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         var gold = Panel(panel, "ShopGold", TopLeft, new Vector2(24, -22), new Vector2(200, 56));
@@ -91,13 +91,12 @@ internal static class MenuPanels
         Icon(page, "BigCoin", "coin", Look.Gold.Color, Top, new Vector2(0, -10), 110);
         Text(page, "EarnGold", "在地牢里捡金币、砸陶罐就能赚到金币。", 30, Top, new Vector2(0, -136), new Vector2(780, 84));
         var video = TextButton(page, "VideoButton", "暂无视频", "film", Bottom, new Vector2(-60, 24), new Vector2(400, 90));
-        var timer = cm.video!;
-        timer.showVideoBtn = Button(video);
-        timer.showVideoBtn.onClick.Bind(cm, nameof(CharacterManager.WatchVideo));
+        cm.showVideoBtn = Button(video);
+        cm.showVideoBtn.onClick.Bind(cm, nameof(CharacterManager.WatchVideo));
         // Over the big coin, inside the page: the shop's tabs and its gold stay in sight.
-        timer.noVideoNotice = Notice(page, "NoVideoNotice", "现在没有可以观看的视频。", new Vector2(0, -22));
+        cm.video!.noVideoNotice = Notice(page, "NoVideoNotice", "现在没有可以观看的视频。", new Vector2(0, -22));
         var left = Text(page, "VideoTimeLeft", "05:00", 34, Bottom, new Vector2(220, 44), new Vector2(130, 50));
-        timer.leftTimeText = Label(left);
+        cm.leftTimeText = Label(left);
         left.SetActive(false);
         return page;
     }
@@ -164,7 +163,7 @@ internal static class MenuPanels
     {
         // Room for the endless tab's two lists above the rows, and for today's attempts below them.
         var panel = Box(ui, "ScoresPanel", new Vector2(680, 660));
-        cm.panels!.paihang = panel;
+        cm.paihang = panel;
         var scores = panel.Add<shopGlod>();
         Text(panel, "ScoresTitle", "排行榜", 44, Top, new Vector2(0, -18), new Vector2(400, 60));
         Close(panel, "CloseScores").onClick.Bind(cm, nameof(CharacterManager.ClsoeshopGold));
@@ -263,7 +262,7 @@ internal static class MenuPanels
         back.SetActive(false);
         (pages.znOne, pages.znTwo, pages.Btn_l, pages.Btn_r, pages.SC) = (one, two, back, next, root);
         pages.more = [three];
-        cm.panels!.zhinan = root;
+        cm.zhinan = root;
 
         var close = Close(box, "CloseGuide");
         close.onClick.Bind(cm, nameof(CharacterManager.Closezn));
@@ -311,7 +310,7 @@ internal static class MenuPanels
     private static (Button controls, Button options) Settings(SceneObject ui, CharacterManager cm, Button open)
     {
         var root = Dialog(ui, "SettingsPanel", new Vector2(720, 640), out var box);
-        cm.panels!.shezhi = root;
+        cm.shezhi = root;
         var looks = root.Add<SettingScript>();
         looks.gameSettingsMenu = root;
         var sound = cm.SceneObject.Get<music>()!;
@@ -322,7 +321,7 @@ internal static class MenuPanels
         RowLabel(box, "VolumeLabel", "音量", 0);
         var slider = Slider(box, "VolumeSlider", TopLeft, new Vector2(260, -122), new Vector2(400, 40), 1f);
         slider.onValueChanged.Bind(cm, nameof(CharacterManager.SetGameVolume));
-        cm.volume!.volumeSlider = slider;
+        cm.volumeSlider = slider;
 
         RowLabel(box, "SoundLabel", "声音", 1);
         (looks.Btn_up1, looks.Btn_up2) = Switch(box, "Sound", 1, "sound_on", "sound_off");

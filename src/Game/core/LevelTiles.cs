@@ -1,4 +1,3 @@
-using Quor.Levels;
 using Quor.Platform;
 
 namespace Quor;

@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using Quor.Platform;
-using Quor.Services;
 
 namespace Quor;
 

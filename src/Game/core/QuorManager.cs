@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quor.Modes;
 using Quor.Platform;
 
 namespace Quor;

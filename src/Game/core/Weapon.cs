@@ -1,4 +1,3 @@
-using Quor.Hazards;
 using Quor.Platform;
 
 namespace Quor;

@@ -30,6 +30,12 @@ public sealed class BoardManager : Behaviour
     /// <summary>The length and tiers of the chapter's levels.</summary>
     public NumberedBoard.Recipe recipe = new();
 
+    // The chapter's settings under the names the builder has always given them; each one lives in the recipe.
+    public int minBoardLength { get => recipe.minBoardLength; set => recipe.minBoardLength = value; }
+    public int easyDifficultyIndex { get => recipe.easyDifficultyIndex; set => recipe.easyDifficultyIndex = value; }
+    public int mediumDifficultyIndex { get => recipe.mediumDifficultyIndex; set => recipe.mediumDifficultyIndex = value; }
+    public int levelIntervalTillBoss { get => recipe.bossInterval; set => recipe.bossInterval = value; }
+
     private readonly PlacedPatterns board = new();
     private readonly List<LevelTiles> levelTiles = new();
 

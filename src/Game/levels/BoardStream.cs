@@ -4,6 +4,19 @@ using Quor.Platform;
 
 namespace Quor.Levels;
 
+/// <summary>What the endless run authors of its board: where it is laid, how far ahead, and how soon it gets harder.</summary>
+public sealed class StreamRecipe
+{
+    /// <summary>Parent of every laid piece and of the hero.</summary>
+    public SceneObject? patternParentContainer;
+    /// <summary>How far ahead of the hero (world units) the board is laid, and how near its far edge may come before more is laid.</summary>
+    public float patternSpawnDistance = 80f;
+    public float newSpawnDistance = 30f;
+    /// <summary>The pieces drawn from the easy list, then from the medium list; after them the hard list.</summary>
+    public int numberOfEasyPatterns = 60;
+    public int numberOfMediumPatterns = 100;
+}
+
 /// <summary>
 /// The endless board: pieces laid end to end along −z ahead of the hero — the Start piece first, a
 /// Connector every fifth piece, otherwise the tier of the run so far — and taken off once they have left
@@ -14,17 +27,13 @@ public sealed class BoardStream : Behaviour
     /// <summary>Beyond this world z the world moves back to the origin.</summary>
     private const float FarFromOrigin = -2000f;
 
-    public SceneObject? patternParentContainer;
+    /// <summary>Where and how far ahead the board is laid, and how soon it gets harder; the endless run hands over its own as it starts.</summary>
+    public StreamRecipe recipe = new();
     [RuntimeOnly] public bool spawnStartPattern = true;
     /// <summary>The running position, in cells, of the far edge of the board laid so far (it falls as pieces are added).</summary>
     [RuntimeOnly] public float newPatternStartZ;
     [RuntimeOnly] public int patternIndex;
-    /// <summary>How far ahead of the hero (world units) the board is laid, and how near its far edge may come before more is laid.</summary>
-    public float patternSpawnDistance = 80f;
-    public float newSpawnDistance = 30f;
     [RuntimeOnly] public int numberOfPatternsAdded;
-    public int numberOfEasyPatterns = 60;
-    public int numberOfMediumPatterns = 100;
 
     /// <summary>The hero the board is laid ahead of.</summary>
     [RuntimeOnly] public Transform? hero;
@@ -45,6 +54,8 @@ public sealed class BoardStream : Behaviour
     /// <summary>The pieces on the board, oldest first, and each one's far-edge mask.</summary>
     public IReadOnlyList<SceneObject> Pieces => board.Instances;
     public IReadOnlyList<int> TopEntrances => board.TopEntrances;
+    /// <summary>Per piece, the z offset of its off-screen test point (a live view).</summary>
+    public IReadOnlyList<float> Edges => edges;
 
     /// <summary>Whether <paramref name="t"/> stands on (or steps inside) one of the pieces.</summary>
     public bool Holds(Transform t) => board.Holds(t);
@@ -59,7 +70,7 @@ public sealed class BoardStream : Behaviour
 
     /// <summary>Whether a laying pass would place a piece now.</summary>
     private bool NeedsPattern() =>
-        spawnStartPattern || (HeroHere && hero!.Position.Z - newPatternStartZ * PatternSettings.tiledSize < patternSpawnDistance);
+        spawnStartPattern || (HeroHere && hero!.Position.Z - newPatternStartZ * PatternSettings.tiledSize < recipe.patternSpawnDistance);
 
     private IEnumerator SpawnPattern()
     {
@@ -69,13 +80,13 @@ public sealed class BoardStream : Behaviour
             numberOfPatternsAdded++;
             bool start = spawnStartPattern;
             var template = NextTemplate();
-            if (template == null || patternParentContainer == null)
+            if (template == null || recipe.patternParentContainer == null)
             {
                 Log.Error("The endless run has no pattern to lay next; the board ends here.");
                 yield break;
             }
 
-            var instance = board.Lay(template, patternParentContainer.Transform, ref newPatternStartZ);
+            var instance = board.Lay(template, recipe.patternParentContainer.Transform, ref newPatternStartZ);
             if (start)
             {
                 var mark = instance.Transform.FindDescendant("Start_Symbol");
@@ -97,8 +108,8 @@ public sealed class BoardStream : Behaviour
         }
         if (patternIndex % 5 == 0) return library.GetConnectorPattern();
         int mask = board.LastTopEntrances;
-        return numberOfPatternsAdded <= numberOfEasyPatterns ? library.GetEasyPattern(mask)
-            : numberOfPatternsAdded <= numberOfEasyPatterns + numberOfMediumPatterns ? library.GetMediumPattern(mask)
+        return numberOfPatternsAdded <= recipe.numberOfEasyPatterns ? library.GetEasyPattern(mask)
+            : numberOfPatternsAdded <= recipe.numberOfEasyPatterns + recipe.numberOfMediumPatterns ? library.GetMediumPattern(mask)
             : library.GetHardPattern(mask);
     }
 
@@ -137,6 +148,6 @@ public sealed class BoardStream : Behaviour
 
         // The trigger compares the world z with the running position in cells, as the board has always done;
         // a sequence that would place nothing is not started at all.
-        if (z - newPatternStartZ < newSpawnDistance && NeedsPattern()) StartSequence(SpawnPattern());
+        if (z - newPatternStartZ < recipe.newSpawnDistance && NeedsPattern()) StartSequence(SpawnPattern());
     }
 }

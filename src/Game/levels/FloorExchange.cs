@@ -4,6 +4,15 @@ using Quor.Platform;
 
 namespace Quor.Levels;
 
+/// <summary>What the climb authors of its floors: their length and tiers, and how they slide in and out.</summary>
+public sealed class FloorsRecipe
+{
+    public NumberedBoard.Recipe board = new();
+    public float interFloorTransitionDuration = 0.875f;
+    /// <summary>How far (in cells) floors slide in and out.</summary>
+    public float patternTransitionAmount = 30f;
+}
+
 /// <summary>
 /// The climb's floors and how one gives way to the next. A floor grows towards +z from its container's
 /// origin with every piece turned half a turn. Two containers take turns: the next floor is laid in the
@@ -18,11 +27,8 @@ public sealed class FloorExchange : Behaviour
     [RuntimeOnly] public float newPatternStartZ;
     /// <summary>A floor is sliding in: one exchange at a time.</summary>
     [RuntimeOnly] public bool interFloorTransition;
-    public float interFloorTransitionDuration = 0.875f;
-    /// <summary>How far (in cells) floors slide in and out.</summary>
-    public float patternTransitionAmount = 30f;
-    /// <summary>The length and tiers of the climb's floors.</summary>
-    public NumberedBoard.Recipe recipe = new();
+    /// <summary>The climb's floors and their slides; the climb hands over its own as it starts.</summary>
+    public FloorsRecipe recipe = new();
 
     private readonly PlacedPatterns board = new();
     // Made once, so that laying and exchanging floors allocates nothing but the pieces themselves.
@@ -95,7 +101,7 @@ public sealed class FloorExchange : Behaviour
         currentPatternContainer = (currentPatternContainer + 1) % 2;
         var container = CurrentContainer;
         if (container == null) return false;
-        container.Transform.LocalPosition = new Vector3(0f, 0f, patternTransitionAmount * PatternSettings.tiledSize);
+        container.Transform.LocalPosition = new Vector3(0f, 0f, recipe.patternTransitionAmount * PatternSettings.tiledSize);
         newPatternStartZ = 0f;
         if (!LayNumbered(number, shownAs)) return false;
         interFloorTransition = true;
@@ -106,7 +112,7 @@ public sealed class FloorExchange : Behaviour
     private bool LayNumbered(int number, int shownAs)
     {
         var library = PatternLoader.instance;
-        var missing = library == null ? NumberedBoard.Slot.Start : recipe.Lay(library, number, layPiece, lastMask);
+        var missing = library == null ? NumberedBoard.Slot.Start : recipe.board.Lay(library, number, layPiece, lastMask);
         if (missing == null) return true;
         Log.Error($"Floor {shownAs.ToString(CultureInfo.InvariantCulture)} cannot be laid: the pattern library under " +
                   $"\"{library?.patternLocation}\" has {NumberedBoard.Missing(missing.Value)}.");
@@ -121,9 +127,9 @@ public sealed class FloorExchange : Behaviour
     {
         arrived = then;
         FloorOf(PreviousContainer)?.StopSounds();
-        float distance = patternTransitionAmount * PatternSettings.tiledSize;
-        FloorOf(PreviousContainer)?.Slide(-distance, interFloorTransitionDuration);
-        FloorOf(CurrentContainer)?.Slide(0f, interFloorTransitionDuration).OnComplete(clearPrevPattern);
+        float distance = recipe.patternTransitionAmount * PatternSettings.tiledSize;
+        FloorOf(PreviousContainer)?.Slide(-distance, recipe.interFloorTransitionDuration);
+        FloorOf(CurrentContainer)?.Slide(0f, recipe.interFloorTransitionDuration).OnComplete(clearPrevPattern);
     }
 
     /// <summary>The new floor's start mark (tagged "Start"), if it has one.</summary>

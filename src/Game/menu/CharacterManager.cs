@@ -1,3 +1,4 @@
+using System.Collections;
 using Quor.Modes;
 using Quor.Platform;
 using Quor.Services;
@@ -22,6 +23,32 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     /// <summary>The chosen character's name and perk, under the large model.</summary>
     public Label? characterName, characterPerk;
 
+    // The menu's pieces its jobs work on: the panels, the settings' slider, the video button.
+    /// <summary>The dimming mask behind the shop and the scores.</summary>
+    public SceneObject? settingMask;
+    public Button? showVideoBtn;
+    public Label? leftTimeText;
+    /// <summary>The settings panel.</summary>
+    public SceneObject? shezhi;
+    /// <summary>The collapsed menu button, and the menu bar it unfolds.</summary>
+    public SceneObject? caidan, caidanlan;
+    /// <summary>The scores panel and the shop panel.</summary>
+    public SceneObject? paihang, shopJinbi;
+    /// <summary>The guide panel.</summary>
+    public SceneObject? zhinan;
+    /// <summary>What closing the guide hides: the guide panel itself.</summary>
+    public SceneObject? shezhiee => zhinan;
+    /// <summary>The guide's parts as it opens: hidden second page (<c>oba</c>), first page, "next" button, hidden "back" button; the guide sets them itself.</summary>
+    public SceneObject? oba => Guide?.znTwo;
+    public SceneObject? obb => Guide?.znOne;
+    public SceneObject? obc => Guide?.Btn_r;
+    public SceneObject? obd => Guide?.Btn_l;
+    /// <summary>The shop's item page, put away with the shop.</summary>
+    public SceneObject? Daoju => shopJinbi?.Get<shopGlod>()?.daojushop;
+    /// <summary>The large character model, which steps aside while a panel is open.</summary>
+    public SceneObject? chara;
+    public Slider? volumeSlider;
+
     public PanelSwitch? panels;
     public VolumeFade? volume;
     public LanguageSwitch? language;
@@ -31,8 +58,10 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     /// <summary>The master volume when the settings panel last opened; -1 before it ever did.</summary>
     public static float initialAudioListenerSound => VolumeFade.initialAudioListenerSound;
 
-    /// <summary>A panel that blocks the menu is open.</summary>
-    public static bool seting;
+    /// <summary>A panel that blocks the menu is open (the screen's gate holds one).</summary>
+    public static bool seting => PanelSwitch.AnyOpen;
+
+    private zn_Open? Guide => zhinan?.Get<zn_Open>();
 
     // The roster's marks and the gold line follow the saves: a purchase, gold picked up, a continue paid.
     protected override void OnEnable() => PlayerSave.Changed += FollowSaves;
@@ -157,10 +186,15 @@ public sealed class CharacterManager : Behaviour, ILocalisedText
     public void Setting() => panels?.Setting();
     public void CloseSetting() => panels?.CloseSetting();
     public void SetGameVolume(float currentVolume) => volume?.SetGameVolume(currentVolume);
+    public IEnumerator FadeSoundIn(float fadeTime) => volume?.FadeSoundIn(fadeTime) ?? Nothing();
     public void SetLanguage(string code) => language?.SetLanguage(code);
     public void _refreshTime() => video?._refreshTime();
+    public IEnumerator _countdown(double seconds) => video?._countdown(seconds) ?? Nothing();
     public void WatchVideo() => video?.WatchVideo();
     public void AskQuit() => quit?.AskQuit();
     public void CancelQuit() => quit?.CancelQuit();
     public void QuitGame() => quit?.QuitGame();
+
+    // A sequence for a menu without the job: it ends at once.
+    private static IEnumerator Nothing() { yield break; }
 }

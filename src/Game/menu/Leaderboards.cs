@@ -34,6 +34,20 @@ public sealed class shopGlod : Behaviour, ILocalisedText
     public const int EndlessTab = 0, ChapterTab = 1, FloorsTab = 2, DailyTabIndex = 3;
     public const int GoldTab = 0, CharactersTab = 1, ItemsTab = 2;
 
+    // The three tab buttons in their normal and highlighted looks, as the tab strip shows them: the gold,
+    // characters and items tabs of the shop; the chapter, floors and endless tabs of the scores.
+    public SceneObject? JinBOne => Face(tabs?.faces, IsScores ? ChapterTab : GoldTab);
+    public SceneObject? JinBTwo => Face(tabs?.litFaces, IsScores ? ChapterTab : GoldTab);
+    public SceneObject? ManOne => Face(tabs?.faces, IsScores ? FloorsTab : CharactersTab);
+    public SceneObject? ManTwo => Face(tabs?.litFaces, IsScores ? FloorsTab : CharactersTab);
+    public SceneObject? Button5 => Face(tabs?.faces, IsScores ? EndlessTab : ItemsTab);
+    public SceneObject? Button6 => Face(tabs?.litFaces, IsScores ? EndlessTab : ItemsTab);
+
+    /// <summary>The scores panel has rows; the shop has none.</summary>
+    private bool IsScores => c_1 != null;
+
+    private static SceneObject? Face(SceneObject?[]? faces, int tab) => faces != null && tab < faces.Length ? faces[tab] : null;
+
     /// <summary>Per row the day its best belongs to, on the daily tab; and the attempts of today.</summary>
     public Label[] dayLabels = [];
     public Label? dailyAttempts;

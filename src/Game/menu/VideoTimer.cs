@@ -15,8 +15,12 @@ public sealed class VideoTimer : Behaviour
     private const string VideoTimeFormat = "MM/dd/yyyy HH:mm:ss";
     private static readonly Wait OneSecond = new(1f);
 
-    public Button? showVideoBtn;
-    public Label? leftTimeText;
+    private CharacterManager? owner;
+
+    // The button and its countdown are the menu's, on the CharacterManager beside it.
+    private CharacterManager? Menu => owner ??= SceneObject.Get<CharacterManager>();
+    private Button? showVideoBtn => Menu?.showVideoBtn;
+    private Label? leftTimeText => Menu?.leftTimeText;
     /// <summary>Says that no video can be watched (there is no video service).</summary>
     public MenuNotice? noVideoNotice;
 

@@ -10,7 +10,10 @@ namespace Quor.Menu;
 /// </summary>
 public sealed class VolumeFade : Behaviour
 {
-    public Slider? volumeSlider;
+    private CharacterManager? owner;
+
+    /// <summary>The settings' slider, the <see cref="CharacterManager"/>'s beside it.</summary>
+    private Slider? volumeSlider => (owner ??= SceneObject.Get<CharacterManager>())?.volumeSlider;
 
     /// <summary>The master volume when the settings panel last opened; -1 before it ever did.</summary>
     public static float initialAudioListenerSound = -1f;

@@ -36,8 +36,17 @@ public sealed class Game1 : Game
     [RuntimeOnly] public bool relaxed;
     /// <summary>Shown beside the distance while the run goes at the relaxed pace.</summary>
     public SceneObject? relaxedMark;
-    /// <summary>The board laid ahead of the character and taken off behind it.</summary>
+    /// <summary>The board laid ahead of the character and taken off behind it; it lays by <see cref="recipe"/>.</summary>
     public BoardStream? stream;
+    /// <summary>How the endless board is laid: the stream is handed this very object as the run starts.</summary>
+    public readonly StreamRecipe recipe = new();
+
+    // The endless board's settings under the names the run has always given them; each one lives in the recipe.
+    public SceneObject? patternParentContainer { get => recipe.patternParentContainer; set => recipe.patternParentContainer = value; }
+    public float patternSpawnDistance { get => recipe.patternSpawnDistance; set => recipe.patternSpawnDistance = value; }
+    public float newSpawnDistance { get => recipe.newSpawnDistance; set => recipe.newSpawnDistance = value; }
+    public int numberOfEasyPatterns { get => recipe.numberOfEasyPatterns; set => recipe.numberOfEasyPatterns = value; }
+    public int numberOfMediumPatterns { get => recipe.numberOfMediumPatterns; set => recipe.numberOfMediumPatterns = value; }
     [RuntimeOnly] public bool spawnCharacter = true;
     [RuntimeOnly] public float characterInitialPosition;
     public Label? scoreText;
@@ -94,6 +103,7 @@ public sealed class Game1 : Game
         if (BoardCamera.Main is { } fit) fit.refit = FrameView;
         if (stream != null)
         {
+            stream.recipe = recipe;
             stream.startLaid = OnStartLaid;
             stream.shifted = OnWorldMovedBack;
             stream.Begin();
@@ -120,8 +130,9 @@ public sealed class Game1 : Game
     /// <summary>The pieces on the board, oldest first, and each one's far-edge mask.</summary>
     public IReadOnlyList<SceneObject> onScreenPatterns => stream?.Pieces ?? [];
     public IReadOnlyList<int> onScreenPatternEntrances => stream?.TopEntrances ?? [];
+    public IReadOnlyList<float> onScreenPatternEdges => stream?.Edges ?? [];
 
-    private Transform? Board => stream?.patternParentContainer?.Transform;
+    private Transform? Board => patternParentContainer?.Transform;
 
     private void OnStartLaid(Vector3 mark)
     {

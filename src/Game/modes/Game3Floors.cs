@@ -16,6 +16,16 @@ public sealed partial class Game3
 {
     /// <summary>The climb's two floor containers, the floors laid in them and their exchange.</summary>
     public FloorExchange? floors;
+    /// <summary>How the climb's floors are laid and slid: the exchange is handed this very object as the climb starts.</summary>
+    public readonly FloorsRecipe recipe = new();
+
+    // The floors' settings under the names the climb has always given them; each one lives in the recipe.
+    public int minBoardLength { get => recipe.board.minBoardLength; set => recipe.board.minBoardLength = value; }
+    public int easyDifficultyIndex { get => recipe.board.easyDifficultyIndex; set => recipe.board.easyDifficultyIndex = value; }
+    public int mediumDifficultyIndex { get => recipe.board.mediumDifficultyIndex; set => recipe.board.mediumDifficultyIndex = value; }
+    public int floorIntervalTillBoss { get => recipe.board.bossInterval; set => recipe.board.bossInterval = value; }
+    public float interFloorTransitionDuration { get => recipe.interFloorTransitionDuration; set => recipe.interFloorTransitionDuration = value; }
+    public float patternTransitionAmount { get => recipe.patternTransitionAmount; set => recipe.patternTransitionAmount = value; }
     /// <summary>World z of the hero when the floor began: the origin of its progress.</summary>
     [RuntimeOnly] public float initialCharacterZPosition;
     /// <summary>The smoothed progress along the floor that the camera's glide follows.</summary>
@@ -59,6 +69,7 @@ public sealed partial class Game3
     /// <summary>The first floor, and the hero on its start mark.</summary>
     private void SpawnIntroductoryPattern()
     {
+        if (floors != null) floors.recipe = recipe;
         if (floors == null || !floors.LayFirst())
         {
             CannotLay(1);
@@ -174,7 +185,7 @@ public sealed partial class Game3
         floor++;
         AudioManager.PlayEffect("SoundFXs/levelup");
         floors.Slide(floorArrived);
-        Invoke(nameof(MoveCharacter), floors.interFloorTransitionDuration * 0.5f);
+        Invoke(nameof(MoveCharacter), interFloorTransitionDuration * 0.5f);
     }
 
     /// <summary>Half-way through the exchange: the hero onto the new floor's start mark, the camera to the floor's start view.</summary>
