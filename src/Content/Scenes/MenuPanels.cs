@@ -236,10 +236,11 @@ internal static class MenuPanels
             Bullet("别从边上掉下去，也别碰尖刺、火焰、斧头和子弹。"),
             Bullet("捡金币、砸陶罐赚金币：可以买角色和道具，失败后还能继续。"),
             Bullet(KeyNames.ItemsLine));
-        var two = GuidePage(box, "GuidePageTwo", "三种玩法",
+        var two = GuidePage(box, "GuidePageTwo", "四种玩法",
             Bullet("无尽模式：地牢不停地向前延伸，走得越远得分越高。"),
             Bullet("闯关模式：一关一关地走到终点。"),
             Bullet("爬塔模式：带着三颗心一层一层往上爬；掉下去就直接结束，不管还剩几颗心。"),
+            Bullet("今日挑战：每天一张新的无尽地图，同一天大家走的都一样。"),
             Bullet("有些角色自带本领：开局无敌、一步两格或者五条命。"));
         // The board's mechanisms, each with a small picture in the colours it has on the board.
         var three = GuidePage(box, "GuidePageThree", "地牢里的机关",
