@@ -93,6 +93,13 @@ public sealed class Animator : Behaviour
 
     public void Play(string state) => Enter(state);
 
+    /// <summary>Back to the machine's default state at its start, as a new animator stands (a character reused from a pool).</summary>
+    public void Rewind()
+    {
+        current = null;
+        time = 0f;
+    }
+
     /// <summary>A descendant found by name (cached), for poses.</summary>
     public Transform? Bone(string name)
     {
