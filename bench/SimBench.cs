@@ -38,9 +38,10 @@ internal static class SimBench
             int placed = game.stream!.patternIndex;
             var hero = game.activeCharacter;
             bool playing = FrameMeter.InPlay(hero, hero);
+            int lives = FrameMeter.Lives(hero);
             long bytes = meter.Measure(step);
             if (game.stream!.patternIndex != placed) laidAt = i;
-            else if (i > laidAt + 1 && playing && FrameMeter.InPlay(game.activeCharacter, hero)) meter.Steady(bytes);
+            else if (i > laidAt + 1 && playing && FrameMeter.InPlay(game.activeCharacter, hero) && FrameMeter.Lives(hero) == lives) meter.Steady(bytes);
         }
 
         Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.stream!.patternIndex - patternsBefore}, continues: {player.Continues}, " +

@@ -71,6 +71,7 @@ public sealed class EnemySpawnPoint : LevelTiles, IEnemySpawner
     /// <summary>Makes, put away, as many enemies of each of its kinds as it may have at once.</summary>
     private void PrepareEnemies()
     {
+        activeSpawnedEnemies.Capacity = activeTemplates.Capacity = Math.Max(activeSpawnedEnemies.Capacity, numberOfEnemiesToSpawn);
         foreach (var template in spawnEnemyTypes)
         {
             if (template == null || template.Get<QuorAIController>() == null) continue;

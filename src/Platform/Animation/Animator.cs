@@ -68,7 +68,8 @@ public sealed class Animator : Behaviour
 
     private AnimationState? current;
     private float time;
-    private readonly Dictionary<string, Transform?> bones = new();
+    // Room for a figure's limbs from the start: the first pose of a character made ahead makes nothing.
+    private readonly Dictionary<string, Transform?> bones = new(8);
 
     /// <summary>Seconds spent in the current state, scaled by the playback speed.</summary>
     public float StateTime => time;
