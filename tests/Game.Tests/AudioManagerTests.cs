@@ -23,7 +23,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void One_manager_lives_and_each_effect_plays_on_a_copy_of_its_own_that_plays_a_later_one_once_its_sound_has_ended()
+    public void One_manager_lives_and_each_effect_plays_on_its_own_copy_that_goes_a_second_after_the_clip()
     {
         var (host, audio) = Scene();
         Assert.Equal("First", audio.Name);
@@ -37,14 +37,8 @@ public class AudioManagerTests
         Assert.Equal(3, audio.Transform.ChildCount); // the template source and two copies
         Assert.DoesNotContain(host.Logs, l => l.Level != LogLevel.Info);
 
-        // The next coins play on the copies that fell silent: nothing new is made.
-        host.RunSeconds(Resources.LoadClip("audio/SoundFXs/coin")!.Length + 0.1f);
-        audio.Play("SoundFXs/coin", false);
-        Assert.Equal(2, host.Audio.Played.Count(p => p == "audio/SoundFXs/coin"));
-        audio.Play("SoundFXs/coin", false);
-        Assert.Equal(3, audio.Transform.ChildCount);
-        audio.Play("SoundFXs/coin", false); // both copies sound again: a third one is made
-        Assert.Equal(4, audio.Transform.ChildCount);
+        host.RunSeconds(Resources.LoadClip("audio/SoundFXs/coin")!.Length + 1.1f);
+        Assert.Equal(1, audio.Transform.ChildCount);
     }
 
     [Fact]

@@ -48,37 +48,16 @@ public sealed class AudioManager : Behaviour
     /// <summary>Plays "audio/" + name once (or looping until a second after it first repeats); a missing clip is silent.</summary>
     public void Play(string audioName, bool loop)
     {
-        if (!clips.TryGetValue(audioName, out var clip)) clips[audioName] = clip = Resources.LoadClip("audio/" + audioName);
+        var clip = Resources.LoadClip("audio/" + audioName);
         if (clip == null || audioSource == null) return;
-        var emitter = loop ? null : IdleOneShot();
-        if (emitter == null)
-        {
-            var copy = Templates.Instantiate(audioSource.SceneObject, Transform);
-            copy.SetActive(true);
-            emitter = copy.Get<SoundEmitter>()!;
-            if (loop) SceneObject.Destroy(copy, clip.Length + 1f);
-            else oneShots.Add(emitter);
-        }
+        var copy = Templates.Instantiate(audioSource.SceneObject, Transform);
+        copy.SetActive(true);
+        var emitter = copy.Get<SoundEmitter>()!;
         emitter.clip = clip;
         emitter.loop = false;
         emitter.Play();
         emitter.loop = loop;
-    }
-
-    // A hit, a heart or a click comes every few seconds: the clips looked up and the emitters of the
-    // one-shot sounds are kept, and an emitter whose sound has ended plays the next.
-    private readonly Dictionary<string, SoundClip?> clips = new(StringComparer.Ordinal);
-    private readonly List<SoundEmitter> oneShots = new();
-
-    private SoundEmitter? IdleOneShot()
-    {
-        for (int i = oneShots.Count - 1; i >= 0; i--)
-        {
-            var emitter = oneShots[i];
-            if (!emitter.Exists()) oneShots.RemoveAt(i);
-            else if (!emitter.IsPlaying) return emitter;
-        }
-        return null;
+        SceneObject.Destroy(copy, clip.Length + 1f);
     }
 
     public void PlayBtnClick() => Play("SoundFXs/StartButtonClick", false);
