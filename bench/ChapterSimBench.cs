@@ -53,8 +53,10 @@ internal static class ChapterSimBench
             standing = game.boardScript;
             var hero = game.boardScript?.activeCharacter;
             steady &= FrameMeter.InPlay(hero, hero);
+            int lives = FrameMeter.Lives(hero);
             long bytes = meter.Measure(step);
-            if (steady && Game2.instance == game && game.boardScript != null && FrameMeter.InPlay(game.boardScript.activeCharacter, hero)) meter.Steady(bytes);
+            if (steady && Game2.instance == game && game.boardScript != null && FrameMeter.InPlay(game.boardScript.activeCharacter, hero)
+                && FrameMeter.Lives(hero) == lives) meter.Steady(bytes);
         }
 
         Console.WriteLine($"chapter levels finished: {manager.game2Level - 1} of 5 in {(meter.Count + Warmup) / 60} s, continues: {player.Continues}");

@@ -50,8 +50,9 @@ internal static class FloorsBench
                 bool laidBefore = game.patternsLoaded;
                 var hero = game.activeCharacter;
                 bool playing = FrameMeter.InPlay(hero, hero);
+                int lives = FrameMeter.Lives(hero);
                 long frameBytes = meter.Measure(step);
-                playing &= FrameMeter.InPlay(game.activeCharacter, hero);
+                playing &= FrameMeter.InPlay(game.activeCharacter, hero) && FrameMeter.Lives(hero) == lives;
 
                 bool laidNow = game.floor != floor || (game.patternsLoaded && !laidBefore);
                 if (laidNow)

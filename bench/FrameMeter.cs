@@ -43,11 +43,14 @@ internal sealed class FrameMeter(string name, int capacity)
 
     /// <summary>
     /// The hero standing in play: the game is not over and <paramref name="hero"/> is the one that stood
-    /// before the frame. A life lost and a continue (a new hero placed, the game-over menu in and out) are
+    /// before the frame (the cases also compare its <see cref="Lives"/>). A life lost and a continue (a new hero placed, the game-over menu in and out) are
     /// moments of their own, as the laying of a pattern is, and are left out of steady play.
     /// </summary>
     public static bool InPlay(SceneObject? hero, SceneObject? before) =>
         hero != null && hero == before && hero.Exists() && GameManager.instance is { gameOver: false };
+
+    /// <summary>The hero's lives, to tell a hit it survives (a heart of the floors lost) from steady play.</summary>
+    public static int Lives(SceneObject? hero) => hero?.Get<QuorCharacterController>()?.lives ?? -1;
 
     /// <summary>The gold a mode's board paid the scripted player per minute of game time (frames of 1/60 s).</summary>
     public static void PrintGold(string mode, int gold, int frames) =>

@@ -8,7 +8,8 @@ namespace Quor.Bench;
 /// its coins and pots paid per minute of play, simulated frames per second, the 99th percentile of one
 /// frame's cost, and the bytes allocated per frame once
 /// play is steady — on average, without the frames that lay a new pattern or lose a life (a hit, a game
-/// over, a continue), and how many frames allocate anything at all, in all and in steady play.
+/// over, a continue; the frame after a pattern is laid starts its pieces, and counts as laying), and how
+/// many frames allocate anything at all, in all and in steady play.
 /// </summary>
 internal static class SimBench
 {
@@ -30,13 +31,17 @@ internal static class SimBench
         var meter = new FrameMeter("sim", frames);
         int patternsBefore = game.stream!.patternIndex;
         Action step = () => Step(host, player, game);
+        // The frame after a pattern is laid runs the start steps of its pieces: that is laying too.
+        int laidAt = -2;
         for (int i = 0; i < frames; i++)
         {
             int placed = game.stream!.patternIndex;
             var hero = game.activeCharacter;
             bool playing = FrameMeter.InPlay(hero, hero);
+            int lives = FrameMeter.Lives(hero);
             long bytes = meter.Measure(step);
-            if (game.stream!.patternIndex == placed && playing && FrameMeter.InPlay(game.activeCharacter, hero)) meter.Steady(bytes);
+            if (game.stream!.patternIndex != placed) laidAt = i;
+            else if (i > laidAt + 1 && playing && FrameMeter.InPlay(game.activeCharacter, hero) && FrameMeter.Lives(hero) == lives) meter.Steady(bytes);
         }
 
         Console.WriteLine($"furthest: {player.Furthest:F0} m, patterns laid: {game.stream!.patternIndex - patternsBefore}, continues: {player.Continues}, " +

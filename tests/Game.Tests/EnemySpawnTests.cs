@@ -103,6 +103,52 @@ public sealed class EnemySpawnTests
     }
 
     [Fact]
+    public void An_enemy_killed_in_mid_hop_comes_up_the_lift_again_as_a_new_one_would_and_nothing_new_is_made()
+    {
+        var lift = Build(setUp: p => p.numberOfEnemiesToSpawn = 1);
+        var host = lift.Host;
+        QuorCharacterController.isInvincible = false;
+        lift.Player.boxCollider!.Enabled = false; // the bite must not end the player's game meanwhile
+        var enemies = SceneObject.FindAll<QuorAIController>(includeInactive: true);
+        Assert.Single(enemies); // made ahead when the lift started
+        var template = Templates.Get("Tiles/EnemySpawn_Chaser")!.Get<EnemySpawnPoint>()!.spawnEnemyTypes[0];
+        var fresh = template.Get<QuorAIController>()!;
+
+        host.RunUntil(() => lift.Enemies.Count == 1 && lift.Enemy(0).activate);
+        var enemy = lift.Enemy(0);
+        host.RunUntil(() => !enemy.idle && enemy.characterBase!.Transform.LocalPosition.Y > 0.1f); // high in a hop
+        var blade = CharacterBoard.Weapon();
+        blade.Transform.Position = enemy.Transform.Position;
+        host.RunFrames(2);
+        Assert.Empty(lift.Enemies);
+        Assert.False(enemy.SceneObject.ActiveSelf);
+        blade.Transform.Position = CharacterBoard.Away;
+        for (int x = -2; x <= 2; x++)
+            for (int z = -2; z <= 2; z++)
+                if ((x, z) is not (0, 0) and not (2, 2)) Assert.False(lift.Board.Ground(x, z).occupied, $"({x}, {z}) is still held");
+
+        host.RunUntil(() => lift.Enemies.Count == 1);
+        Assert.Same(enemy.SceneObject, lift.Enemies[0]);
+        Assert.Equal(enemies, SceneObject.FindAll<QuorAIController>(includeInactive: true));
+        Assert.Equal(fresh.lives, enemy.lives);
+        Assert.False(enemy.activate);
+        Assert.Equal((0, 0, 0, 0), (enemy.horizontal, enemy.vertical, enemy.prevHorizontal, enemy.prevVertical));
+        Assert.Equal(fresh.characterBase!.Transform.LocalPosition, enemy.characterBase!.Transform.LocalPosition);
+        Assert.Equal(fresh.myAnimator!.machine!.DefaultState, enemy.myAnimator!.CurrentStateName());
+        HostSteps.Near(new Vector3(0f, -3.5f, 0f), enemy.Transform.Position); // on the lowered lift's cell
+        host.RunFrames(1);
+        Assert.Same(lift.Point.myPrefab!.Transform.FindDescendant("LiftCell"), enemy.Transform.Parent); // its start found the lift's ground
+
+        // It rides up, is let go at the top, steps off and can be killed again.
+        host.RunUntil(() => enemy.activate);
+        host.RunUntil(() => lift.Top.LocalPosition.Y == -4f);
+        Assert.NotEqual((0, 0), lift.Board.CellOf(enemy));
+        blade.Transform.Position = enemy.Transform.Position;
+        host.RunUntil(() => lift.Enemies.Count == 0);
+        Assert.Equal(enemies, SceneObject.FindAll<QuorAIController>(includeInactive: true));
+    }
+
+    [Fact]
     public void An_enemy_that_cannot_leave_keeps_the_top_up_and_the_countdown_still()
     {
         var lift = Build(island: true, setUp: p => p.numberOfEnemiesToSpawn = 3);

@@ -44,6 +44,23 @@ public sealed class HazardShotTests
         }
     }
 
+    [Fact]
+    public void Shooters_hold_their_shots_ready_from_their_start_so_that_firing_all_round_makes_no_bullet()
+    {
+        var shooters = new List<Shooter>();
+        var (host, _) = HazardBoard.Build(h =>
+        {
+            for (int i = 0; i < 3; i++) shooters.Add(h.Place<Shooter>("Tiles/Shooter", 0, i * 2, s => s.halfPhase = i == 1));
+        });
+        var pool = QuorObjectPool.instance!;
+        string bullet = shooters[0].bullet!.Name;
+        host.RunFrames(1);
+        // A shot flies two cells at four a second (one second) and the stand rests two: two each can be out.
+        Assert.Equal(6, pool.CountOf(bullet));
+        host.RunSeconds(12f);
+        Assert.Equal(6, pool.CountOf(bullet));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(180f)]

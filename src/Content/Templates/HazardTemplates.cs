@@ -171,6 +171,7 @@ internal static class HazardTemplates
             Piece(tongue, "Outer", Mesh.Cone, V(0, h * 0.5f, 0), V(0.55f, h, 0.55f), FlameOuter);
             Piece(tongue, "Core", Mesh.Cone, V(0, h * 0.32f, 0), V(0.3f, h * 0.62f, 0.3f), FlameInner);
         }
+        fire.Get<FlameFlicker>()!.Rig();
         fire.SetActive(false);
         return root;
     }
@@ -365,10 +366,12 @@ internal sealed class FlameFlicker : Behaviour
     public float speed = 9f;
     public float amount = 0.18f;
 
-    private Transform[] tongues = [];
-    private Vector3[] sizes = [];
+    // Set on the template and copied with it: the flames light in play, and lighting makes nothing.
+    [Authored] private Transform[] tongues = [];
+    [Authored] private Vector3[] sizes = [];
 
-    protected override void OnCreate()
+    /// <summary>Takes the "Flame" children and their resting sizes, once the template's flames are built.</summary>
+    public void Rig()
     {
         var list = new List<Transform>();
         foreach (var child in Transform.Children)

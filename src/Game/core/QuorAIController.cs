@@ -8,6 +8,9 @@ public interface IEnemySpawner
 {
     /// <summary>One of its enemies is gone.</summary>
     void EnemyGone(SceneObject enemy);
+
+    /// <summary>One of its enemies has died: the spawner takes it back to raise again later (true), or it is destroyed (false).</summary>
+    bool TakeBack(QuorAIController enemy);
 }
 
 /// <summary>
@@ -94,6 +97,32 @@ public class QuorAIController : QuorCharacterController, IPlayerTracker
             skipTurn = false; // a cell that forced a step on landing costs the enemy this frame
         }
         else if (Time.Scale > 0f) PlayIdleAnimation();
+    }
+
+    public override void Renew(QuorCharacterController fresh)
+    {
+        base.Renew(fresh);
+        target = null;
+        mySpawnPoint = null;
+        targetPosition = default;
+    }
+
+    /// <summary>An enemy a spawner raised goes back to it, off the board, for a later rise.</summary>
+    protected override void CharacterDead()
+    {
+        var spawner = mySpawnPoint;
+        if (spawner == null)
+        {
+            base.CharacterDead();
+            return;
+        }
+        LeaveBoard();
+        mySpawnPoint = null; // it is no longer the spawner's live enemy, whatever becomes of it
+        if (!spawner.TakeBack(this))
+        {
+            spawner.EnemyGone(SceneObject);
+            SceneObject.Destroy(SceneObject);
+        }
     }
 
     protected override void OnDestroyed()

@@ -34,6 +34,17 @@ public partial class QuorCharacterController
     private bool dead;
     private bool protectionWaits;
 
+    /// <summary>The damage half of <see cref="Renew"/>: alive, unhurt, unprotected, in its own colours.</summary>
+    private void RenewDamage(QuorCharacterController fresh)
+    {
+        dead = invincible = protectionWaits = false;
+        currentInvincibleTime = 0f;
+        causeOfDeath = HarmKind.None;
+        flashing = default;
+        for (int i = 0; i < meshParts.Length && i < fresh.meshParts.Length; i++)
+            if (meshParts[i] != null && fresh.meshParts[i] != null) meshParts[i].material = fresh.meshParts[i].material;
+    }
+
     protected override void OnTriggerContact(BoxVolume other)
     {
         if (dead || invincible || !other.SceneObject.CompareTag("DungeonWeapon")) return;
@@ -99,9 +110,15 @@ public partial class QuorCharacterController
     /// <summary>The character dies now: it frees its cells and is removed.</summary>
     protected virtual void CharacterDead()
     {
+        LeaveBoard();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>Frees its cells and stands apart from the board, as a root.</summary>
+    protected void LeaveBoard()
+    {
         ReleaseCells();
         Transform.SetParent(null, true);
-        SceneObject.Destroy(SceneObject);
     }
 
     /// <summary>Frees the cell the character holds and the one it has claimed (it is leaving the board).</summary>

@@ -103,6 +103,38 @@ public partial class QuorCharacterController : Behaviour
         jump = movementStyle is MovementStyle.DISCRETE_JUMP or MovementStyle.CONTINUOS_JUMP;
     }
 
+    /// <summary>
+    /// Makes a character taken from a pool stand as a new copy of <paramref name="fresh"/> (its template's
+    /// controller) would: its lives, steps, cells, protection and death forgotten, its animator at the
+    /// start. The tree is put back by <see cref="Templates.Restore"/>, and the start step, run again at the
+    /// next activation, finds its ground.
+    /// </summary>
+    public virtual void Renew(QuorCharacterController fresh)
+    {
+        lives = fresh.lives;
+        horizontal = fresh.horizontal;
+        vertical = fresh.vertical;
+        prevHorizontal = fresh.prevHorizontal;
+        prevVertical = fresh.prevVertical;
+        onMovingPlatform = fresh.onMovingPlatform;
+        onSlidingGround = fresh.onSlidingGround;
+        skipTurn = fresh.skipTurn;
+        activate = fresh.activate;
+        moveTime = fresh.moveTime;
+        mm = fresh.mm;
+        parent = null;
+        parentGroundCollider = targetGroundCollider = null;
+        idle = setFirstParent = true;
+        stopOnLanding = false;
+        RenewDamage(fresh);
+        if (myAnimator != null)
+        {
+            myAnimator.Rewind();
+            myAnimator.speed = fresh.myAnimator?.speed ?? 1f;
+        }
+        if (boxCollider != null) boxCollider.Enabled = true;
+    }
+
     // ---- moving ----------------------------------------------------------------------------
 
     /// <summary>

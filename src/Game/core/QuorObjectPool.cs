@@ -17,6 +17,7 @@ public sealed class QuorObjectPool : Behaviour
     public bool isPersistant = true;
     private readonly Dictionary<string, List<SceneObject>> myPool = new(StringComparer.Ordinal);
     private readonly List<SceneObject> tempObjectList = new();
+    private readonly Dictionary<string, int> wantedByName = new(StringComparer.Ordinal);
 
     protected override void OnCreate()
     {
@@ -62,6 +63,28 @@ public sealed class QuorObjectPool : Behaviour
         if (!instance.Exists()) return;
         instance.Transform.SetParent(Transform, true);
         instance.SetActive(false);
+    }
+
+    /// <summary>
+    /// Another <paramref name="count"/> instances of <paramref name="prefab"/> may be out at once (a shooter
+    /// that starts), or fewer (one that goes): the pool makes parked ones ahead until it holds as many as
+    /// are wanted in all, so that the shots of the board never make one in play.
+    /// </summary>
+    public void Want(SceneObject prefab, int count)
+    {
+        string key = prefab.Name;
+        int wanted = wantedByName.GetValueOrDefault(key) + count;
+        wantedByName[key] = wanted;
+        if (!myPool.TryGetValue(key, out var list)) myPool[key] = list = new List<SceneObject>(Math.Max(wanted, 4));
+        int live = 0;
+        foreach (var instance in list)
+            if (instance.Exists()) live++;
+        for (; live < wanted; live++)
+        {
+            var made = Create(prefab, key);
+            list.Add(made);
+            ReleaseObject(made);
+        }
     }
 
     /// <summary>How many instances the pool made of a template name (diagnostics and tests).</summary>

@@ -41,19 +41,42 @@ public class Door : LevelTiles, ISwitchable
         StartSequence(ChangeDoorState(new Vector3(0f, doorDownY, 0f)));
     }
 
+    // The cell is laid again and again from the pool: its gate's one motion is kept and begun afresh.
+    private readonly GateMotion gateMotion;
+
+    public Door() => gateMotion = new GateMotion(this);
+
     /// <summary>Moves the gate towards <paramref name="end"/> (local): each frame it closes frame time × 10 of the remaining gap, and the last 0.1 units it snaps.</summary>
     public IEnumerator ChangeDoorState(Vector3 end)
     {
-        if (door == null) yield break;
-        var gate = door.Transform;
-        float distance = (gate.LocalPosition - end).LengthSquared();
-        while (distance > 0.01f)
+        gateMotion.Aim(end);
+        return gateMotion;
+    }
+
+    private sealed class GateMotion(Door d) : Motion(d)
+    {
+        private Vector3 end;
+        private bool arrived;
+
+        public void Aim(Vector3 to)
         {
-            gate.LocalPosition = Vector3.Lerp(gate.LocalPosition, end, Math.Clamp(Time.Delta * 10f, 0f, 1f));
-            distance = (gate.LocalPosition - end).LengthSquared();
-            yield return null;
+            end = to;
+            arrived = false;
         }
-        gate.LocalPosition = end;
+
+        public override bool MoveNext()
+        {
+            if (arrived || d.door == null) return false;
+            var gate = d.door.Transform;
+            if ((gate.LocalPosition - end).LengthSquared() > 0.01f)
+            {
+                gate.LocalPosition = Vector3.Lerp(gate.LocalPosition, end, Math.Clamp(Time.Delta * 10f, 0f, 1f));
+                return true;
+            }
+            gate.LocalPosition = end;
+            arrived = true;
+            return false;
+        }
     }
 
     // A cell laid again from the pool starts closed.

@@ -39,8 +39,82 @@ public sealed class EnemySpawnPoint : LevelTiles, IEnemySpawner
     // A cycle comes every few seconds: the two motions are kept and begun afresh each time.
     private readonly LiftMotion rise, fall;
 
+    /// <summary>The template each of <see cref="activeSpawnedEnemies"/> was made from, in the same order.</summary>
+    private readonly List<SceneObject> activeTemplates = new();
+    // Enemies off the board and switched off, for the next rise: as many of each kind as may live at
+    // once, made when the lift's piece starts, and the dead ones taken back. A lift brings one up every
+    // few seconds, and each would otherwise be a new tree. They go with the lift.
+    private readonly List<(SceneObject template, QuorAIController enemy)> resting = new();
+
     /// <summary>An enemy it raised is gone: room for the next.</summary>
-    public void EnemyGone(SceneObject enemy) => activeSpawnedEnemies.Remove(enemy);
+    public void EnemyGone(SceneObject enemy)
+    {
+        int i = activeSpawnedEnemies.IndexOf(enemy);
+        if (i < 0) return;
+        activeSpawnedEnemies.RemoveAt(i);
+        activeTemplates.RemoveAt(i);
+    }
+
+    /// <summary>A dead enemy it raised: room for the next, and the enemy is put away for a later rise. A lift that is gone takes nothing back.</summary>
+    public bool TakeBack(QuorAIController enemy)
+    {
+        int i = activeSpawnedEnemies.IndexOf(enemy.SceneObject);
+        if (i < 0 || !Exists()) return false;
+        var template = activeTemplates[i];
+        EnemyGone(enemy.SceneObject);
+        enemy.SceneObject.SetActive(false);
+        resting.Add((template, enemy));
+        return true;
+    }
+
+    /// <summary>Makes, put away, as many enemies of each of its kinds as it may have at once.</summary>
+    private void PrepareEnemies()
+    {
+        activeSpawnedEnemies.Capacity = activeTemplates.Capacity = Math.Max(activeSpawnedEnemies.Capacity, numberOfEnemiesToSpawn);
+        foreach (var template in spawnEnemyTypes)
+        {
+            if (template == null || template.Get<QuorAIController>() == null) continue;
+            int have = 0;
+            foreach (var (kind, _) in resting)
+                if (kind == template) have++;
+            for (; have < numberOfEnemiesToSpawn; have++)
+            {
+                var enemy = Templates.Instantiate(template, LoweredTop, template.Transform.LocalRotation);
+                enemy.SetActive(false);
+                resting.Add((template, enemy.Get<QuorAIController>()!));
+            }
+        }
+    }
+
+    /// <summary>
+    /// An enemy of <paramref name="template"/> standing at <paramref name="position"/>, switched on: one put
+    /// away, renewed to stand as a new copy would, or else a new copy.
+    /// </summary>
+    private SceneObject Raise(SceneObject template, Vector3 position)
+    {
+        for (int i = resting.Count - 1; i >= 0; i--)
+        {
+            var (kind, enemy) = resting[i];
+            if (kind != template || !enemy.Exists()) continue;
+            resting.RemoveAt(i);
+            var obj = enemy.SceneObject;
+            Templates.Restore(obj, template);
+            enemy.Renew(template.Get<QuorAIController>()!);
+            obj.Transform.LocalPosition = position;
+            obj.Transform.LocalRotation = template.Transform.LocalRotation;
+            obj.SetActive(true);
+            return obj;
+        }
+        return Templates.Instantiate(template, position, template.Transform.LocalRotation);
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var (_, enemy) in resting)
+            if (enemy.Exists()) SceneObject.Destroy(enemy.SceneObject);
+        resting.Clear();
+        base.OnDestroyed();
+    }
 
     public EnemySpawnPoint()
     {
@@ -83,6 +157,7 @@ public sealed class EnemySpawnPoint : LevelTiles, IEnemySpawner
         base.OnStart();
         currentTimeToSpawn = timeBetweenSpawns;
         activeCharacter = SceneObject.FindWithTag("Player");
+        PrepareEnemies();
     }
 
     protected override void OnFrame()
@@ -115,11 +190,12 @@ public sealed class EnemySpawnPoint : LevelTiles, IEnemySpawner
         }
         spawning = true;
         var template = spawnEnemyTypes[Rng.Range(0, spawnEnemyTypes.Length)];
-        var enemy = Templates.Instantiate(template, spawnLift.Transform.Position + new Vector3(0f, 2f, 0f), template.Transform.LocalRotation);
+        var enemy = Raise(template, spawnLift.Transform.Position + new Vector3(0f, 2f, 0f));
         var ai = enemy.Get<QuorAIController>();
         if (ai != null) ai.mySpawnPoint = this;
         else Log.Warning($"The enemy template '{template.Name}' of spawn point '{Name}' has no QuorAIController.");
         activeSpawnedEnemies.Add(enemy);
+        activeTemplates.Add(template);
         Spawn();
     }
 

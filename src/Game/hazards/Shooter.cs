@@ -19,14 +19,31 @@ public class Shooter : LevelTiles
 
     private bool warnedNoBullet;
 
+    /// <summary>The shots of this shooter that can be in the air at once, held ready in the pool while it stands.</summary>
+    private int shotsWanted;
+
     protected override void OnStart()
     {
         base.OnStart();
+        if (bullet != null && QuorObjectPool.instance is { } pool)
+        {
+            // One shot per rest of the stand, each flying for its reach's time; and one more as the next leaves.
+            float flight = bulletDistance * BoardGeometry.cellSize / MathF.Max(bulletMinSpeed, 0.01f);
+            float period = MathF.Max(weaponStand?.phaseTime ?? 1f, 0.1f);
+            shotsWanted = (int)MathF.Ceiling(flight / period) + 1;
+            pool.Want(bullet, shotsWanted);
+        }
         if (halfPhase && weaponStand != null)
         {
             weaponStand.currentTimeInPosition = weaponStand.phaseTime * 0.5f;
             fireBullet = false;
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (bullet != null && shotsWanted > 0) QuorObjectPool.instance?.Want(bullet, -shotsWanted);
+        base.OnDestroyed();
     }
 
     public override bool ThreatensNeighbours => true;

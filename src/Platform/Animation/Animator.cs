@@ -68,7 +68,8 @@ public sealed class Animator : Behaviour
 
     private AnimationState? current;
     private float time;
-    private readonly Dictionary<string, Transform?> bones = new();
+    // Room for a figure's limbs from the start: the first pose of a character made ahead makes nothing.
+    private readonly Dictionary<string, Transform?> bones = new(8);
 
     /// <summary>Seconds spent in the current state, scaled by the playback speed.</summary>
     public float StateTime => time;
@@ -92,6 +93,13 @@ public sealed class Animator : Behaviour
     }
 
     public void Play(string state) => Enter(state);
+
+    /// <summary>Back to the machine's default state at its start, as a new animator stands (a character reused from a pool).</summary>
+    public void Rewind()
+    {
+        current = null;
+        time = 0f;
+    }
 
     /// <summary>A descendant found by name (cached), for poses.</summary>
     public Transform? Bone(string name)

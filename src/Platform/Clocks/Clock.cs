@@ -57,6 +57,20 @@ internal sealed class Clock
 
     // ---- sequences ---------------------------------------------------------------------------
 
+    private int sequencesMade, invokesMade;
+
+    /// <summary>
+    /// A new entry, when more run at once than ever before: the running list and the free stack it will go
+    /// back to are given room for it now, so that running them and putting them away later makes nothing.
+    /// </summary>
+    private static T NewEntry<T>(List<T> running, Stack<T> free, T entry, ref int made)
+    {
+        made++;
+        running.EnsureCapacity(made);
+        free.EnsureCapacity(made);
+        return entry;
+    }
+
     internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
     {
         if (!owner.Exists() || !owner.SceneObject.ActiveInHierarchy)
@@ -64,7 +78,7 @@ internal sealed class Clock
             Log.Warning($"A timed sequence of {owner.GetType().Name} on '{owner.SceneObject.Name}' was not started: the object is inactive.");
             return default;
         }
-        var e = freeSequences.Count > 0 ? freeSequences.Pop() : new SequenceEntry();
+        var e = freeSequences.Count > 0 ? freeSequences.Pop() : NewEntry(sequences, freeSequences, new SequenceEntry(), ref sequencesMade);
         e.id = nextId++;
         e.owner = owner;
         e.routine = routine;
@@ -173,7 +187,7 @@ internal sealed class Clock
             Log.Error($"{owner.GetType().Name} has no parameterless operation named \"{name}\" to call.");
             return;
         }
-        var e = freeInvokes.Count > 0 ? freeInvokes.Pop() : new InvokeEntry();
+        var e = freeInvokes.Count > 0 ? freeInvokes.Pop() : NewEntry(invokes, freeInvokes, new InvokeEntry(), ref invokesMade);
         e.owner = owner;
         e.name = name;
         e.call = call;

@@ -20,7 +20,7 @@ public sealed class BoxVolume : Component
     internal int minX, minY, minZ, maxX, maxY, maxZ;
     internal bool inGrid;
     internal int stamp;
-    internal readonly List<BoxVolume> contacts = new(0);
+    internal readonly List<BoxVolume> contacts = new(4);
     internal Obb obb;
     private int obbVersion = -1;
 

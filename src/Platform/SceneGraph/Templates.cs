@@ -66,6 +66,34 @@ public static class Templates
         return copy;
     }
 
+    /// <summary>
+    /// Puts an inactive copy of <paramref name="source"/> back the way instantiation made it, for reuse
+    /// from a pool: every object below the root takes its source's local place and active flag again, and
+    /// every behaviour of the tree runs its start step anew at the next activation. The root's place is the
+    /// caller's to set; field values are each component's own to renew. Makes nothing.
+    /// </summary>
+    public static void Restore(SceneObject copy, SceneObject source)
+    {
+        if (copy.ActiveInHierarchy) throw new InvalidOperationException($"'{copy.Name}' must be put away before it is restored.");
+        RestoreTree(copy, source, root: true);
+    }
+
+    private static void RestoreTree(SceneObject copy, SceneObject source, bool root)
+    {
+        var children = copy.Transform.children;
+        var sources = source.Transform.children;
+        if (children.Count != sources.Count || copy.components.Count != source.components.Count)
+            throw new ArgumentException($"'{copy.Name}' is not a copy of '{source.Name}'.", nameof(copy));
+        if (!root)
+        {
+            copy.Transform.CopyLocal(source.Transform);
+            copy.SetActiveSilently(source.ActiveSelf);
+        }
+        foreach (var c in copy.components)
+            if (c is Behaviour b) b.started = false;
+        for (int i = 0; i < children.Count; i++) RestoreTree(children[i].SceneObject, sources[i].SceneObject, root: false);
+    }
+
     /// <summary>A copy of the tree outside every scene (a new template).</summary>
     public static SceneObject Clone(SceneObject source)
     {
