@@ -8,6 +8,17 @@ source src/Desktop/virtual-screen.sh
 
 summary() { echo "tests: $1 passed, $2 failed"; }
 
+# The package test's archive, the longest build of the run, is made from the start, beside the set-up and
+# the solution's build, rather than by the test once they are done. The test waits for it in the folder
+# QUOR_PACKAGE_DIR names: package.log holds what package.sh said, package.status its exit code once it ended.
+QUOR_PACKAGE_DIR=$(mktemp -d)
+export QUOR_PACKAGE_DIR
+setsid bash -c 'nice -n 10 ./package.sh --out "$1" linux-x64 > "$1/package.log" 2>&1
+                echo $? > "$1/package.status.part" && mv "$1/package.status.part" "$1/package.status"' _ "$QUOR_PACKAGE_DIR" &
+package_build=$!
+# A run that ends early stops that build (a session of its own); every run takes its folder away.
+stop_package_build() { kill -- -"$package_build" 2>/dev/null; rm -rf "$QUOR_PACKAGE_DIR"; }
+
 # xdotool types and clicks into the window for the input tests; the package test checks its menu entry
 # with desktop-file-validate and starts it with gio, as a desktop menu does. QUOR_WINDOWS_CHECK=1 also
 # runs the Windows build under Wine.
@@ -18,12 +29,16 @@ if ensure_window_packages xdotool desktop-file-utils libglib2.0-bin "${extra[@]}
 elif [ -n "${DISPLAY:-}" ]; then
     echo "No virtual screen; render tests draw on the display $DISPLAY instead." >&2
 else
+    stop_package_build
     summary 0 0
     exit 1
 fi
 
 # The sound tests play the game into a sound server of the run's own and record it.
 source src/Desktop/sound-server.sh && start_sound_server || echo "No test sound server; the sound tests will fail." >&2
+# The package's build stops with the run, beside the screen and the sound server (whose stops are set already).
+eval "set -- $(trap -p EXIT)"
+trap -- "stop_package_build${3:+; $3}" EXIT
 
 mkdir -p artifacts
 results=artifacts/test-results

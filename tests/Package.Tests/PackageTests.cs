@@ -148,8 +148,8 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
     }
 
     /// <summary>
-    /// The archive built and unpacked once for all the tests of the package, into a folder named as a
-    /// player might name one, with a virtual screen of its own; all removed at the end.
+    /// The archive built once for all the tests of the package (or handed over by ./test.sh, which built
+    /// it beside the solution) and unpacked into a folder named as a player might name one, with a virtual screen of its own; all removed at the end.
     /// </summary>
     public sealed class UnpackedArchive : IDisposable
     {
@@ -157,16 +157,44 @@ public sealed class PackageTests : IClassFixture<PackageTests.UnpackedArchive>
         {
             Scratch = Path.Combine(Path.GetTempPath(), "quor-package-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Scratch);
-            // The build yields to the tests that draw and listen beside it (it is the longest burst of work in the run, and no test waits on its pace).
-            var package = Run("nice", ["-n", "10", Path.Combine(RepositoryRoot(), "package.sh"), "--out", Scratch, "linux-x64"], TimeSpan.FromMinutes(4));
-            Assert.True(package.Code == 0, $"package.sh failed:\n{package.Output}");
-            var tarball = Assert.Single(Directory.GetFiles(Scratch, "quor-dungeon-*-linux-x64.tar.gz"));
+            // ./test.sh builds the archive from its very start, beside the solution's build, and names the
+            // folder it goes into; run alone, the tests build it themselves.
+            var handedOver = Environment.GetEnvironmentVariable(HandedOver);
+            var built = string.IsNullOrEmpty(handedOver) ? Build(Scratch) : AwaitBuild(handedOver);
+            var tarball = Assert.Single(Directory.GetFiles(built, "quor-dungeon-*-linux-x64.tar.gz"));
             var games = Path.Combine(Scratch, "My Games & $tuff 'n' \"more\"");
             Directory.CreateDirectory(games);
             var unpack = Run("tar", ["-xzf", tarball, "-C", games], TimeSpan.FromMinutes(1));
             Assert.True(unpack.Code == 0, unpack.Output);
             Top = Path.Combine(games, "quor-dungeon");
             Screen = XvfbScreen.Start(Width, Height);
+        }
+
+        /// <summary>
+        /// The folder ./test.sh builds the archive into: package.log is what package.sh said, and
+        /// package.status, written once it has ended, its exit code.
+        /// </summary>
+        private const string HandedOver = "QUOR_PACKAGE_DIR";
+
+        private static readonly TimeSpan BuildLimit = TimeSpan.FromMinutes(4);
+
+        private static string Build(string folder)
+        {
+            // The build yields to the tests that draw and listen beside it (it is the longest burst of work in the run, and no test waits on its pace).
+            var package = Run("nice", ["-n", "10", Path.Combine(RepositoryRoot(), "package.sh"), "--out", folder, "linux-x64"], BuildLimit);
+            Assert.True(package.Code == 0, $"package.sh failed:\n{package.Output}");
+            return folder;
+        }
+
+        private static string AwaitBuild(string folder)
+        {
+            string status = Path.Combine(folder, "package.status"), log = Path.Combine(folder, "package.log");
+            for (var clock = Stopwatch.StartNew(); !File.Exists(status) && clock.Elapsed < BuildLimit;) Thread.Sleep(250);
+            string Said() => File.Exists(log) ? File.ReadAllText(log) : $"(no {log})";
+            Assert.True(File.Exists(status), $"package.sh, started by ./test.sh into {folder} ({HandedOver}), did not end within {BuildLimit}:\n{Said()}");
+            var code = File.ReadAllText(status).Trim();
+            Assert.True(code == "0", $"package.sh, started by ./test.sh, failed ({code}):\n{Said()}");
+            return folder;
         }
 
         private static string RepositoryRoot()
