@@ -58,8 +58,9 @@ run_tests() {
 }
 
 # Every test assembly runs in a process of its own, side by side. The sound tests listen to what the game
-# plays, and a game starved of processor time by the software drawing of the tests beside it feeds its
-# music late: they run afterwards, on their own.
+# plays; its streams are fed by a thread of their own, but the device's mixer still waits for a core
+# behind the software drawing of the tests beside it, and a late mix is heard as a click (about one run
+# in five under tests/Sound.Tests/under-load.sh): they run afterwards, on their own.
 mkdir -p "$results/logs"
 status=0
 pids=()

@@ -83,14 +83,37 @@ public sealed class SoundTests(WindowFixture window)
         Play(1.2); // a dozen times round
         looping.Stop();
         Host.RunFrames(1);
-        var heard = recorder.Take();
+        // A restart that waited for the next frame would leave a gap.
+        AssertUnbroken(recorder.Take(), from, from + 0.3, from + 1.1);
+    }
 
-        // Every 5 ms of the loop's second second carries the tone; a restart that waited for the next frame would not.
-        float tone = heard.Rms(from + 0.3, from + 1.1);
+    [Fact]
+    public void A_looping_sound_goes_on_without_a_gap_while_no_frame_comes_for_longer_than_its_stream_holds()
+    {
+        using var recorder = Record();
+        Host.LoadScene(TestBoard.Name);
+        SceneObject.Create("Ears").Add<AudioListener>(); // heard whatever the tests before left the volume at
+        var looping = Emitter("Looping", Tone(ClipLength), loop: true);
+        looping.Play();
+        Play(1.5);
+        double from = SinkRecorder.Clock.Elapsed.TotalSeconds;
+        // Two and a half seconds without a frame, where the tone's stream holds a second and a half
+        // (two buffers of 16384 samples at 22 kHz): only a feeder of the sound's own keeps it going.
+        Thread.Sleep(2500);
+        Host.RunFrames(1);
+        looping.Stop();
+        Host.RunFrames(1);
+        AssertUnbroken(recorder.Take(), from, from, from + 2.4);
+    }
+
+    /// <summary>Every 5 ms from <paramref name="start"/> to <paramref name="end"/> carries the tone, without a click.</summary>
+    private static void AssertUnbroken(Recording heard, double from, double start, double end)
+    {
+        float tone = heard.Rms(start, end);
         Assert.True(tone > 0.02f, $"The loop was not heard (RMS {tone:0.000}).");
-        for (double t = from + 0.3; t < from + 1.1; t += 0.005)
+        for (double t = start; t < end; t += 0.005)
             Assert.True(heard.Rms(t, t + 0.005) > tone / 3, $"A gap at {t - from:0.000} s into the loop.");
-        Assert.InRange(heard.WorstClick(from + 0.3, from + 1.1), 0f, 10f);
+        Assert.InRange(heard.WorstClick(start, end), 0f, 10f);
     }
 
     [Fact]
