@@ -46,12 +46,12 @@ public sealed class SteadyFrameTests
         Assert.False(GameManager.instance!.gameOver);
     }
 
-    // Not reached yet in the chapters and the floors: what is left there is made along a pickup's path or by a
-    // delayed call of a piece, not by the scene or the physics.
+    // Not reached yet in the floors: what is left there is made once by the clock's pass over the delayed
+    // calls, outside the calls themselves.
     [Theory]
     [InlineData("Game1")]
-    [InlineData("Game2", Skip = "about 100 B: the pickup of a coin, 48-56 B each, along the coin's event path")]
-    [InlineData("Game3", Skip = "about 130 B once: a piece's delayed call")]
+    [InlineData("Game2")]
+    [InlineData("Game3", Skip = "about 130 B once: the clock's pass over the delayed calls, outside the calls themselves")]
     public void Six_hundred_frames_of_steady_play_by_the_scripted_player_allocate_nothing(string mode)
     {
         var host = Fixture.Host();
