@@ -51,6 +51,7 @@ public sealed class GamepadTests : IDisposable
 
     public void Dispose()
     {
+        host?.Dispose();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

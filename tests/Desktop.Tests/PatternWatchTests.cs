@@ -39,6 +39,7 @@ public sealed class PatternWatchTests : IDisposable
 
     public void Dispose()
     {
+        host.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 

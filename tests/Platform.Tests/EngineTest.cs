@@ -33,7 +33,11 @@ public abstract class EngineTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected virtual void Dispose(bool disposing) => Directory.Delete(Folder, recursive: true);
+    protected virtual void Dispose(bool disposing)
+    {
+        Host.Dispose();
+        Directory.Delete(Folder, recursive: true);
+    }
 }
 
 /// <summary>A behaviour that writes its lifecycle steps (all but physics) to the journal as "name.step".</summary>

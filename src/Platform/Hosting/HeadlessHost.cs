@@ -4,7 +4,7 @@ namespace Quor.Platform;
 /// Runs the game's frame loop without a window, deterministically: tests and the benchmark load
 /// scenes, run frames and press buttons through it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrame = 1f / 60f;
 
@@ -36,6 +36,12 @@ public sealed class HeadlessHost
 
     /// <summary>Closes the game as its window's close button does: what waits for the close keeps itself, and the saves are written.</summary>
     public void Close() => Engine.Close();
+
+    /// <summary>
+    /// Lets go of the save folder once the saves writer has put down what it was handed: a test may
+    /// delete the folder right after, without the writer making a file in it as it goes.
+    /// </summary>
+    public void Dispose() => Engine.Prefs.Dispose();
 
     public void RunFrames(int count, float dt = DefaultFrame)
     {
