@@ -20,7 +20,9 @@ public sealed class BoxVolume : Component
     internal int minX, minY, minZ, maxX, maxY, maxZ;
     internal bool inGrid;
     internal int stamp;
-    internal readonly List<BoxVolume> contacts = new(4);
+    internal int firstContact = -1; // the head of this volume's chain in its world's store of contacts
+    private PhysicsWorld? world;
+    internal bool laid; // not filed in the grid since it entered the scene
     internal Obb obb;
     private int obbVersion = -1;
 
@@ -76,11 +78,28 @@ public sealed class BoxVolume : Component
 
     internal override void Deactivated() => Engine.Current?.Physics.Remove(this);
 
+    // The world makes room for the contacts this volume may hold once it takes part.
+    internal override void EnteredScene(Scene scene)
+    {
+        var physics = Engine.Current?.Physics;
+        if (physics == null || world == physics) return;
+        world = physics;
+        laid = true;
+        physics.Expect();
+    }
+
+    internal override void Destroyed()
+    {
+        world?.Forget();
+        world = null;
+    }
+
     // The old scene's physics world is dropped whole; start afresh in the next one.
     internal override void LeftScene()
     {
         registered = inGrid = gridDirty = contactDirty = false;
-        contacts.Clear();
+        firstContact = -1;
+        world = null;
     }
 
     private void Refresh()

@@ -12,6 +12,8 @@ public sealed class Scene
     internal readonly SlotList<Behaviour> afterFrame = new();
     internal readonly SlotList<Behaviour> physics = new();
     internal readonly SlotList<MeshRenderer> renderers = new();
+    // Renderers in the scene that have not shown yet; the list of renderers keeps room for them all.
+    internal int awaitedRenderers;
     internal readonly SlotList<ParticleEffect> particles = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
@@ -158,6 +160,9 @@ public sealed class SlotList<T> where T : Component
     public T this[int index] => items[index];
 
     internal void Add(T item) => items.Add(item);
+
+    /// <summary>Makes room for <paramref name="more"/> entries beyond those listed, so adding them makes nothing.</summary>
+    internal void Reserve(int more) => items.EnsureCapacity(items.Count + more);
 
     /// <summary>Notes that an entry's object was destroyed; the entry goes at the next compaction.</summary>
     internal void NoteRemoval() => removals++;

@@ -26,6 +26,9 @@ public sealed class Transform
     public Transform Child(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that parking that many here later makes nothing.</summary>
+    public void KeepRoomForChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Counts every change of the world placement; physics uses it to notice moved volumes.</summary>
     public int Version { get; private set; }
 
