@@ -60,15 +60,21 @@ internal sealed class Clock
     private int sequencesMade, invokesMade;
 
     /// <summary>
-    /// A new entry, when more run at once than ever before: the running list and the free stack it will go
-    /// back to are given room for it now, so that running them and putting them away later makes nothing.
+    /// A free entry. When more run at once than ever before the pool doubles (by eight at least), and the
+    /// running list and the free stack are given room for all of it: a board whose hazards reach a new
+    /// peak together makes entries once, not at each new peak.
     /// </summary>
-    private static T NewEntry<T>(List<T> running, Stack<T> free, T entry, ref int made)
+    private static T Take<T>(List<T> running, Stack<T> free, ref int made) where T : class, new()
     {
-        made++;
-        running.EnsureCapacity(made);
-        free.EnsureCapacity(made);
-        return entry;
+        if (free.Count == 0)
+        {
+            int more = Math.Max(8, made);
+            made += more;
+            running.EnsureCapacity(made);
+            free.EnsureCapacity(made);
+            for (int i = 0; i < more; i++) free.Push(new T());
+        }
+        return free.Pop();
     }
 
     internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
@@ -78,7 +84,7 @@ internal sealed class Clock
             Log.Warning($"A timed sequence of {owner.GetType().Name} on '{owner.SceneObject.Name}' was not started: the object is inactive.");
             return default;
         }
-        var e = freeSequences.Count > 0 ? freeSequences.Pop() : NewEntry(sequences, freeSequences, new SequenceEntry(), ref sequencesMade);
+        var e = Take(sequences, freeSequences, ref sequencesMade);
         e.id = nextId++;
         e.owner = owner;
         e.routine = routine;
@@ -187,7 +193,7 @@ internal sealed class Clock
             Log.Error($"{owner.GetType().Name} has no parameterless operation named \"{name}\" to call.");
             return;
         }
-        var e = freeInvokes.Count > 0 ? freeInvokes.Pop() : NewEntry(invokes, freeInvokes, new InvokeEntry(), ref invokesMade);
+        var e = Take(invokes, freeInvokes, ref invokesMade);
         e.owner = owner;
         e.name = name;
         e.call = call;

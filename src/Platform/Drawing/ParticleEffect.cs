@@ -67,11 +67,13 @@ public sealed class ParticleEffect : Behaviour
 
     internal override void LeftScene()
     {
+        base.LeftScene();
         if (listed) SceneObject.scene!.particles.Add(this);
     }
 
     internal override void Destroyed()
     {
+        base.Destroyed();
         if (listed) SceneObject.scene?.particles.NoteRemoval();
     }
 

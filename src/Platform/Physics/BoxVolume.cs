@@ -70,10 +70,15 @@ public sealed class BoxVolume : Component
 
     internal override void Activated()
     {
-        var t = Transform;
-        t.volumes ??= new List<BoxVolume>(1);
-        if (!t.volumes.Contains(this)) t.volumes.Add(this);
+        ListOnTransform();
         Refresh();
+    }
+
+    // The transform tells its volumes when it moves.
+    private void ListOnTransform()
+    {
+        var volumes = Transform.volumes ??= new List<BoxVolume>(1);
+        if (!volumes.Contains(this)) volumes.Add(this);
     }
 
     internal override void Deactivated() => Engine.Current?.Physics.Remove(this);
@@ -81,6 +86,7 @@ public sealed class BoxVolume : Component
     // The world makes room for the contacts this volume may hold once it takes part.
     internal override void EnteredScene(Scene scene)
     {
+        ListOnTransform(); // made now, while laying, not when a part is first switched on in play
         var physics = Engine.Current?.Physics;
         if (physics == null || world == physics) return;
         world = physics;

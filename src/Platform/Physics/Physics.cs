@@ -104,6 +104,10 @@ internal sealed class PhysicsWorld
     internal void Expect()
     {
         expectedVolumes++;
+        // Every volume may move, appear or be gathered at once (a board's flames lighting together).
+        gridDirty.EnsureCapacity(expectedVolumes);
+        contactDirty.EnsureCapacity(expectedVolumes);
+        scratch.EnsureCapacity(expectedVolumes);
         int wanted = expectedVolumes * NodesPerVolume;
         if (contactOther.Length < wanted) GrowContacts(Math.Max(wanted, contactOther.Length * 2));
         int cells = expectedVolumes * CellsPerVolume;

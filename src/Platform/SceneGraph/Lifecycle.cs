@@ -85,6 +85,7 @@ internal static class Lifecycle
         {
             b.createdCalled = true;
             b.kinds = KindsOf(b.GetType());
+            b.NoLongerAwaited(obj.scene!);
             obj.scene!.Register(b);
             Guard(b, Step.Create);
             if (!obj.activeInHierarchy || obj.destroyed) return;
@@ -205,7 +206,7 @@ internal static class Lifecycle
         _ => "destruction",
     };
 
-    private static BehaviourKinds KindsOf(Type type)
+    internal static BehaviourKinds KindsOf(Type type)
     {
         if (kindsByType.TryGetValue(type, out var kinds)) return kinds;
         kinds = BehaviourKinds.None;

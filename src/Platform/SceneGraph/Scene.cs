@@ -18,6 +18,8 @@ public sealed class Scene
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
     internal readonly List<Light> lights = new();
+    // Lights in the scene, shown or not yet; their list keeps room for them all.
+    internal int lightsInScene;
     internal readonly List<AudioListener> listeners = new();
     internal readonly List<FocusScope> focusScopes = new();
     internal readonly List<ModalGate> gates = new();
@@ -40,6 +42,18 @@ public sealed class Scene
         }
     }
     public IReadOnlyList<Light> Lights => lights;
+
+    // Behaviours in the scene that are not created yet (parts laid switched off, which first come on in
+    // the middle of play); the lists of the steps they will take keep room for them all.
+    private int awaitedFrame, awaitedAfterFrame, awaitedPhysics;
+
+    /// <summary>Counts behaviours of <paramref name="kinds"/> into (+1) or out of (-1) those awaited, and keeps room for them.</summary>
+    internal void Await(BehaviourKinds kinds, int change)
+    {
+        if ((kinds & BehaviourKinds.Frame) != 0) frame.Reserve(awaitedFrame += change);
+        if ((kinds & BehaviourKinds.AfterFrame) != 0) afterFrame.Reserve(awaitedAfterFrame += change);
+        if ((kinds & BehaviourKinds.Physics) != 0) physics.Reserve(awaitedPhysics += change);
+    }
 
     internal void Register(Behaviour b)
     {
