@@ -46,12 +46,10 @@ public sealed class SteadyFrameTests
         Assert.False(GameManager.instance!.gameOver);
     }
 
-    // Not reached yet in the floors: what is left there is made once by the clock's pass over the delayed
-    // calls, outside the calls themselves.
     [Theory]
     [InlineData("Game1")]
     [InlineData("Game2")]
-    [InlineData("Game3", Skip = "about 130 B once: the clock's pass over the delayed calls, outside the calls themselves")]
+    [InlineData("Game3")]
     public void Six_hundred_frames_of_steady_play_by_the_scripted_player_allocate_nothing(string mode)
     {
         var host = Fixture.Host();
