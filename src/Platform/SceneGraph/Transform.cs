@@ -201,7 +201,11 @@ public sealed class Transform
     internal void SetParentDuringClone(Transform parent)
     {
         Parent = parent;
-        parent.children.Add(this);
+        var siblings = parent.children;
+        siblings.Add(this);
+        // What is laid keeps a free place under every parent, for a visitor in play: the hero stepping
+        // onto a cell or across its board.
+        if (siblings.Count == siblings.Capacity) siblings.Capacity *= 2;
     }
 
     internal void DetachForDestroy()
