@@ -45,8 +45,7 @@ public sealed class ParticleEffect : Behaviour
 
     public void Play()
     {
-        int capacity = burstCount + (int)MathF.Ceiling(emissionRate * startLifetime) + 4;
-        if (particles.Length < capacity) particles = new Particle[capacity];
+        MakeRoom();
         seed ^= (uint)GetHashCode() * 2654435761u;
         playing = 0f;
         emitCarry = 0f;
@@ -54,6 +53,20 @@ public sealed class ParticleEffect : Behaviour
     }
 
     public void Stop() => playing = -1f;
+
+    // Room for every piece of a burst and of the stream that follows it.
+    private void MakeRoom()
+    {
+        int capacity = burstCount + (int)MathF.Ceiling(emissionRate * startLifetime) + 4;
+        if (particles.Length < capacity) particles = new Particle[capacity];
+    }
+
+    // An effect laid ahead (put away for its first burst) makes its pieces' room now, not when it first plays.
+    internal override void EnteredScene(Scene scene)
+    {
+        base.EnteredScene(scene);
+        MakeRoom();
+    }
 
     protected internal override void OnCreate()
     {
