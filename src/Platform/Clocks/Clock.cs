@@ -61,20 +61,30 @@ internal sealed class Clock
 
     /// <summary>
     /// A free entry. When more run at once than ever before the pool doubles (by eight at least), and the
-    /// running list and the free stack are given room for all of it: a board whose hazards reach a new
-    /// peak together makes entries once, not at each new peak.
+    /// running list and the free stack are given room for all of it.
     /// </summary>
     private static T Take<T>(List<T> running, Stack<T> free, ref int made) where T : class, new()
     {
-        if (free.Count == 0)
-        {
-            int more = Math.Max(8, made);
-            made += more;
-            running.EnsureCapacity(made);
-            free.EnsureCapacity(made);
-            for (int i = 0; i < more; i++) free.Push(new T());
-        }
+        if (free.Count == 0) Grow(running, free, ref made, Math.Max(8, made));
         return free.Pop();
+    }
+
+    private static void Grow<T>(List<T> running, Stack<T> free, ref int made, int more) where T : class, new()
+    {
+        made += more;
+        running.EnsureCapacity(made);
+        free.EnsureCapacity(made);
+        for (int i = 0; i < more; i++) free.Push(new T());
+    }
+
+    /// <summary>
+    /// Something is being laid: the pools keep twice what runs now, so that the peaks of the play that
+    /// follows (a board's hazards all under way at once) take entries made here.
+    /// </summary>
+    internal void KeepRoom()
+    {
+        if (sequencesMade < 2 * sequences.Count) Grow(sequences, freeSequences, ref sequencesMade, 2 * sequences.Count - sequencesMade);
+        if (invokesMade < 2 * invokes.Count) Grow(invokes, freeInvokes, ref invokesMade, 2 * invokes.Count - invokesMade);
     }
 
     internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
@@ -254,13 +264,25 @@ internal sealed class Clock
             method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
                                        BindingFlags.DeclaredOnly, Type.EmptyTypes);
         Action<Behaviour>? call = null;
-        if (method != null)
+        // Bound straight to the operation, which takes a fraction of what compiling a call would: the first
+        // delayed call of a kind comes in the middle of play (the first floor to give way).
+        if (method?.ReturnType == typeof(void))
+            call = (Action<Behaviour>)bindOpen.MakeGenericMethod(type).Invoke(null, [method])!;
+        else if (method != null)
         {
             var p = Expression.Parameter(typeof(Behaviour), "b");
             call = Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
         }
         operations[(type, name)] = call;
         return call;
+    }
+
+    private static readonly MethodInfo bindOpen = typeof(Clock).GetMethod(nameof(BindOpen), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour> BindOpen<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     /// <summary>Forgets the sequences and calls of destroyed behaviours at once (a scene was unloaded), so they hold nothing alive.</summary>

@@ -35,6 +35,7 @@ public abstract class Behaviour : Component
         awaited = true;
         kinds = Lifecycle.KindsOf(GetType());
         scene.Await(kinds, +1);
+        Engine.Current?.Clock.KeepRoom();
     }
 
     /// <summary>The behaviour is created (and listed) or destroyed: it takes no more room ahead.</summary>
