@@ -61,16 +61,12 @@ public sealed class ParticleEffect : Behaviour
         if (particles.Length < capacity) particles = new Particle[capacity];
     }
 
-    // An effect laid ahead (put away for its first burst) makes its pieces' room now, not when it first plays.
+    // Listed, and its pieces given room, as it is laid: an effect put away ahead makes nothing at its first burst.
     internal override void EnteredScene(Scene scene)
     {
         base.EnteredScene(scene);
+        if (!listed) { listed = true; scene.particles.Add(this); }
         MakeRoom();
-    }
-
-    protected internal override void OnCreate()
-    {
-        if (!listed) { listed = true; SceneObject.scene!.particles.Add(this); }
     }
 
     protected internal override void OnStart()

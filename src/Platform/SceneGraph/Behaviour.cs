@@ -28,7 +28,8 @@ public abstract class Behaviour : Component
         }
     }
 
-    // Laid switched off, a behaviour is created when it first comes on in play: the scene keeps room for it from here.
+    // Laid switched off, a behaviour is created when it first comes on in play: the scene keeps room for it
+    // from here, and the clock for what the board will run.
     internal override void EnteredScene(Scene scene)
     {
         if (createdCalled || awaited) return;

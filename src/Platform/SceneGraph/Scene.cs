@@ -45,11 +45,13 @@ public sealed class Scene
 
     // Behaviours in the scene that are not created yet (parts laid switched off, which first come on in
     // the middle of play); the lists of the steps they will take keep room for them all.
-    private int awaitedFrame, awaitedAfterFrame, awaitedPhysics;
+    // Every one of them may start in the same frame.
+    private int awaitedFrame, awaitedAfterFrame, awaitedPhysics, awaited;
 
     /// <summary>Counts behaviours of <paramref name="kinds"/> into (+1) or out of (-1) those awaited, and keeps room for them.</summary>
     internal void Await(BehaviourKinds kinds, int change)
     {
+        startQueue.EnsureCapacity(startQueue.Count + (awaited += change));
         if ((kinds & BehaviourKinds.Frame) != 0) frame.Reserve(awaitedFrame += change);
         if ((kinds & BehaviourKinds.AfterFrame) != 0) afterFrame.Reserve(awaitedAfterFrame += change);
         if ((kinds & BehaviourKinds.Physics) != 0) physics.Reserve(awaitedPhysics += change);
