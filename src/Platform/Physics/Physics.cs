@@ -53,6 +53,8 @@ internal sealed class PhysicsWorld
     // same way, so volumes moving into cells nobody has filled before make none either.
     // A cell takes its laid volumes with room for a few movers (the hero, an enemy, a platform) to pass through.
     private const int NodesPerVolume = 4, CellsPerVolume = 2, MoverRoom = 4;
+    // A cell is made with room for a part first switched on in play (a flame) and the movers beside it.
+    private const int CellRoom = 4 + MoverRoom;
     private int cellsMade;
     private BoxVolume?[] contactOther = [];
     private int[] contactNext = [];
@@ -113,7 +115,7 @@ internal sealed class PhysicsWorld
         int cells = expectedVolumes * CellsPerVolume;
         if (cellsMade >= cells) return;
         grid.EnsureCapacity(cells);
-        for (; cellsMade < cells; cellsMade++) spareCells.Push(new List<BoxVolume>(4));
+        for (; cellsMade < cells; cellsMade++) spareCells.Push(new List<BoxVolume>(CellRoom));
     }
 
     /// <summary>A volume left for good; the room stays for the next one laid.</summary>
@@ -204,7 +206,7 @@ internal sealed class PhysicsWorld
     private List<BoxVolume> NewCell()
     {
         cellsMade++;
-        return new List<BoxVolume>(4);
+        return new List<BoxVolume>(CellRoom);
     }
 
     private void Unfile(BoxVolume v)
