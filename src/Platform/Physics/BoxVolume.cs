@@ -22,7 +22,7 @@ public sealed class BoxVolume : Component
     internal int stamp;
     internal int firstContact = -1; // the head of this volume's chain in its world's store of contacts
     private PhysicsWorld? world;
-    internal bool laid; // not filed in the grid since it entered the scene
+    internal long laidInFrame = -2; // the frame in which it entered the scene
     internal Obb obb;
     private int obbVersion = -1;
 
@@ -90,7 +90,7 @@ public sealed class BoxVolume : Component
         var physics = Engine.Current?.Physics;
         if (physics == null || world == physics) return;
         world = physics;
-        laid = true;
+        laidInFrame = Engine.Current?.Clock.frameCount ?? -2;
         physics.Expect();
     }
 

@@ -51,7 +51,8 @@ internal sealed class PhysicsWorld
     // contacts per volume of the scene and grows as volumes are laid, so a volume touching more at once than
     // it ever has (the hero among a crowd of triggers) still makes nothing. The grid keeps spare cells the
     // same way, so volumes moving into cells nobody has filled before make none either.
-    // A cell takes its laid volumes with room for a few movers (the hero, an enemy, a platform) to pass through.
+    // A cell takes the volumes laid in it with room for a few movers (the hero, an enemy, a platform) to pass
+    // through; a part laid switched off and first switched on in play takes no more room than it needs.
     private const int NodesPerVolume = 4, CellsPerVolume = 2, MoverRoom = 4;
     // A cell is made with room for a part first switched on in play (a flame) and the movers beside it.
     private const int CellRoom = 4 + MoverRoom;
@@ -175,6 +176,7 @@ internal sealed class PhysicsWorld
     /// <summary>Re-files every volume that moved since the last query.</summary>
     private void Sync()
     {
+        long frame = Engine.Current?.Clock.frameCount ?? 0;
         for (int i = 0; i < gridDirty.Count; i++)
         {
             var v = gridDirty[i];
@@ -186,8 +188,7 @@ internal sealed class PhysicsWorld
             if (v.inGrid && x0 == v.minX && y0 == v.minY && z0 == v.minZ && x1 == v.maxX && y1 == v.maxY && z1 == v.maxZ) continue;
             if (v.inGrid) Unfile(v);
             v.minX = x0; v.minY = y0; v.minZ = z0; v.maxX = x1; v.maxY = y1; v.maxZ = z1;
-            bool laid = v.laid;
-            v.laid = false;
+            bool laid = v.laidInFrame >= frame - 1; // laid in this frame or the one before, which starts its pieces
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
