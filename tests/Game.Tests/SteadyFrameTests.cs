@@ -46,12 +46,10 @@ public sealed class SteadyFrameTests
         Assert.False(GameManager.instance!.gameOver);
     }
 
-    // Not reached yet in any mode: what is left is made once, the first time it is needed, and goes on
-    // being made as long as the run finds places it has not been before.
     [Theory]
-    [InlineData("Game1", Skip = "about 630 B: a trigger volume's list of contacts growing past what it held before")]
-    [InlineData("Game2", Skip = "about 250 B: a trigger volume's list of contacts growing past what it held before, and the pickup of a coin")]
-    [InlineData("Game3", Skip = "about 16 KB once: the scene's list of renderers grows when a part never shown before first shows")]
+    [InlineData("Game1")]
+    [InlineData("Game2")]
+    [InlineData("Game3")]
     public void Six_hundred_frames_of_steady_play_by_the_scripted_player_allocate_nothing(string mode)
     {
         var host = Fixture.Host();

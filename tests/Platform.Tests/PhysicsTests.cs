@@ -229,4 +229,72 @@ public class PhysicsTests : EngineTest
 
         AssertContacts("Rider.contact:Gate", "Gate.contact:Rider");
     }
+
+    /// <summary>Counts the contacts it is told of, making nothing.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public int contacts;
+        protected internal override void OnTriggerContact(BoxVolume other) => contacts++;
+    }
+
+    public enum Leaving { WalksAway, SwitchedOff, DestroyedAndReplaced }
+
+    // A walker among more triggers at once than a volume's share of the contact store, entering and
+    // leaving again and again: every entry is heard by both sides, whatever ended the last one, and
+    // once the store has met the crowd, walking in and out of it makes nothing.
+    [Theory]
+    [InlineData(1, Leaving.WalksAway)]
+    [InlineData(9, Leaving.WalksAway)]
+    [InlineData(9, Leaving.SwitchedOff)]
+    [InlineData(9, Leaving.DestroyedAndReplaced)]
+    public void A_crowd_of_triggers_is_heard_at_every_entry_and_walking_through_it_again_makes_nothing(int crowd, Leaving leaving)
+    {
+        // Solid gates overlapping each other, so that only the walker's trigger touches them.
+        var gates = new Counter[crowd];
+        for (int i = 0; i < crowd; i++) gates[i] = Box("Gate" + i, new(0, 0, i * 0.05f)).SceneObject.Add<Counter>();
+        var walker = Walker();
+        Steps();
+
+        long madeAfterFirst = 0;
+        for (int entry = 1; entry <= 12; entry++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            walker.Transform.Position = Vector3.Zero;
+            Steps();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(crowd, walker.contacts);
+            foreach (var gate in gates) Assert.Equal(entry, gate.contacts);
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            switch (leaving)
+            {
+                case Leaving.WalksAway:
+                    walker.Transform.Position = new Vector3(5, 0, 0);
+                    break;
+                case Leaving.SwitchedOff:
+                    walker.SceneObject.SetActive(false);
+                    Steps();
+                    walker.Transform.Position = new Vector3(5, 0, 0);
+                    walker.SceneObject.SetActive(true);
+                    break;
+                case Leaving.DestroyedAndReplaced:
+                    SceneObject.Destroy(walker.SceneObject);
+                    Steps();
+                    walker = Walker();
+                    break;
+            }
+            Steps();
+            walker.contacts = 0;
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (entry > 1) madeAfterFirst += made;
+        }
+        if (leaving != Leaving.DestroyedAndReplaced) Assert.Equal(0, madeAfterFirst);
+
+        static Counter Walker()
+        {
+            var box = Box("Walker", new(5, 0, 0));
+            box.IsTrigger = true;
+            return box.SceneObject.Add<Counter>();
+        }
+    }
 }

@@ -18,6 +18,7 @@ public sealed class QuorObjectPool : Behaviour
     private readonly Dictionary<string, List<SceneObject>> myPool = new(StringComparer.Ordinal);
     private readonly List<SceneObject> tempObjectList = new();
     private readonly Dictionary<string, int> wantedByName = new(StringComparer.Ordinal);
+    private int made;
 
     protected override void OnCreate()
     {
@@ -90,10 +91,12 @@ public sealed class QuorObjectPool : Behaviour
     /// <summary>How many instances the pool made of a template name (diagnostics and tests).</summary>
     public int CountOf(string templateName) => myPool.TryGetValue(templateName, out var l) ? l.Count : 0;
 
-    private static SceneObject Create(SceneObject prefab, string key)
+    // Every instance made may come back to be parked here at once: room for it is made now, while laying.
+    private SceneObject Create(SceneObject prefab, string key)
     {
         var obj = Templates.Instantiate(prefab);
         obj.Name = key;
+        Transform.KeepRoomForChildren(++made);
         return obj;
     }
 }

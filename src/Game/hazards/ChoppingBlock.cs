@@ -19,7 +19,10 @@ public class ChoppingBlock : LevelTiles
     public SoundEmitter? myAudio;
 
     private static readonly Vector3 DownEuler = new(0f, 90f, 0f);
-    private AxeSwing? swing;
+    // Made with the block, so that its first swing in play makes nothing.
+    private readonly AxeSwing swing;
+
+    public ChoppingBlock() => swing = new AxeSwing(this);
 
     protected override void OnStart()
     {
@@ -93,7 +96,7 @@ public class ChoppingBlock : LevelTiles
 
     /// <summary>Swings the axe by the Euler angles <paramref name="rotateByAngle"/> in <paramref name="inTime"/> seconds.</summary>
     public IEnumerator ChangeAxeState(Vector3 rotateByAngle, float inTime) =>
-        (swing ??= new AxeSwing(this)).Begin(rotateByAngle, inTime);
+        swing.Begin(rotateByAngle, inTime);
 
     /// <summary>A swing by Euler angles, eased as a blend of the start and end rotations.</summary>
     private sealed class AxeSwing(ChoppingBlock block) : Turn(block)

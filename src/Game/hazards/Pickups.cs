@@ -74,8 +74,7 @@ public sealed class FloatingText : Behaviour
         }
         else text.SceneObject.SetActive(true);
 
-        text.label ??= text.Transform.ChildCount > 0 ? text.Transform.Child(0).SceneObject.Get<Label>() : null;
-        text.label?.ShowNumber("+{0}", amount);
+        text.ShowAmount(amount);
         if (text.SceneObject.TryGet<UiRect>(out var rect))
         {
             var screen = Camera.Main?.WorldToScreen(world) ?? Vector3.Zero;
@@ -99,8 +98,15 @@ public sealed class FloatingText : Behaviour
             made.SetActive(false);
             if (made.Get<FloatingText>() is not { } text) return;
             text.template = template;
+            text.ShowAmount(0); // the label composes a number once while put away, so that its first gain makes nothing
             resting.Add(text);
         }
+    }
+
+    private void ShowAmount(int amount)
+    {
+        label ??= Transform.ChildCount > 0 ? Transform.Child(0).SceneObject.Get<Label>() : null;
+        label?.ShowNumber("+{0}", amount);
     }
 
     private static FloatingText? TakeResting(SceneObject template, Canvas canvas)

@@ -32,6 +32,7 @@ public class Shooter : LevelTiles
             float period = MathF.Max(weaponStand?.phaseTime ?? 1f, 0.1f);
             shotsWanted = (int)MathF.Ceiling(flight / period) + 1;
             pool.Want(bullet, shotsWanted);
+            Transform.KeepRoomForChildren(Transform.ChildCount + shotsWanted); // its shots fly under it
         }
         if (halfPhase && weaponStand != null)
         {

@@ -10,7 +10,7 @@ namespace Quor.Hazards;
 /// reaches whoever stands on the cell, and the character controller takes the life. A moment before
 /// they rise the slots glow (the model's "Warning" part) and the tips peek out, still harmless.
 /// </summary>
-public class Spikes() : PeriodicHazard(nameof(SetSpikeState), nameof(WarnSpikes))
+public class Spikes : PeriodicHazard
 {
     public float spikeUpY = 2f;
     public float spikeDownY = 0f;
@@ -22,7 +22,10 @@ public class Spikes() : PeriodicHazard(nameof(SetSpikeState), nameof(WarnSpikes)
     private SceneObject? spike;
     [RuntimeOnly] public SoundEmitter? myAudio;
 
-    private SpikeMove? move;
+    // Made with the tile, so that its first rise in play makes nothing.
+    private readonly SpikeMove move;
+
+    public Spikes() : base(nameof(SetSpikeState), nameof(WarnSpikes)) => move = new SpikeMove(this);
 
     protected override bool HarmOut => spikeUp;
 
@@ -78,7 +81,7 @@ public class Spikes() : PeriodicHazard(nameof(SetSpikeState), nameof(WarnSpikes)
 
     /// <summary>Moves the spikes to <paramref name="target"/> (local) at <paramref name="spikeMoveSpeed"/> units per second.</summary>
     public IEnumerator ChangeSpikeState(Vector3 target, float spikeMoveSpeed) =>
-        (move ??= new SpikeMove(this)).Begin(target, spikeMoveSpeed);
+        move.Begin(target, spikeMoveSpeed);
 
     private sealed class SpikeMove(Spikes tile) : Motion(tile)
     {

@@ -33,7 +33,10 @@ public class WeaponStand : Behaviour
     private float rotateByYAngle;
     public int standStateChanges;
 
-    private StandTurn? turn;
+    // Made with the stand, so that its first turn in play makes nothing.
+    private readonly StandTurn turn;
+
+    public WeaponStand() => turn = new StandTurn(this);
 
     /// <summary>The yaw, in degrees, that a direction stands for (0 for a value outside the four).</summary>
     public static float YawOf(Direction direction) => direction switch
@@ -106,7 +109,7 @@ public class WeaponStand : Behaviour
 
     /// <summary>Turns the stand by <paramref name="rotateByAngle"/> degrees about the vertical in <paramref name="inTime"/> seconds, then rests.</summary>
     public IEnumerator ChangeStandState(float rotateByAngle, float inTime) =>
-        (turn ??= new StandTurn(this)).Begin(new Vector3(0f, rotateByAngle, 0f), inTime);
+        turn.Begin(new Vector3(0f, rotateByAngle, 0f), inTime);
 
     /// <summary>
     /// Tells the board check the cells a blade or shot reaches, up to <paramref name="cells"/> away from

@@ -340,12 +340,13 @@ public abstract class Game : Behaviour
     protected virtual SoundClip? CoinClip => pickup1;
     protected virtual SoundClip? PotClip => pickup2;
 
-    /// <summary>Gold for a pickup, its "+N" rising from where it was, and its sound.</summary>
+    /// <summary>A pickup's sound, its gold and its "+N" rising from where it was.</summary>
     protected void Pay(int amount, Vector3 position, SoundClip? clip)
     {
+        // The sound first: the first gold of a session also starts the saves, which must not keep it from the ear.
+        Play(clip);
         GameManager.instance?.Earn(amount);
         if (floatingTextPrefab != null && uiCanvas != null) FloatingText.Show(floatingTextPrefab, uiCanvas, position, amount);
-        Play(clip);
     }
 
     protected void PlayButtonClip() => Play(buttonClip);

@@ -60,15 +60,31 @@ internal sealed class Clock
     private int sequencesMade, invokesMade;
 
     /// <summary>
-    /// A new entry, when more run at once than ever before: the running list and the free stack it will go
-    /// back to are given room for it now, so that running them and putting them away later makes nothing.
+    /// A free entry. When more run at once than ever before the pool doubles (by eight at least), and the
+    /// running list and the free stack are given room for all of it.
     /// </summary>
-    private static T NewEntry<T>(List<T> running, Stack<T> free, T entry, ref int made)
+    private static T Take<T>(List<T> running, Stack<T> free, ref int made) where T : class, new()
     {
-        made++;
+        if (free.Count == 0) Grow(running, free, ref made, Math.Max(8, made));
+        return free.Pop();
+    }
+
+    private static void Grow<T>(List<T> running, Stack<T> free, ref int made, int more) where T : class, new()
+    {
+        made += more;
         running.EnsureCapacity(made);
         free.EnsureCapacity(made);
-        return entry;
+        for (int i = 0; i < more; i++) free.Push(new T());
+    }
+
+    /// <summary>
+    /// Something is being laid: the pools keep twice what runs now, so that the peaks of the play that
+    /// follows (a board's hazards all under way at once) take entries made here.
+    /// </summary>
+    internal void KeepRoom()
+    {
+        if (sequencesMade < 2 * sequences.Count) Grow(sequences, freeSequences, ref sequencesMade, 2 * sequences.Count - sequencesMade);
+        if (invokesMade < 2 * invokes.Count) Grow(invokes, freeInvokes, ref invokesMade, 2 * invokes.Count - invokesMade);
     }
 
     internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
@@ -78,7 +94,7 @@ internal sealed class Clock
             Log.Warning($"A timed sequence of {owner.GetType().Name} on '{owner.SceneObject.Name}' was not started: the object is inactive.");
             return default;
         }
-        var e = freeSequences.Count > 0 ? freeSequences.Pop() : NewEntry(sequences, freeSequences, new SequenceEntry(), ref sequencesMade);
+        var e = Take(sequences, freeSequences, ref sequencesMade);
         e.id = nextId++;
         e.owner = owner;
         e.routine = routine;
@@ -187,7 +203,7 @@ internal sealed class Clock
             Log.Error($"{owner.GetType().Name} has no parameterless operation named \"{name}\" to call.");
             return;
         }
-        var e = freeInvokes.Count > 0 ? freeInvokes.Pop() : NewEntry(invokes, freeInvokes, new InvokeEntry(), ref invokesMade);
+        var e = Take(invokes, freeInvokes, ref invokesMade);
         e.owner = owner;
         e.name = name;
         e.call = call;
@@ -248,13 +264,25 @@ internal sealed class Clock
             method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
                                        BindingFlags.DeclaredOnly, Type.EmptyTypes);
         Action<Behaviour>? call = null;
-        if (method != null)
+        // Bound straight to the operation, which takes a fraction of what compiling a call would: the first
+        // delayed call of a kind comes in the middle of play (the first floor to give way).
+        if (method?.ReturnType == typeof(void))
+            call = (Action<Behaviour>)bindOpen.MakeGenericMethod(type).Invoke(null, [method])!;
+        else if (method != null)
         {
             var p = Expression.Parameter(typeof(Behaviour), "b");
             call = Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
         }
         operations[(type, name)] = call;
         return call;
+    }
+
+    private static readonly MethodInfo bindOpen = typeof(Clock).GetMethod(nameof(BindOpen), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour> BindOpen<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     /// <summary>Forgets the sequences and calls of destroyed behaviours at once (a scene was unloaded), so they hold nothing alive.</summary>

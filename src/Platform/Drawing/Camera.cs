@@ -174,6 +174,16 @@ public sealed class Light : Component
 
     public Vector3 Direction => Transform.Forward;
 
+    private Scene? counted;
+
+    // A hazard's glow is laid dark and first lights in the middle of play: the scene's list keeps room for it from here.
+    internal override void EnteredScene(Scene scene)
+    {
+        if (counted == scene) return;
+        counted = scene;
+        scene.lights.EnsureCapacity(++scene.lightsInScene);
+    }
+
     // Listed from its first activation on (pooled hazards carry lights and are activated again and again).
     internal override void Activated()
     {
@@ -182,5 +192,11 @@ public sealed class Light : Component
         SceneObject.scene!.lights.Add(this);
     }
 
-    internal override void LeftScene() => listed = false;
+    internal override void LeftScene() => (listed, counted) = (false, null);
+
+    internal override void Destroyed()
+    {
+        if (counted != null) counted.lightsInScene--;
+        counted = null;
+    }
 }

@@ -45,8 +45,7 @@ public sealed class ParticleEffect : Behaviour
 
     public void Play()
     {
-        int capacity = burstCount + (int)MathF.Ceiling(emissionRate * startLifetime) + 4;
-        if (particles.Length < capacity) particles = new Particle[capacity];
+        MakeRoom();
         seed ^= (uint)GetHashCode() * 2654435761u;
         playing = 0f;
         emitCarry = 0f;
@@ -55,9 +54,19 @@ public sealed class ParticleEffect : Behaviour
 
     public void Stop() => playing = -1f;
 
-    protected internal override void OnCreate()
+    // Room for every piece of a burst and of the stream that follows it.
+    private void MakeRoom()
     {
-        if (!listed) { listed = true; SceneObject.scene!.particles.Add(this); }
+        int capacity = burstCount + (int)MathF.Ceiling(emissionRate * startLifetime) + 4;
+        if (particles.Length < capacity) particles = new Particle[capacity];
+    }
+
+    // Listed, and its pieces given room, as it is laid: an effect put away ahead makes nothing at its first burst.
+    internal override void EnteredScene(Scene scene)
+    {
+        base.EnteredScene(scene);
+        if (!listed) { listed = true; scene.particles.Add(this); }
+        MakeRoom();
     }
 
     protected internal override void OnStart()
@@ -67,11 +76,13 @@ public sealed class ParticleEffect : Behaviour
 
     internal override void LeftScene()
     {
+        base.LeftScene();
         if (listed) SceneObject.scene!.particles.Add(this);
     }
 
     internal override void Destroyed()
     {
+        base.Destroyed();
         if (listed) SceneObject.scene?.particles.NoteRemoval();
     }
 

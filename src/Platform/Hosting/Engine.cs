@@ -14,7 +14,6 @@ public sealed class Engine
     internal readonly TweenRunner Tweens = new();
     internal readonly InterfaceInput Input = new();
     private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Behaviour> startScratch = new();
     private string? pendingLoad;
     private float physicsDebt;
 
@@ -168,17 +167,15 @@ public sealed class Engine
         EndFrame();
     }
 
-    private void RunStarts(Scene scene)
+    private static void RunStarts(Scene scene)
     {
-        // Starts may create objects whose starts also belong before this frame's calls.
-        for (int round = 0; round < 16 && scene.startQueue.Count > 0; round++)
-        {
-            startScratch.Clear();
-            startScratch.AddRange(scene.startQueue);
-            scene.startQueue.Clear();
-            foreach (var b in startScratch) Lifecycle.Start(b);
-        }
-        startScratch.Clear();
+        // Starts may create objects whose starts also belong before this frame's calls: each round starts
+        // what the round before queued. The queue is walked in place, with the room the scene made for it.
+        var queue = scene.startQueue;
+        int started = 0;
+        for (int round = 0; round < 16 && started < queue.Count; round++)
+            for (int end = queue.Count; started < end; started++) Lifecycle.Start(queue[started]);
+        queue.RemoveRange(0, started);
     }
 
     private void RunPhysics(Scene scene)

@@ -66,18 +66,30 @@ public abstract class EventListBase
     public IReadOnlyList<BoundListener> Bound => bound;
 
     /// <summary>Binds a public operation of a component, as a scene would.</summary>
-    public void Bind(Component target, string operation) => bound.Add(new BoundListener(target, operation));
+    public void Bind(Component target, string operation) => Add(new BoundListener(target, operation));
 
     /// <summary>Binds a public one-argument operation with a fixed argument.</summary>
     public void Bind<TArg>(Component target, string operation, TArg argument) =>
-        bound.Add(new BoundListener(target, operation, argument, true));
+        Add(new BoundListener(target, operation, argument, true));
 
     internal abstract EventListBase CopyWith(Func<Component, Component> remap);
 
     protected void CopyBound(EventListBase into, Func<Component, Component> remap)
     {
-        foreach (var l in bound) into.bound.Add(l.Retarget(remap(l.Target)));
+        foreach (var l in bound) into.Add(l.Retarget(remap(l.Target)));
     }
+
+    // The call of a listener's operation is compiled as it is bound, while the scene or the board is built,
+    // so that the first firing in play (the first pot broken) compiles nothing.
+    private void Add(BoundListener l)
+    {
+        bound.Add(l);
+        if (l.HasArgument) BoundCalls.Resolve(l.Target.GetType(), l.Operation, l.Argument?.GetType() ?? typeof(object));
+        else CompileAhead(l);
+    }
+
+    /// <summary>Compiles the call a listener without a fixed argument will take.</summary>
+    protected virtual void CompileAhead(BoundListener l) => BoundCalls.Resolve(l.Target.GetType(), l.Operation, null);
 
     /// <summary>Calls one bound listener without the list's own argument; returns false when it does not fit.</summary>
     protected static bool CallFixed(BoundListener l)
@@ -141,6 +153,11 @@ public class EventList<T> : EventListBase
     public void RemoveListener(Action<T> listener) => added.Remove(listener);
     public void RemoveAllListeners() => added.Clear();
     public int ListenerCount => bound.Count + added.Count;
+
+    protected override void CompileAhead(BoundListener l)
+    {
+        if (BoundCalls.Resolve(l.Target.GetType(), l.Operation, typeof(T)) == null) base.CompileAhead(l);
+    }
 
     public void Invoke(T value)
     {

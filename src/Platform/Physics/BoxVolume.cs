@@ -20,7 +20,9 @@ public sealed class BoxVolume : Component
     internal int minX, minY, minZ, maxX, maxY, maxZ;
     internal bool inGrid;
     internal int stamp;
-    internal readonly List<BoxVolume> contacts = new(4);
+    internal int firstContact = -1; // the head of this volume's chain in its world's store of contacts
+    private PhysicsWorld? world;
+    internal long laidInFrame = -2; // the frame in which it entered the scene
     internal Obb obb;
     private int obbVersion = -1;
 
@@ -68,19 +70,42 @@ public sealed class BoxVolume : Component
 
     internal override void Activated()
     {
-        var t = Transform;
-        t.volumes ??= new List<BoxVolume>(1);
-        if (!t.volumes.Contains(this)) t.volumes.Add(this);
+        ListOnTransform();
         Refresh();
     }
 
+    // The transform tells its volumes when it moves.
+    private void ListOnTransform()
+    {
+        var volumes = Transform.volumes ??= new List<BoxVolume>(1);
+        if (!volumes.Contains(this)) volumes.Add(this);
+    }
+
     internal override void Deactivated() => Engine.Current?.Physics.Remove(this);
+
+    // The world makes room for the contacts this volume may hold once it takes part.
+    internal override void EnteredScene(Scene scene)
+    {
+        ListOnTransform(); // made now, while laying, not when a part is first switched on in play
+        var physics = Engine.Current?.Physics;
+        if (physics == null || world == physics) return;
+        world = physics;
+        laidInFrame = Engine.Current?.Clock.frameCount ?? -2;
+        physics.Expect();
+    }
+
+    internal override void Destroyed()
+    {
+        world?.Forget();
+        world = null;
+    }
 
     // The old scene's physics world is dropped whole; start afresh in the next one.
     internal override void LeftScene()
     {
         registered = inGrid = gridDirty = contactDirty = false;
-        contacts.Clear();
+        firstContact = -1;
+        world = null;
     }
 
     private void Refresh()

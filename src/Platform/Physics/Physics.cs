@@ -45,8 +45,22 @@ internal sealed class PhysicsWorld
     private readonly List<BoxVolume> contactDirty = new();
     private readonly List<(BoxVolume a, BoxVolume b)> began = new();
     private readonly List<BoxVolume> scratch = new();
-    private readonly List<Behaviour> receivers = new();
     private int stamp;
+
+    // Every contact is two nodes of one store, one in the chain of each volume. The store keeps room for a few
+    // contacts per volume of the scene and grows as volumes are laid, so a volume touching more at once than
+    // it ever has (the hero among a crowd of triggers) still makes nothing. The grid keeps spare cells the
+    // same way, so volumes moving into cells nobody has filled before make none either.
+    // A cell takes the volumes laid in it with room for a few movers (the hero, an enemy, a platform) to pass
+    // through; a part laid switched off and first switched on in play takes no more room than it needs.
+    private const int NodesPerVolume = 4, CellsPerVolume = 2, MoverRoom = 4;
+    // A cell is made with room for a part first switched on in play (a flame) and the movers beside it.
+    private const int CellRoom = 4 + MoverRoom;
+    private int cellsMade;
+    private BoxVolume?[] contactOther = [];
+    private int[] contactNext = [];
+    private int freeContact = -1;
+    private int expectedVolumes;
 
     internal int Count { get; private set; }
 
@@ -79,8 +93,78 @@ internal sealed class PhysicsWorld
         v.registered = false;
         Count--;
         if (v.inGrid) Unfile(v);
-        foreach (var other in v.contacts) other.contacts.Remove(v);
-        v.contacts.Clear();
+        for (int n = v.firstContact; n >= 0;)
+        {
+            Unlink(contactOther[n]!, v);
+            int next = contactNext[n];
+            FreeNode(n);
+            n = next;
+        }
+        v.firstContact = -1;
+    }
+
+    /// <summary>A volume entered the scene: keep room for its contacts.</summary>
+    internal void Expect()
+    {
+        expectedVolumes++;
+        // Every volume may move, appear or be gathered at once (a board's flames lighting together).
+        gridDirty.EnsureCapacity(expectedVolumes);
+        contactDirty.EnsureCapacity(expectedVolumes);
+        scratch.EnsureCapacity(expectedVolumes);
+        int wanted = expectedVolumes * NodesPerVolume;
+        if (contactOther.Length < wanted) GrowContacts(Math.Max(wanted, contactOther.Length * 2));
+        int cells = expectedVolumes * CellsPerVolume;
+        if (cellsMade >= cells) return;
+        grid.EnsureCapacity(cells);
+        for (; cellsMade < cells; cellsMade++) spareCells.Push(new List<BoxVolume>(CellRoom));
+    }
+
+    /// <summary>A volume left for good; the room stays for the next one laid.</summary>
+    internal void Forget() => expectedVolumes = Math.Max(0, expectedVolumes - 1);
+
+    private void GrowContacts(int size)
+    {
+        int old = contactOther.Length;
+        Array.Resize(ref contactOther, size);
+        Array.Resize(ref contactNext, size);
+        began.EnsureCapacity(size / 2); // a pass can begin at most every contact the store holds
+        for (int n = size - 1; n >= old; n--) FreeNode(n);
+    }
+
+    private void FreeNode(int n)
+    {
+        contactOther[n] = null;
+        contactNext[n] = freeContact;
+        freeContact = n;
+    }
+
+    private bool Touching(BoxVolume v, BoxVolume o)
+    {
+        for (int n = v.firstContact; n >= 0; n = contactNext[n])
+            if (contactOther[n] == o) return true;
+        return false;
+    }
+
+    private void Link(BoxVolume v, BoxVolume o)
+    {
+        if (freeContact < 0) GrowContacts(Math.Max(16, contactOther.Length * 2));
+        int n = freeContact;
+        freeContact = contactNext[n];
+        contactOther[n] = o;
+        contactNext[n] = v.firstContact;
+        v.firstContact = n;
+    }
+
+    private void Unlink(BoxVolume v, BoxVolume o)
+    {
+        for (int n = v.firstContact, prev = -1; n >= 0; prev = n, n = contactNext[n])
+        {
+            if (contactOther[n] != o) continue;
+            if (prev < 0) v.firstContact = contactNext[n];
+            else contactNext[prev] = contactNext[n];
+            FreeNode(n);
+            return;
+        }
     }
 
     internal void Moved(BoxVolume v)
@@ -92,6 +176,7 @@ internal sealed class PhysicsWorld
     /// <summary>Re-files every volume that moved since the last query.</summary>
     private void Sync()
     {
+        long frame = Engine.Current?.Clock.frameCount ?? 0;
         for (int i = 0; i < gridDirty.Count; i++)
         {
             var v = gridDirty[i];
@@ -103,18 +188,26 @@ internal sealed class PhysicsWorld
             if (v.inGrid && x0 == v.minX && y0 == v.minY && z0 == v.minZ && x1 == v.maxX && y1 == v.maxY && z1 == v.maxZ) continue;
             if (v.inGrid) Unfile(v);
             v.minX = x0; v.minY = y0; v.minZ = z0; v.maxX = x1; v.maxY = y1; v.maxZ = z1;
+            bool laid = v.laidInFrame >= frame - 1; // laid in this frame or the one before, which starts its pieces
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                     {
                         long key = Key(x, y, z);
                         if (!grid.TryGetValue(key, out var list))
-                            grid[key] = list = spareCells.Count > 0 ? spareCells.Pop() : new List<BoxVolume>(4);
+                            grid[key] = list = spareCells.Count > 0 ? spareCells.Pop() : NewCell();
                         list.Add(v);
+                        if (laid) list.EnsureCapacity(list.Count + MoverRoom);
                     }
             v.inGrid = true;
         }
         gridDirty.Clear();
+    }
+
+    private List<BoxVolume> NewCell()
+    {
+        cellsMade++;
+        return new List<BoxVolume>(CellRoom);
     }
 
     private void Unfile(BoxVolume v)
@@ -199,14 +292,16 @@ internal sealed class PhysicsWorld
             v.contactDirty = false;
             if (!v.registered) continue;
             var box = v.WorldBox;
-            for (int c = v.contacts.Count - 1; c >= 0; c--)
+            for (int n = v.firstContact, prev = -1; n >= 0;)
             {
-                var other = v.contacts[c];
-                if (!other.registered || !box.Overlaps(other.WorldBox))
-                {
-                    v.contacts.RemoveAt(c);
-                    other.contacts.Remove(v);
-                }
+                var other = contactOther[n]!;
+                int next = contactNext[n];
+                if (other.registered && box.Overlaps(other.WorldBox)) { prev = n; n = next; continue; }
+                if (prev < 0) v.firstContact = next;
+                else contactNext[prev] = next;
+                FreeNode(n);
+                Unlink(other, v);
+                n = next;
             }
             var half = box.AabbHalf;
             Gather(box.Center - half, box.Center + half, scratch);
@@ -215,9 +310,9 @@ internal sealed class PhysicsWorld
                 // Contacts are between two objects: an object's own volumes never touch each other.
                 if (o.SceneObject == v.SceneObject || (!v.IsTrigger && !o.IsTrigger)) continue;
                 if (!LayersCollide(v.SceneObject.Layer, o.SceneObject.Layer)) continue;
-                if (v.contacts.Contains(o) || !box.Overlaps(o.WorldBox)) continue;
-                v.contacts.Add(o);
-                o.contacts.Add(v);
+                if (Touching(v, o) || !box.Overlaps(o.WorldBox)) continue;
+                Link(v, o);
+                Link(o, v);
                 began.Add((v, o));
             }
         }
@@ -237,19 +332,19 @@ internal sealed class PhysicsWorld
         began.Clear();
     }
 
-    private void Report(BoxVolume self, BoxVolume other)
+    private static void Report(BoxVolume self, BoxVolume other)
     {
-        receivers.Clear();
-        self.SceneObject.GetAll(receivers);
-        foreach (var r in receivers)
+        // Components are only ever added, so the ones there now are walked in place; one added by a handler
+        // hears of the next contact.
+        var components = self.SceneObject.components;
+        for (int i = 0, count = components.Count; i < count; i++)
         {
-            if ((r.kinds & BehaviourKinds.Trigger) == 0 || !r.IsActiveAndEnabled) continue;
+            if (components[i] is not Behaviour r || (r.kinds & BehaviourKinds.Trigger) == 0 || !r.IsActiveAndEnabled) continue;
             try { r.OnTriggerContact(other); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Error($"{r.GetType().Name} on '{r.SceneObject.Name}' failed on a contact: {e}");
             }
         }
-        receivers.Clear();
     }
 }

@@ -15,6 +15,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledCalled;
     internal BehaviourKinds kinds;
+    private bool awaited;
 
     public bool Enabled
     {
@@ -25,6 +26,32 @@ public abstract class Behaviour : Component
             enabled = value;
             if (IsLive) Lifecycle.EnabledChanged(this);
         }
+    }
+
+    // Laid switched off, a behaviour is created when it first comes on in play: the scene keeps room for it
+    // from here, and the clock for what the board will run.
+    internal override void EnteredScene(Scene scene)
+    {
+        if (createdCalled || awaited) return;
+        awaited = true;
+        kinds = Lifecycle.KindsOf(GetType());
+        scene.Await(kinds, +1);
+        Engine.Current?.Clock.KeepRoom();
+    }
+
+    /// <summary>The behaviour is created (and listed) or destroyed: it takes no more room ahead.</summary>
+    internal void NoLongerAwaited(Scene scene)
+    {
+        if (!awaited) return;
+        awaited = false;
+        scene.Await(kinds, -1);
+    }
+
+    internal override void LeftScene() => awaited = false;
+
+    internal override void Destroyed()
+    {
+        if (SceneObject.scene is { } scene) NoLongerAwaited(scene);
     }
 
     private bool IsLive => Exists() && SceneObject.InScene && SceneObject.ActiveInHierarchy && createdCalled;

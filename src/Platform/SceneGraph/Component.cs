@@ -40,6 +40,12 @@ public abstract class Component
     /// <summary>Platform hook: the owning object survives a scene load and is moving to the next scene.</summary>
     internal virtual void LeftScene() { }
 
+    /// <summary>
+    /// Platform hook: the component was put into <paramref name="scene"/>, built there, moved there at a load
+    /// or added to an object already in it. Indexes make room for it here, not when it first shows in play.
+    /// </summary>
+    internal virtual void EnteredScene(Scene scene) { }
+
     /// <summary>Platform hook: the owning object is being destroyed.</summary>
     internal virtual void Destroyed() { }
 }

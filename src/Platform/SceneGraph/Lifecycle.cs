@@ -35,6 +35,7 @@ internal static class Lifecycle
     {
         obj.scene = scene;
         obj.activeInHierarchy = false;
+        foreach (var c in obj.components) c.EnteredScene(scene);
         foreach (var child in obj.Transform.children) SetScene(child.SceneObject, scene);
     }
 
@@ -51,6 +52,7 @@ internal static class Lifecycle
         foreach (var c in obj.components)
         {
             c.LeftScene();
+            c.EnteredScene(scene);
             if (c is Behaviour b && b.createdCalled)
             {
                 scene.Register(b);
@@ -64,6 +66,7 @@ internal static class Lifecycle
     internal static void ComponentAdded(Component c)
     {
         var obj = c.SceneObject;
+        c.EnteredScene(obj.scene!);
         if (!obj.activeInHierarchy || obj.destroyed) return;
         Activate(c, obj);
     }
@@ -82,6 +85,7 @@ internal static class Lifecycle
         {
             b.createdCalled = true;
             b.kinds = KindsOf(b.GetType());
+            b.NoLongerAwaited(obj.scene!);
             obj.scene!.Register(b);
             Guard(b, Step.Create);
             if (!obj.activeInHierarchy || obj.destroyed) return;
@@ -202,7 +206,7 @@ internal static class Lifecycle
         _ => "destruction",
     };
 
-    private static BehaviourKinds KindsOf(Type type)
+    internal static BehaviourKinds KindsOf(Type type)
     {
         if (kindsByType.TryGetValue(type, out var kinds)) return kinds;
         kinds = BehaviourKinds.None;

@@ -12,10 +12,14 @@ public sealed class Scene
     internal readonly SlotList<Behaviour> afterFrame = new();
     internal readonly SlotList<Behaviour> physics = new();
     internal readonly SlotList<MeshRenderer> renderers = new();
+    // Renderers in the scene that have not shown yet; the list of renderers keeps room for them all.
+    internal int awaitedRenderers;
     internal readonly SlotList<ParticleEffect> particles = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
     internal readonly List<Light> lights = new();
+    // Lights in the scene, shown or not yet; their list keeps room for them all.
+    internal int lightsInScene;
     internal readonly List<AudioListener> listeners = new();
     internal readonly List<FocusScope> focusScopes = new();
     internal readonly List<ModalGate> gates = new();
@@ -38,6 +42,20 @@ public sealed class Scene
         }
     }
     public IReadOnlyList<Light> Lights => lights;
+
+    // Behaviours in the scene that are not created yet (parts laid switched off, which first come on in
+    // the middle of play); the lists of the steps they will take keep room for them all.
+    // Every one of them may start in the same frame.
+    private int awaitedFrame, awaitedAfterFrame, awaitedPhysics, awaited;
+
+    /// <summary>Counts behaviours of <paramref name="kinds"/> into (+1) or out of (-1) those awaited, and keeps room for them.</summary>
+    internal void Await(BehaviourKinds kinds, int change)
+    {
+        startQueue.EnsureCapacity(startQueue.Count + (awaited += change));
+        if ((kinds & BehaviourKinds.Frame) != 0) frame.Reserve(awaitedFrame += change);
+        if ((kinds & BehaviourKinds.AfterFrame) != 0) afterFrame.Reserve(awaitedAfterFrame += change);
+        if ((kinds & BehaviourKinds.Physics) != 0) physics.Reserve(awaitedPhysics += change);
+    }
 
     internal void Register(Behaviour b)
     {
@@ -158,6 +176,9 @@ public sealed class SlotList<T> where T : Component
     public T this[int index] => items[index];
 
     internal void Add(T item) => items.Add(item);
+
+    /// <summary>Makes room for <paramref name="more"/> entries beyond those listed, so adding them makes nothing.</summary>
+    internal void Reserve(int more) => items.EnsureCapacity(items.Count + more);
 
     /// <summary>Notes that an entry's object was destroyed; the entry goes at the next compaction.</summary>
     internal void NoteRemoval() => removals++;

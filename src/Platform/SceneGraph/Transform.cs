@@ -26,6 +26,9 @@ public sealed class Transform
     public Transform Child(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that parking that many here later makes nothing.</summary>
+    public void KeepRoomForChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Counts every change of the world placement; physics uses it to notice moved volumes.</summary>
     public int Version { get; private set; }
 
@@ -198,7 +201,11 @@ public sealed class Transform
     internal void SetParentDuringClone(Transform parent)
     {
         Parent = parent;
-        parent.children.Add(this);
+        var siblings = parent.children;
+        siblings.Add(this);
+        // What is laid keeps a free place under every parent, for a visitor in play: the hero stepping
+        // onto a cell or across its board.
+        if (siblings.Count == siblings.Capacity) siblings.Capacity *= 2;
     }
 
     internal void DetachForDestroy()
