@@ -52,6 +52,34 @@ public class DelayedCallTests : EngineTest
         Assert.Contains(Errors, e => e.Contains("\"Vanish\"", StringComparison.Ordinal));
         Assert.False(probe.IsInvoking("Vanish"));
     }
+
+    // Two kinds of fuse, so that the first warms the clock's own path and the second shows what a kind costs.
+    private class Fuse : Behaviour
+    {
+        public int burnt;
+        [Delayed] public void Burn() => burnt++;
+    }
+
+    private sealed class SlowFuse : Fuse;
+
+    [Fact]
+    public void An_operation_marked_delayed_is_bound_as_its_kind_is_laid_so_its_first_call_in_play_makes_nothing()
+    {
+        var warm = Create<Fuse>("Warm");
+        Frames(2);
+        warm.Invoke(nameof(Fuse.Burn), 0f);
+        Frames(2);
+
+        var fuse = Create<SlowFuse>("Fuse");
+        Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fuse.Invoke(nameof(Fuse.Burn), 0.05f);
+        Frames(6);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, fuse.burnt);
+        Assert.Equal(0, made);
+    }
 }
 
 public class SequenceTests : EngineTest

@@ -101,6 +101,7 @@ public class LevelTiles : Behaviour
             {
                 myPrefab = pool.SpawnObject(levelTilePrefab);
                 myPrefab.Transform.SetParent(Transform, true);
+                myPrefab.LaidAgain(); // a model used before is laid with this tile
             }
             if (myPrefab != null)
             {

@@ -76,6 +76,7 @@ public sealed class TimedDestroy : Behaviour
         Invoke(nameof(Destruct), delay);
     }
 
+    [Delayed]
     public void Destruct()
     {
         if (template == null)

@@ -61,6 +61,7 @@ public sealed class CrumblingFloor : LevelTiles
     public override void Survey(ITileSurvey survey) => survey.Harms(0, 0, "on crumbling floor");
 
     /// <summary>The slab drops: the ground goes, and every character standing on it falls.</summary>
+    [Delayed]
     public void GiveWay()
     {
         if (phase != Phase.Shaking) return;
@@ -79,6 +80,7 @@ public sealed class CrumblingFloor : LevelTiles
     }
 
     /// <summary>The slab comes back up from below; the cell holds again once it is in place.</summary>
+    [Delayed]
     public void Restore()
     {
         if (phase != Phase.Fallen) return;

@@ -167,6 +167,7 @@ public class MovingPlatform : LevelTiles
     }
 
     /// <summary>The next leg, across the whole rail to its other end.</summary>
+    [Delayed]
     public void ChangePlatformDirection()
     {
         if (platform == null) return;

@@ -33,6 +33,7 @@ public class Pot : LevelTiles, ISmashable
 
     public virtual void Smash(float delay) => Invoke(nameof(DestroyMe), delay);
 
+    [Delayed]
     public void DestroyMe()
     {
         var p = Transform.Position;

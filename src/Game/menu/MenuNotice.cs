@@ -14,6 +14,7 @@ public sealed class MenuNotice : Behaviour
         Invoke(nameof(Hide), duration);
     }
 
+    [Delayed]
     public void Hide()
     {
         CancelInvoke(nameof(Hide));

@@ -18,6 +18,7 @@ public sealed class SplashScreen : Behaviour
     protected override void OnStart() => Invoke(nameof(SplashScreenDone), splashScreenTime);
 
     /// <summary>Starts the fade to the next scene; once only, whether the time ran out or the player skipped.</summary>
+    [Delayed]
     public void SplashScreenDone()
     {
         if (leaving) return;

@@ -375,6 +375,7 @@ public abstract class Game : Behaviour
         !IsInvoking(nameof(II)) ? 0 : Invincible_button_TimeText.IsShown() ? invin_num_10 + 1 : 1,
         IsInvoking(nameof(mm)) ? InvincibleStartSeconds + 1 : 0);
 
+    [Delayed]
     private void II()
     {
         if (!ItemSpell.Invincibility.Tick(Invincible_button_TimeText, ref invin_num_10)) return;
@@ -408,6 +409,7 @@ public abstract class Game : Behaviour
 
     protected void BeginInvincibleStart() => InvokeRepeating(nameof(mm), 1f, 1f);
 
+    [Delayed]
     private void mm()
     {
         if (ItemSpell.TickInvincibleStart(InvincibleStartLabel, ref InvincibleStartSeconds, InvincibleStartText, InvincibleLabelGoesWhenOver))

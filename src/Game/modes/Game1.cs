@@ -258,6 +258,7 @@ public sealed class Game1 : Game
 
     // ---- the end of a run and what follows ----------------------------------------------------
 
+    [Delayed]
     private void GameOver()
     {
         if (edgeWarning != null) edgeWarning.level = 0f;
@@ -326,6 +327,7 @@ public sealed class Game1 : Game
             InvokeRepeating(nameof(SS), 1f, 1f);
     }
 
+    [Delayed]
     private void SS()
     {
         if (ItemSpell.SpeedUp.Tick(SpeedUP_button_TimeText, ref spped_num_10)) CancelInvoke(nameof(SS));

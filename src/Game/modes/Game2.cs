@@ -125,6 +125,7 @@ public sealed class Game2 : Game
         PlayerSave.Save();
     }
 
+    [Delayed]
     private void InitGame()
     {
         doingSetup = false;
@@ -204,6 +205,7 @@ public sealed class Game2 : Game
     }
 
     /// <summary>The scene again, for the next level or a restart: the chapters go on, so the level panel offers nothing.</summary>
+    [Delayed]
     private void ReloadLevel()
     {
         if (GameManager.instance is { } manager) manager.chapterGoesOn = true;

@@ -189,6 +189,7 @@ public sealed partial class Game3
     }
 
     /// <summary>Half-way through the exchange: the hero onto the new floor's start mark, the camera to the floor's start view.</summary>
+    [Delayed]
     private void MoveCharacter()
     {
         var start = floors?.StartMark;

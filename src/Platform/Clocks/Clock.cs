@@ -60,12 +60,12 @@ internal sealed class Clock
     private int sequencesMade, invokesMade;
 
     /// <summary>
-    /// A free entry. When more run at once than ever before the pool doubles (by eight at least), and the
+    /// A free entry. When more run at once than ever before the pool doubles (by 32 at least: a board's hazards set off together), and the
     /// running list and the free stack are given room for all of it.
     /// </summary>
     private static T Take<T>(List<T> running, Stack<T> free, ref int made) where T : class, new()
     {
-        if (free.Count == 0) Grow(running, free, ref made, Math.Max(8, made));
+        if (free.Count == 0) Grow(running, free, ref made, Math.Max(32, made));
         return free.Pop();
     }
 
@@ -83,8 +83,15 @@ internal sealed class Clock
     /// </summary>
     internal void KeepRoom()
     {
-        if (sequencesMade < 2 * sequences.Count) Grow(sequences, freeSequences, ref sequencesMade, 2 * sequences.Count - sequencesMade);
-        if (invokesMade < 2 * invokes.Count) Grow(invokes, freeInvokes, ref invokesMade, 2 * invokes.Count - invokesMade);
+        KeepRoom(sequences, freeSequences, ref sequencesMade);
+        KeepRoom(invokes, freeInvokes, ref invokesMade);
+    }
+
+    // What is out counts entries still waiting to be handed back at the end of the frame, not only those running.
+    private static void KeepRoom<T>(List<T> running, Stack<T> free, ref int made) where T : class, new()
+    {
+        int wanted = 2 * (made - free.Count);
+        if (made < wanted) Grow(running, free, ref made, wanted - made);
     }
 
     internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
@@ -254,6 +261,14 @@ internal sealed class Clock
             else { e.owner = null; e.call = null; freeInvokes.Push(e); }
         }
         invokes.RemoveRange(write, invokes.Count - write);
+    }
+
+    /// <summary>Binds the operations of a behaviour kind marked <see cref="DelayedAttribute"/>.</summary>
+    internal static void BindDelayed(Type type)
+    {
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (method.IsDefined(typeof(DelayedAttribute), inherit: false)) Resolve(type, method.Name);
     }
 
     private static Action<Behaviour>? Resolve(Type type, string name)

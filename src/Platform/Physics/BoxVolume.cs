@@ -90,9 +90,11 @@ public sealed class BoxVolume : Component
         var physics = Engine.Current?.Physics;
         if (physics == null || world == physics) return;
         world = physics;
-        laidInFrame = Engine.Current?.Clock.frameCount ?? -2;
+        LaidNow();
         physics.Expect();
     }
+
+    internal void LaidNow() => laidInFrame = Engine.Current?.Clock.frameCount ?? -2;
 
     internal override void Destroyed()
     {

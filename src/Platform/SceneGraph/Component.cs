@@ -9,6 +9,13 @@ public sealed class AuthoredAttribute : Attribute;
 public sealed class RuntimeOnlyAttribute : Attribute;
 
 /// <summary>
+/// Marks an operation a behaviour calls later by name (<see cref="Behaviour.Invoke"/>): the call is bound
+/// when the behaviour's kind is first laid, not the first time it comes due in the middle of play.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DelayedAttribute : Attribute;
+
+/// <summary>
 /// A piece of data or behaviour attached to a scene object. Public fields (and fields marked
 /// <see cref="AuthoredAttribute"/>) are its authored settings; instantiation copies them.
 /// </summary>

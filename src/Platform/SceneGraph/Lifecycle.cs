@@ -215,6 +215,7 @@ internal static class Lifecycle
         if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) kinds |= BehaviourKinds.Physics;
         if (Overrides(type, nameof(Behaviour.OnTriggerContact))) kinds |= BehaviourKinds.Trigger;
         kindsByType[type] = kinds;
+        Clock.BindDelayed(type); // the kind is seen for the first time, while laying
         return kinds;
     }
 

@@ -53,6 +53,17 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool value) => activeSelf = value;
 
+    /// <summary>
+    /// The tree is laid again, taken back out of a pool: its volumes file into the physics grid with room
+    /// for the movers that will pass them, as the volumes of a tree laid new do.
+    /// </summary>
+    public void LaidAgain()
+    {
+        foreach (var c in components)
+            if (c is BoxVolume volume) volume.LaidNow();
+        foreach (var child in Transform.children) child.SceneObject.LaidAgain();
+    }
+
     /// <summary>Adds a component. In a scene its creation step runs at once when the object is active.</summary>
     public T Add<T>() where T : Component, new() => (T)Add(new T());
 
