@@ -44,13 +44,14 @@ for platform in "${platforms[@]}"; do
         # Linux players may lack the ICU library: the game compares and formats text culture-free anyway,
         # and reads the language from the environment.
         # The program is one native executable, the quickest to show its first picture, where a C compiler
-        # links it (gcc is installed when this may install packages); else it is compiled for the bundled runtime.
+        # links it (gcc is installed when this may install packages); else it is compiled for the bundled
+        # runtime. A native program is linked only on the system it runs on, so this is for Linux x64 alone.
         linux-x64)
             options+=(-p:InvariantGlobalization=true)
-            if ensure_c_compiler; then
+            if [ "$(uname -sm)" = "Linux x86_64" ] && ensure_c_compiler; then
                 options+=(-p:QuorNative=true)
             else
-                echo "package.sh: no C compiler (gcc or clang) to link the game as a native program; the Linux build is compiled for its bundled .NET runtime instead and starts a little slower." >&2
+                echo "package.sh: the game is linked as a native program only on Linux x64 with a C compiler (gcc or clang); the Linux build is compiled for its bundled .NET runtime instead and starts a little slower." >&2
             fi ;;
         # The game's icon for the programs' files and windows (an icon file may hold the PNG as it is).
         win-x64)
