@@ -10,6 +10,7 @@
 #   ./package.sh --out DIR ...    the archives go into DIR instead of dist/
 set -euo pipefail
 cd "$(dirname "$0")"
+source src/Desktop/virtual-screen.sh
 
 usage() { sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; }
 
@@ -42,7 +43,16 @@ for platform in "${platforms[@]}"; do
     case "$platform" in
         # Linux players may lack the ICU library: the game compares and formats text culture-free anyway,
         # and reads the language from the environment.
-        linux-x64) options+=(-p:InvariantGlobalization=true) ;;
+        # The program is one native executable, the quickest to show its first picture, where a C compiler
+        # links it (gcc is installed when this may install packages); else it is compiled for the bundled
+        # runtime. A native program is linked only on the system it runs on, so this is for Linux x64 alone.
+        linux-x64)
+            options+=(-p:InvariantGlobalization=true)
+            if [ "$(uname -sm)" = "Linux x86_64" ] && ensure_c_compiler; then
+                options+=(-p:QuorNative=true)
+            else
+                echo "package.sh: the game is linked as a native program only on Linux x64 with a C compiler (gcc or clang); the Linux build is compiled for its bundled .NET runtime instead and starts a little slower." >&2
+            fi ;;
         # The game's icon for the programs' files and windows (an icon file may hold the PNG as it is).
         win-x64)
             python3 - assets/icon.png "$work/quor-dungeon.ico" <<'ICON'
@@ -58,7 +68,10 @@ ICON
     mkdir -p "$top/licenses"
     cp packaging/licenses/* "$top/licenses/"
     cp assets/fonts/LICENSE.txt "$top/licenses/font-LICENSE.txt"
-    runtime=$(grep -o "Microsoft\.NETCore\.App\.Runtime\.$platform/[0-9][^\"]*" "$game/Quor.Desktop.deps.json" | head -1 | cut -d/ -f2)
+    # A native program has no list of its parts beside it; the build it was made from has.
+    deps="$game/Quor.Desktop.deps.json"
+    [ -f "$deps" ] || deps="src/Desktop/bin/package/Release/net10.0/$platform/Quor.Desktop.deps.json"
+    runtime=$(grep -o "Microsoft\.NETCore\.App\.Runtime\.$platform/[0-9][^\"]*" "$deps" | head -1 | cut -d/ -f2)
     pack="$packages/microsoft.netcore.app.runtime.$platform/$runtime"
     if [ -z "$runtime" ] || [ ! -f "$pack/LICENSE.TXT" ]; then
         echo "package.sh: the .NET runtime's licence was not found (looked in $pack)" >&2

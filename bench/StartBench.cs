@@ -15,7 +15,7 @@ namespace Quor.Bench;
 /// default) after one start each that is not counted (it fills the disk cache). Each program tells
 /// itself how long after its process began its first frame was presented; the figures are the medians.
 /// PATH is the game to start: a .dll is run through dotnet, anything else (the package's launcher, a
-/// published program) as it is; by default it is what ./play.sh builds.
+/// native program) as it is; by default it is what ./play.sh builds.
 /// </summary>
 internal static partial class StartBench
 {
@@ -65,12 +65,19 @@ internal static partial class StartBench
         }
     }
 
-    /// <summary>What ./play.sh builds and starts, found from the repository this benchmark was built in.</summary>
+    /// <summary>
+    /// What ./play.sh builds and starts, found from the repository this benchmark was built in: the native
+    /// program, or the build for the .NET runtime that it makes where there is no C compiler to link one.
+    /// </summary>
     private static string PlayBuild()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "play.sh")))
-                return Path.Combine(dir.FullName, "src", "Desktop", "bin", "Release", "play", "Quor.Desktop.dll");
+            {
+                var play = Path.Combine(dir.FullName, "src", "Desktop", "bin", "Release", "play");
+                var managed = Path.Combine(play, "Quor.Desktop.dll");
+                return File.Exists(managed) ? managed : Path.Combine(play, "Quor.Desktop");
+            }
         return "Quor.Desktop.dll";
     }
 

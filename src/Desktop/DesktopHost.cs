@@ -43,7 +43,12 @@ public sealed class DesktopHost : IDisposable
     private readonly Notice notice = new();
     private bool disposed;
 
-    public DesktopHost(int width = 1280, int height = 720, string? prefsPath = null, int seed = 0, DesktopOptions? options = null)
+    /// <param name="openingScene">
+    /// The scene to open with: it is built, and its start steps run, on a worker while the window opens,
+    /// so that the first frame only draws it. Without one the engine waits for <see cref="LoadScene"/>.
+    /// </param>
+    public DesktopHost(int width = 1280, int height = 720, string? prefsPath = null, int seed = 0, DesktopOptions? options = null,
+        string? openingScene = null)
     {
         if (windowOpen) throw new InvalidOperationException("Only one game window can be open at a time.");
         DisplayCheck.EnsureDisplay();
@@ -51,8 +56,17 @@ public sealed class DesktopHost : IDisposable
         Rng.Seed(seed);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The font is rasterised while the window opens: the wait for the one covers the other.
+        // Opening the window is the longest wait of the start, and what needs no window is done meanwhile:
+        // the font is rasterised on one worker, and the engine is made on another, with its saves and the
+        // opening scene. The sound device is opened before, so that the engine has it from the first.
         var glyphs = UiFont.Rasterise(Notice.AllTexts);
+        audio = new RaylibAudio(options.Muted);
+        // Before the engine opens the saves, which may already have something to tell the player.
+        HostActivity.Handler = notice.Handle;
+        HostActivity.TextHandler = notice.ShowText;
+        Screen.SetSize(width, height); // until the window tells its own
+        bool muted = options.Muted;
+        var making = Task.Run(() => MakeEngine(prefsPath ?? Prefs.DefaultPath(), audio, muted, openingScene));
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -70,16 +84,21 @@ public sealed class DesktopHost : IDisposable
         SyncScreen();
         StartupClock.Mark("window");
 
-        audio = new RaylibAudio(options.Muted);
-        // Before the engine opens the saves, which may already have something to tell the player.
-        HostActivity.Handler = notice.Handle;
-        HostActivity.TextHandler = notice.ShowText;
-        Engine = new Engine(prefsPath ?? Prefs.DefaultPath(), audio) { SoundMuted = options.Muted };
+        Engine = making.GetAwaiter().GetResult();
         scene = new SceneRenderer();
         font = UiFont.Load(glyphs);
         ui = new InterfaceRenderer(new TextPainter(font));
         Engine.Draw = DrawFrame;
         StartupClock.Mark("content");
+    }
+
+    private static Engine MakeEngine(string prefsPath, RaylibAudio audio, bool muted, string? openingScene)
+    {
+        var engine = new Engine(prefsPath, audio) { SoundMuted = muted };
+        if (openingScene == null) return engine;
+        engine.LoadSceneNow(openingScene);
+        engine.StartNow();
+        return engine;
     }
 
     public Engine Engine { get; }

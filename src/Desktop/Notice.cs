@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quor.Platform;
 using Raylib_cs;
 using Color = Quor.Platform.Color;
@@ -19,6 +20,8 @@ internal sealed class Notice
     private static readonly Color Panel = new(0.08f, 0.06f, 0.1f, 0.88f);
     private static readonly Color Ink = new(1f, 0.96f, 0.88f);
 
+    // The notice keeps its own time: a notice may come while the window is still opening, before raylib's clock runs.
+    private readonly long made = Stopwatch.GetTimestamp();
     private string text = "";
     private double shownAt = double.NegativeInfinity;
     private float duration = Duration;
@@ -40,7 +43,7 @@ internal sealed class Notice
     };
 
     public string Text => IsShowing ? text : "";
-    public bool IsShowing => Raylib.GetTime() - shownAt < duration;
+    public bool IsShowing => Now - shownAt < duration;
 
     /// <summary>The bridge's handler: "Show" raises a notice; other calls are only logged.</summary>
     public void Handle(string operation, int argument)
@@ -54,7 +57,7 @@ internal sealed class Notice
         Log.Info($"Notice on screen: {message}");
         text = message;
         duration = seconds;
-        shownAt = Raylib.GetTime();
+        shownAt = Now;
     }
 
     /// <summary>The bridge's handler for the platform's own texts, shown in the player's language.</summary>
@@ -62,11 +65,13 @@ internal sealed class Notice
     public void ShowText(string message, string? detail) =>
         Show(detail == null ? Config.GetLocalize(message) : Config.Format(message, "\n" + detail), TextDuration);
 
+    private double Now => Stopwatch.GetElapsedTime(made).TotalSeconds;
+
     public void Hide() => shownAt = double.NegativeInfinity;
 
     public void Draw(TextPainter painter)
     {
-        double age = Raylib.GetTime() - shownAt;
+        double age = Now - shownAt;
         if (age >= duration) return;
         float alpha = (float)Math.Clamp(Math.Min(age, duration - age) / Fade, 0.0, 1.0);
         float scale = Screen.Height / 720f;

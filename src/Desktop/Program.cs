@@ -37,8 +37,9 @@ internal static class Program
         try
         {
             var (width, height) = window.OpeningSize;
+            // The opening scene is built while the window opens; a pattern file waits for the window, whose errors it shows.
             host = new DesktopHost(width, height, Path.Combine(dataDir, "prefs.json"), launch.Seed ?? Environment.TickCount,
-                DesktopOptions.Play with { Muted = launch.Mute });
+                DesktopOptions.Play with { Muted = launch.Mute }, watch == null ? first : null);
         }
         catch (NoDisplayException e)
         {
@@ -56,7 +57,6 @@ internal static class Program
                 host.Watch = watch;
                 watch.Load(host.Engine);
             }
-            else host.LoadScene(first);
             StartupClock.Mark("scene");
             host.Run();
             window.Keep(host);

@@ -1,4 +1,5 @@
-# Sourced by play.sh and test.sh: installs what the game window needs and opens a virtual screen.
+# Sourced by play.sh, package.sh and test.sh: installs what the game window needs and opens a virtual
+# screen, and finds or installs the C compiler that links the game as a native program.
 
 # The X server, its authority tool, Mesa's software OpenGL and the X client library raylib loads.
 WINDOW_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6)
@@ -38,6 +39,22 @@ ensure_window_packages() {
     echo "There is no display, and the virtual screen needs: ${missing[*]}." >&2
     echo "Install them (for example: sudo apt-get install ${missing[*]}) or run this as root, then try again." >&2
     return 1
+}
+
+# The game is linked as a native program on Linux by the system's C compiler (gcc or clang).
+c_compiler_present() {
+    command -v gcc >/dev/null 2>&1 || command -v clang >/dev/null 2>&1
+}
+
+# Installs gcc and the C library's files to link against with apt-get when there is no C compiler and
+# this may install packages; fails, saying nothing, when there is none and none may be installed.
+ensure_c_compiler() {
+    c_compiler_present && return 0
+    command -v apt-get >/dev/null 2>&1 && as_root true || return 1
+    echo "Installing gcc to link the game as a native program..." >&2
+    as_root env DEBIAN_FRONTEND=noninteractive apt-get update -qq &&
+        as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends gcc libc6-dev >/dev/null &&
+        c_compiler_present
 }
 
 # A display is taken while its lock file names a live server; a lock left by a killed one is not.

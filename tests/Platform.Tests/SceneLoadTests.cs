@@ -60,6 +60,32 @@ public class SceneLoadTests : EngineTest
     }
 
     [Fact]
+    public void A_scene_started_ahead_of_its_first_frame_starts_once_and_what_its_starts_make_starts_too()
+    {
+        Scenes.Register("Tests/Builder", () =>
+        {
+            var maker = Create<Probe>("Maker");
+            maker.SceneObject.Add<Caller>().onStart = () => Create<Probe>("Made");
+        });
+        Host.Engine.LoadSceneNow("Tests/Builder");
+        Journal.Clear();
+
+        Host.Engine.StartNow();
+        Assert.Equal(["Maker.start", "Made.create", "Made.enable", "Made.start"], Journal);
+
+        Journal.Clear();
+        Frames();
+        Assert.Equal(["Maker.frame", "Made.frame", "Maker.after", "Made.after"], Journal);
+    }
+
+    /// <summary>Runs what it is given when it starts.</summary>
+    private sealed class Caller : Behaviour
+    {
+        public Action? onStart;
+        protected internal override void OnStart() => onStart?.Invoke();
+    }
+
+    [Fact]
     public void An_unknown_scene_is_logged_and_the_current_one_stays()
     {
         Scenes.Load("Tests/Nowhere");

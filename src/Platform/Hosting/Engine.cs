@@ -78,6 +78,13 @@ public sealed class Engine
         SwitchTo(name);
     }
 
+    /// <summary>
+    /// Runs the start steps the scene has waiting, ahead of its first frame: a host that builds its first
+    /// scene while its window opens does the scene's setting up there too. The first frame then starts
+    /// only what is new by then.
+    /// </summary>
+    public void StartNow() => RunStarts(Scene);
+
     internal void RequestLoad(string name) => pendingLoad = name;
 
     internal void QueueDestroy(SceneObject obj)
