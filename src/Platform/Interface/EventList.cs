@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quor.Platform;
@@ -9,53 +8,66 @@ namespace Quor.Platform;
 /// </summary>
 public sealed class BoundListener
 {
-    public BoundListener(Component target, string operation, object? argument = null, bool hasArgument = false)
+    internal BoundListener(Component target, string operation, object? argument, Func<Component, Action?>? withArgument)
     {
         Target = target;
         Operation = operation;
         Argument = argument;
-        HasArgument = hasArgument || argument != null;
+        this.withArgument = withArgument;
     }
 
     public Component Target { get; }
     public string Operation { get; }
     public object? Argument { get; }
-    public bool HasArgument { get; }
+    public bool HasArgument => withArgument != null;
+    // Makes the call with the fixed argument on a target; made where the argument's type is known.
+    private readonly Func<Component, Action?>? withArgument;
+    // Action, or Action<T> of the list's own argument, on the target itself: made as the listener is bound.
     internal Delegate? call;
-    internal bool resolved;
+    internal bool reported;
 
-    internal BoundListener Retarget(Component target) => new(target, Operation, Argument, HasArgument);
+    internal Action? CallWithArgument() => withArgument?.Invoke(Target);
+
+    internal BoundListener Retarget(Component target) => new(target, Operation, Argument, withArgument);
+
+    /// <summary>Said once, at the first firing, when the operation was not found.</summary>
+    internal void ReportMissing()
+    {
+        if (reported) return;
+        reported = true;
+        Log.Error($"Event listener {Target.GetType().Name}.{Operation} on '{Target.SceneObject.Name}' does not exist.");
+    }
 }
 
-/// <summary>Compiles calls of named operations once per type, so that firing an event list allocates nothing.</summary>
+/// <summary>
+/// Finds named operations once per type. A listener's call is a delegate on its own target, of types the
+/// code names (Action, Action&lt;T&gt;), so that firing allocates nothing and the natively compiled game
+/// needs no code made at run time.
+/// </summary>
 internal static class BoundCalls
 {
-    private static readonly Dictionary<(Type, string, Type?), Delegate?> cache = new();
+    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> cache = new();
 
-    /// <summary>Action&lt;object&gt; for a parameterless operation, Action&lt;object, TArg&gt; for one argument.</summary>
-    internal static Delegate? Resolve(Type type, string name, Type? argType)
+    private static MethodInfo? Find(Type type, string name, Type? argType)
     {
-        if (cache.TryGetValue((type, name, argType), out var d)) return d;
-        MethodInfo? method = null;
+        if (cache.TryGetValue((type, name, argType), out var method)) return method;
         var parameters = argType == null ? Type.EmptyTypes : new[] { argType };
         for (var t = type; t != null && method == null; t = t.BaseType)
             method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly, parameters);
-        if (method != null)
+        if (method != null && method.ReturnType != typeof(void))
         {
-            var target = Expression.Parameter(typeof(object), "target");
-            var instance = Expression.Convert(target, type);
-            if (argType == null)
-                d = Expression.Lambda<Action<object>>(Expression.Call(instance, method), target).Compile();
-            else
-            {
-                var arg = Expression.Parameter(argType, "arg");
-                var actionType = typeof(Action<,>).MakeGenericType(typeof(object), argType);
-                d = Expression.Lambda(actionType, Expression.Call(instance, method, arg), target, arg).Compile();
-            }
+            Log.Warning($"{type.Name}.{name} returns a value, which an event listener would drop: it is not bound.");
+            method = null;
         }
-        cache[(type, name, argType)] = d;
-        return d;
+        cache[(type, name, argType)] = method;
+        return method;
     }
+
+    internal static Action? Call(Component target, string name) =>
+        Find(target.GetType(), name, null)?.CreateDelegate<Action>(target);
+
+    internal static Action<TArg>? Call<TArg>(Component target, string name) =>
+        Find(target.GetType(), name, typeof(TArg))?.CreateDelegate<Action<TArg>>(target);
 }
 
 /// <summary>Base of the event lists: bound listeners plus listeners added at run time.</summary>
@@ -66,11 +78,14 @@ public abstract class EventListBase
     public IReadOnlyList<BoundListener> Bound => bound;
 
     /// <summary>Binds a public operation of a component, as a scene would.</summary>
-    public void Bind(Component target, string operation) => Add(new BoundListener(target, operation));
+    public void Bind(Component target, string operation) => Add(new BoundListener(target, operation, null, null));
 
     /// <summary>Binds a public one-argument operation with a fixed argument.</summary>
     public void Bind<TArg>(Component target, string operation, TArg argument) =>
-        Add(new BoundListener(target, operation, argument, true));
+        Add(new BoundListener(target, operation, argument, t => Fix(BoundCalls.Call<TArg>(t, operation), argument)));
+
+    // The fixed argument is closed over once, so that firing the listener allocates nothing.
+    private static Action? Fix<TArg>(Action<TArg>? call, TArg argument) => call == null ? null : () => call(argument);
 
     internal abstract EventListBase CopyWith(Func<Component, Component> remap);
 
@@ -79,45 +94,24 @@ public abstract class EventListBase
         foreach (var l in bound) into.Add(l.Retarget(remap(l.Target)));
     }
 
-    // The call of a listener's operation is compiled as it is bound, while the scene or the board is built,
-    // so that the first firing in play (the first pot broken) compiles nothing.
+    // The call is made as the listener is bound, while the scene or the board is built, so that the first
+    // firing in play (the first pot broken) makes nothing.
     private void Add(BoundListener l)
     {
         bound.Add(l);
-        if (l.HasArgument) BoundCalls.Resolve(l.Target.GetType(), l.Operation, l.Argument?.GetType() ?? typeof(object));
-        else CompileAhead(l);
+        l.call = l.HasArgument ? l.CallWithArgument() : MakeCall(l.Target, l.Operation);
     }
 
-    /// <summary>Compiles the call a listener without a fixed argument will take.</summary>
-    protected virtual void CompileAhead(BoundListener l) => BoundCalls.Resolve(l.Target.GetType(), l.Operation, null);
+    /// <summary>The call a listener without a fixed argument takes.</summary>
+    protected virtual Delegate? MakeCall(Component target, string operation) => BoundCalls.Call(target, operation);
 
-    /// <summary>Calls one bound listener without the list's own argument; returns false when it does not fit.</summary>
-    protected static bool CallFixed(BoundListener l)
+    /// <summary>Calls one bound listener that takes no argument from the list.</summary>
+    protected static void CallFixed(BoundListener l)
     {
-        if (!l.Target.Exists()) return true;
-        if (!l.resolved)
-        {
-            l.resolved = true;
-            if (!l.HasArgument) l.call = BoundCalls.Resolve(l.Target.GetType(), l.Operation, null);
-            else
-            {
-                var argType = l.Argument?.GetType() ?? typeof(object);
-                var withArgument = BoundCalls.Resolve(l.Target.GetType(), l.Operation, argType);
-                // The fixed argument is closed over once, so that firing the listener allocates nothing.
-                if (withArgument != null)
-                    l.call = (Delegate)fixArgument.MakeGenericMethod(argType).Invoke(null, [withArgument, l.Argument])!;
-            }
-            if (l.call == null)
-                Log.Error($"Event listener {l.Target.GetType().Name}.{l.Operation} on '{l.Target.SceneObject.Name}' does not exist.");
-        }
-        if (l.call is Action<object> call) call(l.Target);
-        return true;
+        if (!l.Target.Exists()) return;
+        if (l.call is Action call) call();
+        else l.ReportMissing();
     }
-
-    private static readonly MethodInfo fixArgument =
-        typeof(EventListBase).GetMethod(nameof(FixArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    private static Action<object> FixArgument<TArg>(Action<object, TArg> call, TArg argument) => target => call(target, argument);
 }
 
 /// <summary>An event list without an argument.</summary>
@@ -154,28 +148,19 @@ public class EventList<T> : EventListBase
     public void RemoveAllListeners() => added.Clear();
     public int ListenerCount => bound.Count + added.Count;
 
-    protected override void CompileAhead(BoundListener l)
-    {
-        if (BoundCalls.Resolve(l.Target.GetType(), l.Operation, typeof(T)) == null) base.CompileAhead(l);
-    }
+    // An operation taking the list's argument is preferred; one taking none is called without it.
+    protected override Delegate? MakeCall(Component target, string operation) =>
+        (Delegate?)BoundCalls.Call<T>(target, operation) ?? BoundCalls.Call(target, operation);
 
     public void Invoke(T value)
     {
         for (int i = 0; i < bound.Count; i++)
         {
             var l = bound[i];
-            if (l.HasArgument) { CallFixed(l); continue; }
             if (!l.Target.Exists()) continue;
-            if (!l.resolved)
-            {
-                l.resolved = true;
-                l.call = BoundCalls.Resolve(l.Target.GetType(), l.Operation, typeof(T)) ??
-                         BoundCalls.Resolve(l.Target.GetType(), l.Operation, null);
-                if (l.call == null)
-                    Log.Error($"Event listener {l.Target.GetType().Name}.{l.Operation} on '{l.Target.SceneObject.Name}' does not exist.");
-            }
-            if (l.call is Action<object, T> withArg) withArg(l.Target, value);
-            else if (l.call is Action<object> without) without(l.Target);
+            if (l.call is Action<T> withArg) withArg(value);
+            else if (l.call is Action without) without();
+            else l.ReportMissing();
         }
         for (int i = 0; i < added.Count; i++) added[i](value);
     }
