@@ -20,11 +20,12 @@ internal static class Program
             Log.Error($"{watch.Name}: there is no such pattern file.");
             return CommandLine.MistakeExitCode;
         }
-        if (!DisplayAnswers()) return 1;
-        // A wrong name is told before any window opens, from the scenes the content is about to register.
+        // A wrong name is told before any window opens (or a missing display is told), from the scenes the
+        // content is about to register: a mistake on the command line is the first thing to put right.
         if (launch.Scene is { } asked && !ContentRegistry.SceneNames.Contains(asked))
             return CommandLine.Mistake($"there is no scene named \"{asked}\"; the scenes are {string.Join(", ", ContentRegistry.SceneNames.Order(StringComparer.Ordinal))}",
                 Console.Error);
+        if (!DisplayAnswers()) return 1;
         if (OpeningScene(launch) is not { } first) return 1;
 
         // The content (settings, templates, scenes, pattern files) is read on a worker while the window
