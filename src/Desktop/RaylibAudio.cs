@@ -47,7 +47,11 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             OpenDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ready = Raylib.IsAudioDeviceReady();
-            if (ready) Limiter.AttachToDevice();
+            if (ready)
+            {
+                Limiter.AttachToDevice();
+                AttachMixerPriority();
+            }
             // A third of a second of sound in hand: the feeder comes round thirty times before a
             // stream runs dry, even when a machine busy to the full keeps it waiting for a core.
             Raylib.SetAudioStreamBufferSizeDefault(16384);
@@ -57,13 +61,14 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             Log.Warning("No sound device could be opened; the game runs silent.");
             return;
         }
-        feeder = new Thread(Feed) { Name = "Sound feeder", IsBackground = true };
+        feeder = new Thread(Feed) { Name = "Sound feeder", IsBackground = true, Priority = ThreadPriority.Highest };
         feeder.Start();
     }
 
     /// <summary>The feeder's loop: tops up every playing stream, then waits its interval or the close.</summary>
     private void Feed()
     {
+        RunAheadOfDrawing();
         do
         {
             lock (gate)
@@ -93,6 +98,50 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             && setenv(LatencyVariable, ServerLatency, 0) == 0;
         Raylib.InitAudioDevice();
         if (ours) _ = unsetenv(LatencyVariable);
+    }
+
+    /// <summary>
+    /// How far ahead of the game's drawing (and of every other program at the usual priority) the
+    /// feeder and the device's mixer run where the system lets them: software GL or a busy machine
+    /// otherwise keeps them from a core past the fifty milliseconds the server holds, and that is
+    /// heard as a click or a gap. Raising a priority takes root, CAP_SYS_NICE or a nice limit (the
+    /// "high" priority sound libraries ask for); without it they run at the usual one.
+    /// </summary>
+    internal const int AheadOfDrawing = -10;
+
+    /// <summary>Puts the calling thread ahead of the drawing where allowed (Linux gives each thread its own niceness).</summary>
+    private static void RunAheadOfDrawing()
+    {
+        if (OperatingSystem.IsLinux()) _ = setpriority(PrioProcess, gettid(), AheadOfDrawing);
+    }
+
+    private const int PrioProcess = 0;
+
+    [LibraryImport("libc")]
+    private static partial int setpriority(int which, int who, int priority);
+
+    [LibraryImport("libc")]
+    private static partial int gettid();
+
+    /// <summary>The device's mixer is a thread of the sound library's own: it raises itself on its first round.</summary>
+    [ThreadStatic] private static bool mixerAhead;
+
+    private static unsafe void AttachMixerPriority()
+    {
+        if (OperatingSystem.IsLinux()) Raylib.AttachAudioMixedProcessor(&OnMixerRound);
+    }
+
+    private static unsafe void DetachMixerPriority()
+    {
+        if (OperatingSystem.IsLinux()) Raylib.DetachAudioMixedProcessor(&OnMixerRound);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnMixerRound(void* buffer, uint frames)
+    {
+        if (mixerAhead) return;
+        mixerAhead = true;
+        RunAheadOfDrawing();
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
@@ -253,6 +302,7 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             foreach (var s in sounds.Values)
                 if (s != null) Raylib.UnloadSound(s.Value);
             sounds.Clear();
+            DetachMixerPriority();
             Limiter.DetachFromDevice();
             Raylib.CloseAudioDevice();
         }

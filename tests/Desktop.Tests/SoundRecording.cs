@@ -10,12 +10,12 @@ namespace Quor.Tests;
 internal sealed partial class SinkRecorder : IDisposable
 {
     /// <summary>
-    /// How far ahead of the other tests' processes the sound that is recorded plays: the suite draws
-    /// with software GL on every core, and a game's mixer that waits for a core is heard as a click or
-    /// a late sound. Raising a priority takes root (or CAP_SYS_NICE); without it the sound plays at the
-    /// usual priority.
+    /// How far ahead of the other tests' processes the recorder reads: the suite draws with software GL
+    /// on every core, and a chunk the monitor drops while the recorder waits is heard as a click. The
+    /// game's own feeder and mixer run this far ahead by themselves. Raising a priority takes root (or
+    /// CAP_SYS_NICE); without it the recorder reads at the usual priority.
     /// </summary>
-    public const int Niceness = -10;
+    private const int Niceness = -10;
     public const int Rate = 44100;
 
     /// <summary>One clock for the recordings and the game's log lines, in seconds.</summary>
@@ -25,7 +25,7 @@ internal sealed partial class SinkRecorder : IDisposable
 
     private readonly string module;
     private readonly Process parec;
-    private readonly Task reading;
+    private readonly Thread reading;
     private readonly List<short> left = new(Rate * 20);
     private readonly ManualResetEventSlim recording = new();
     private int fullScale;
@@ -50,8 +50,8 @@ internal sealed partial class SinkRecorder : IDisposable
         parec = Process.Start(start)!;
         // The recorder and the thread that reads it keep up too: a chunk they let the monitor drop is heard as a click.
         Ahead(parec.Id);
-        Ahead(Environment.ProcessId);
-        reading = Task.Run(Read);
+        reading = new Thread(Read) { Name = "Sink recorder", IsBackground = true };
+        reading.Start();
         // The recorder takes a moment to connect: what plays before it does is not heard.
         if (!recording.Wait(TimeSpan.FromSeconds(10)))
             throw new InvalidOperationException($"parec recorded nothing from {Sink}.monitor.");
@@ -74,7 +74,7 @@ internal sealed partial class SinkRecorder : IDisposable
     }
 
     /// <summary>Puts every thread of a process ahead of the other tests' (Linux gives each thread its own niceness), where the system allows.</summary>
-    public static void Ahead(int process)
+    private static void Ahead(int process)
     {
         foreach (var task in Directory.GetDirectories($"/proc/{process}/task"))
             if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
@@ -82,6 +82,9 @@ internal sealed partial class SinkRecorder : IDisposable
 
     [System.Runtime.InteropServices.LibraryImport("libc")]
     private static partial int setpriority(int which, int who, int priority);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int gettid();
 
     private static string Pactl(params string[] args)
     {
@@ -96,14 +99,16 @@ internal sealed partial class SinkRecorder : IDisposable
         return output.Result;
     }
 
-    private async Task Read()
+    /// <summary>The reading thread's loop, ahead of the drawing like the recorder, until parec ends.</summary>
+    private void Read()
     {
+        _ = setpriority(0, gettid(), Niceness);
         var stream = parec.StandardOutput.BaseStream;
         var buffer = new byte[4096];
         int held = 0;
         while (true)
         {
-            int n = await stream.ReadAsync(buffer.AsMemory(held));
+            int n = stream.Read(buffer, held, buffer.Length - held);
             if (n == 0) return;
             double now = Clock.Elapsed.TotalSeconds;
             held += n;
@@ -136,7 +141,7 @@ internal sealed partial class SinkRecorder : IDisposable
     {
         if (!parec.HasExited) parec.Kill();
         parec.WaitForExit();
-        reading.Wait(TimeSpan.FromSeconds(5));
+        reading.Join(TimeSpan.FromSeconds(5));
         parec.Dispose();
         recording.Dispose();
         // A stream still on the sink moves to the server's default one, which nobody records.
@@ -219,8 +224,6 @@ internal sealed class RecordedGame : IDisposable
         this.args = args;
         sink = recorder.Sink;
         Screen = XvfbScreen.Start();
-        // The game waits on its screen's server for every frame it shows, and its music is fed between frames.
-        SinkRecorder.Ahead(Screen.ProcessId);
         process = Start();
     }
 
@@ -230,12 +233,8 @@ internal sealed class RecordedGame : IDisposable
     private Process Start()
     {
         starts++;
+        // At the usual priority, as a player starts it: its sound's feeder and mixer run ahead of its drawing by themselves.
         var start = GameProcess.StartInfo(args);
-        // The game starts through nice, ahead of the other tests' processes where that is allowed (nice says so and goes on where not).
-        start.ArgumentList.Insert(0, start.FileName);
-        start.ArgumentList.Insert(0, SinkRecorder.Niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.ArgumentList.Insert(0, "-n");
-        start.FileName = "nice";
         start.Environment["DISPLAY"] = Screen.Name;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["PULSE_SINK"] = sink;
