@@ -101,21 +101,31 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>
-    /// How far ahead of the game's drawing (and of every other program at the usual priority) the
-    /// feeder and the device's mixer run where the system lets them: software GL or a busy machine
-    /// otherwise keeps them from a core past the fifty milliseconds the server holds, and that is
-    /// heard as a click or a gap. Raising a priority takes root, CAP_SYS_NICE or a nice limit (the
-    /// "high" priority sound libraries ask for); without it they run at the usual one.
+    /// How many steps of niceness ahead of the game's drawing (and so of every other program at the
+    /// game's priority) the feeder and the device's mixer run where the system lets them: software GL
+    /// or a busy machine otherwise keeps them from a core past the fifty milliseconds the server holds,
+    /// and that is heard as a click or a gap. Ten is the "high" priority sound libraries ask for.
+    /// Raising a priority takes root, CAP_SYS_NICE or a nice limit; without it they stay at the game's.
     /// </summary>
-    internal const int AheadOfDrawing = -10;
+    internal const int AheadOfDrawing = 10;
 
-    /// <summary>Puts the calling thread ahead of the drawing where allowed (Linux gives each thread its own niceness).</summary>
+    /// <summary>
+    /// Puts the calling thread ahead of the drawing where allowed: Linux gives each thread its own
+    /// niceness, and a new thread starts at that of the one that made it, the game's.
+    /// </summary>
     private static void RunAheadOfDrawing()
     {
-        if (OperatingSystem.IsLinux()) _ = setpriority(PrioProcess, gettid(), AheadOfDrawing);
+        if (!OperatingSystem.IsLinux()) return;
+        int thread = gettid();
+        int usual = getpriority(PrioProcess, thread);
+        if (usual == -1 && Marshal.GetLastPInvokeError() != 0) return;
+        _ = setpriority(PrioProcess, thread, Math.Max(usual - AheadOfDrawing, HighestNiceness));
     }
 
-    private const int PrioProcess = 0;
+    private const int PrioProcess = 0, HighestNiceness = -20;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int getpriority(int which, int who);
 
     [LibraryImport("libc")]
     private static partial int setpriority(int which, int who, int priority);

@@ -10,12 +10,13 @@ namespace Quor.Tests;
 internal sealed partial class SinkRecorder : IDisposable
 {
     /// <summary>
-    /// How far ahead of the other tests' processes the recorder reads: the suite draws with software GL
-    /// on every core, and a chunk the monitor drops while the recorder waits is heard as a click. The
-    /// game's own feeder and mixer run this far ahead by themselves. Raising a priority takes root (or
-    /// CAP_SYS_NICE); without it the recorder reads at the usual priority.
+    /// How far ahead of the other tests' processes the sound that is recorded plays: the suite draws
+    /// with software GL on every core, and a recorded game that waits for a core tells its pickups late,
+    /// a recorder that waits lets the monitor drop a chunk (a click). The game's feeder and mixer run
+    /// further ahead still, of its own drawing. Raising a priority takes root (or CAP_SYS_NICE); without
+    /// it the sound plays at the usual priority.
     /// </summary>
-    private const int Niceness = -10;
+    public const int Niceness = -10;
     public const int Rate = 44100;
 
     /// <summary>One clock for the recordings and the game's log lines, in seconds.</summary>
@@ -74,7 +75,7 @@ internal sealed partial class SinkRecorder : IDisposable
     }
 
     /// <summary>Puts every thread of a process ahead of the other tests' (Linux gives each thread its own niceness), where the system allows.</summary>
-    private static void Ahead(int process)
+    public static void Ahead(int process)
     {
         foreach (var task in Directory.GetDirectories($"/proc/{process}/task"))
             if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
@@ -224,6 +225,8 @@ internal sealed class RecordedGame : IDisposable
         this.args = args;
         sink = recorder.Sink;
         Screen = XvfbScreen.Start();
+        // The game waits on its screen's server for every frame it shows.
+        SinkRecorder.Ahead(Screen.ProcessId);
         process = Start();
     }
 
@@ -233,8 +236,12 @@ internal sealed class RecordedGame : IDisposable
     private Process Start()
     {
         starts++;
-        // At the usual priority, as a player starts it: its sound's feeder and mixer run ahead of its drawing by themselves.
         var start = GameProcess.StartInfo(args);
+        // The game starts through nice, ahead of the other tests' processes where that is allowed (nice says so and goes on where not).
+        start.ArgumentList.Insert(0, start.FileName);
+        start.ArgumentList.Insert(0, SinkRecorder.Niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Insert(0, "-n");
+        start.FileName = "nice";
         start.Environment["DISPLAY"] = Screen.Name;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["PULSE_SINK"] = sink;

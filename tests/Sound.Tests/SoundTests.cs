@@ -53,17 +53,24 @@ public sealed class SoundTests(WindowFixture window)
         Host.LoadScene(TestBoard.Name);
         Host.RunFrames(2, 1f / 60f);
         Assert.True(Host.Audio.IsReady, "The test window has no sound device.");
+        var niceness = Threads().ToList();
+        int drawing = niceness.Single(t => t.Id == gettid()).Niceness;
         // Whether this machine lets a thread raise itself at all: a thread of the test's own tries.
-        int allowed = 0;
-        var probe = new Thread(() => allowed = setpriority(0, gettid(), RaylibAudio.AheadOfDrawing) == 0 ? RaylibAudio.AheadOfDrawing : 0);
+        int ahead = drawing;
+        var probe = new Thread(() =>
+        {
+            if (setpriority(0, gettid(), drawing - RaylibAudio.AheadOfDrawing) == 0) ahead = drawing - RaylibAudio.AheadOfDrawing;
+        });
         probe.Start();
         probe.Join();
 
-        var niceness = Threads().ToList();
-        Assert.Contains(niceness, t => t.Name == "Sound feeder" && t.Niceness == allowed);
-        // The mixer is the sound library's own thread, under no name of ours; the drawing stays at the usual priority.
-        Assert.True(niceness.Count(t => t.Niceness == allowed && t.Name != "Sink recorder") >= 2, string.Join(", ", niceness));
-        Assert.Equal(0, niceness.Single(t => t.Id == gettid()).Niceness);
+        // The mixer is the sound library's own thread, under no name of ours, which raises itself on its
+        // first round: that comes once the sound server has taken the device's stream.
+        bool Raised() => niceness.Count(t => t.Niceness == ahead && t.Name != "Sink recorder") >= 2;
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); !Raised() && clock.Elapsed.TotalSeconds < 10; niceness = Threads().ToList())
+            Host.RunFrames(1, 1f / 60f);
+        Assert.Contains(niceness, t => t.Name == "Sound feeder" && t.Niceness == ahead);
+        Assert.True(Raised(), string.Join(", ", niceness));
     }
 
     /// <summary>Every thread of this process with its niceness (field 19 of its stat, after the name in brackets).</summary>
