@@ -11,9 +11,11 @@ summary() { echo "tests: $1 passed, $2 failed"; }
 # The package test's archive, the longest build of the run, is made from the start, beside the set-up and
 # the solution's build, rather than by the test once they are done. The test waits for it in the folder
 # QUOR_PACKAGE_DIR names: package.log holds what package.sh said, package.status its exit code once it ended.
+# It is the run's longest path (its compilation of the runtime and the game into one image keeps about six
+# cores busy for half a minute), so it builds at the tests' own priority, not behind them.
 QUOR_PACKAGE_DIR=$(mktemp -d)
 export QUOR_PACKAGE_DIR
-setsid bash -c 'nice -n 10 ./package.sh --out "$1" linux-x64 > "$1/package.log" 2>&1
+setsid bash -c './package.sh --out "$1" linux-x64 > "$1/package.log" 2>&1
                 echo $? > "$1/package.status.part" && mv "$1/package.status.part" "$1/package.status"' _ "$QUOR_PACKAGE_DIR" &
 package_build=$!
 # A run that ends early stops that build (a session of its own); every run takes its folder away.
@@ -51,28 +53,27 @@ if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
     exit 1
 fi
 
-# A hung test process is stopped (with a dump of where it hung) long before CI gives up.
+# A hung test process is stopped (with a dump of where it hung) long before CI gives up. The sound tests
+# run ahead of the others (run_ahead): the game's sound must keep its time beside their drawing.
 run_tests() {
-    dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
+    local ahead=()
+    [[ $1 == tests/Sound.Tests/* ]] && ahead=(run_ahead)
+    "${ahead[@]}" dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
         > "$results/logs/$(basename "$1" .csproj).log" 2>&1
 }
 
-# Every test assembly runs in a process of its own, side by side. The sound tests listen to what the game
-# plays; its streams are fed by a thread of their own, but the device's mixer still waits for a core
-# behind the software drawing of the tests beside it, and a late mix is heard as a click (about one run
-# in five under tests/Sound.Tests/under-load.sh): they run afterwards, on their own.
+# Every test assembly runs in a process of its own, side by side, the sound tests too: they run ahead of
+# the others, and the game's sound feeder and mixer ahead of its drawing (tests/Sound.Tests/under-load.sh
+# checks that what is heard keeps its time on a machine busy to the full).
 mkdir -p "$results/logs"
 status=0
 pids=()
 for project in tests/*/*.csproj; do
-    [[ $project == tests/Sound.Tests/* ]] && continue
     run_tests "$project" &
     pids+=($!)
 done
 for pid in "${pids[@]}"; do wait "$pid" || status=1; done
 cat "$results"/logs/*.log | tee "$results/output.log"
-run_tests tests/Sound.Tests/Quor.Sound.Tests.csproj || status=1
-tee -a "$results/output.log" < "$results/logs/Quor.Sound.Tests.log"
 
 # Each test assembly ends with one line "Passed!  - Failed: F, Passed: P, ..." (or "Failed!  - ...").
 passed=0

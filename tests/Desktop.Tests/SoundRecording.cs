@@ -5,18 +5,13 @@ namespace Quor.Tests;
 /// <summary>
 /// Records a null sink of its own on the test run's sound server (./test.sh starts one and names it in
 /// PULSE_SERVER): only what is sent to that sink is heard, so recordings made side by side, in this
-/// process or in another, never hear each other or a window that plays meanwhile.
+/// process or in another, never hear each other or a window that plays meanwhile. ./test.sh runs the
+/// sound tests ahead of the others (run_ahead, src/Desktop/sound-server.sh): the recorder, the recorded
+/// games and their screens start from this process and keep that priority, and a game's own feeder and
+/// mixer run further ahead still, of its drawing.
 /// </summary>
-internal sealed partial class SinkRecorder : IDisposable
+internal sealed class SinkRecorder : IDisposable
 {
-    /// <summary>
-    /// How far ahead of the other tests' processes the sound that is recorded plays: the suite draws
-    /// with software GL on every core, and a recorded game that waits for a core tells its pickups late,
-    /// a recorder that waits lets the monitor drop a chunk (a click). The game's feeder and mixer run
-    /// further ahead still, of its own drawing. Raising a priority takes root (or CAP_SYS_NICE); without
-    /// it the sound plays at the usual priority.
-    /// </summary>
-    public const int Niceness = -10;
     public const int Rate = 44100;
 
     /// <summary>One clock for the recordings and the game's log lines, in seconds.</summary>
@@ -49,8 +44,6 @@ internal sealed partial class SinkRecorder : IDisposable
         foreach (var a in new[] { "--raw", "-d", Sink + ".monitor", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=10" })
             start.ArgumentList.Add(a);
         parec = Process.Start(start)!;
-        // The recorder and the thread that reads it keep up too: a chunk they let the monitor drop is heard as a click.
-        Ahead(parec.Id);
         reading = new Thread(Read) { Name = "Sink recorder", IsBackground = true };
         reading.Start();
         // The recorder takes a moment to connect: what plays before it does is not heard.
@@ -74,19 +67,6 @@ internal sealed partial class SinkRecorder : IDisposable
         foreach (var s in ours) Pactl("move-sink-input", s, Sink);
     }
 
-    /// <summary>Puts every thread of a process ahead of the other tests' (Linux gives each thread its own niceness), where the system allows.</summary>
-    public static void Ahead(int process)
-    {
-        foreach (var task in Directory.GetDirectories($"/proc/{process}/task"))
-            if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
-    }
-
-    [System.Runtime.InteropServices.LibraryImport("libc")]
-    private static partial int setpriority(int which, int who, int priority);
-
-    [System.Runtime.InteropServices.LibraryImport("libc")]
-    private static partial int gettid();
-
     private static string Pactl(params string[] args)
     {
         var start = new ProcessStartInfo("pactl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -100,10 +80,9 @@ internal sealed partial class SinkRecorder : IDisposable
         return output.Result;
     }
 
-    /// <summary>The reading thread's loop, ahead of the drawing like the recorder, until parec ends.</summary>
+    /// <summary>The reading thread's loop, until parec ends.</summary>
     private void Read()
     {
-        _ = setpriority(0, gettid(), Niceness);
         var stream = parec.StandardOutput.BaseStream;
         var buffer = new byte[4096];
         int held = 0;
@@ -225,8 +204,6 @@ internal sealed class RecordedGame : IDisposable
         this.args = args;
         sink = recorder.Sink;
         Screen = XvfbScreen.Start();
-        // The game waits on its screen's server for every frame it shows.
-        SinkRecorder.Ahead(Screen.ProcessId);
         process = Start();
     }
 
@@ -237,11 +214,6 @@ internal sealed class RecordedGame : IDisposable
     {
         starts++;
         var start = GameProcess.StartInfo(args);
-        // The game starts through nice, ahead of the other tests' processes where that is allowed (nice says so and goes on where not).
-        start.ArgumentList.Insert(0, start.FileName);
-        start.ArgumentList.Insert(0, SinkRecorder.Niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.ArgumentList.Insert(0, "-n");
-        start.FileName = "nice";
         start.Environment["DISPLAY"] = Screen.Name;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["PULSE_SINK"] = sink;

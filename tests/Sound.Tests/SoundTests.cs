@@ -59,14 +59,15 @@ public sealed class SoundTests(WindowFixture window)
         int ahead = drawing;
         var probe = new Thread(() =>
         {
-            if (setpriority(0, gettid(), drawing - RaylibAudio.AheadOfDrawing) == 0) ahead = drawing - RaylibAudio.AheadOfDrawing;
+            int raised = Math.Max(drawing - RaylibAudio.AheadOfDrawing, -20);
+            if (setpriority(0, gettid(), raised) == 0) ahead = raised;
         });
         probe.Start();
         probe.Join();
 
         // The mixer is the sound library's own thread, under no name of ours, which raises itself on its
         // first round: that comes once the sound server has taken the device's stream.
-        bool Raised() => niceness.Count(t => t.Niceness == ahead && t.Name != "Sink recorder") >= 2;
+        bool Raised() => niceness.Count(t => t.Niceness == ahead) >= 2;
         for (var clock = System.Diagnostics.Stopwatch.StartNew(); !Raised() && clock.Elapsed.TotalSeconds < 10; niceness = Threads().ToList())
             Host.RunFrames(1, 1f / 60f);
         Assert.Contains(niceness, t => t.Name == "Sound feeder" && t.Niceness == ahead);

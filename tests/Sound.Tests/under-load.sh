@@ -26,7 +26,7 @@ results=$(mktemp -d "${TMPDIR:-/tmp}/quor-under-load.XXXXXX")
 failedRuns=0
 for run in $(seq "$runs"); do
     log="$results/run-$run.log"
-    if dotnet test tests/Sound.Tests/Quor.Sound.Tests.csproj --no-build -nologo --logger "console;verbosity=normal" > "$log" 2>&1; then
+    if run_ahead dotnet test tests/Sound.Tests/Quor.Sound.Tests.csproj --no-build -nologo --logger "console;verbosity=normal" > "$log" 2>&1; then
         echo "run $run: passed"
     else
         failedRuns=$((failedRuns + 1))
