@@ -12,7 +12,7 @@ summary() { echo "tests: $1 passed, $2 failed"; }
 # the solution's build, rather than by the test once they are done. The test waits for it in the folder
 # QUOR_PACKAGE_DIR names: package.log holds what package.sh said, package.status its exit code once it ended.
 # It is the run's longest path (its compilation of the runtime and the game into one image keeps about six
-# cores busy for half a minute), so it builds at the tests' own priority, not behind them.
+# cores busy for half a minute), so it builds ahead of the test assemblies (which run at niceness 10).
 QUOR_PACKAGE_DIR=$(mktemp -d)
 export QUOR_PACKAGE_DIR
 setsid bash -c './package.sh --out "$1" linux-x64 > "$1/package.log" 2>&1
@@ -54,17 +54,18 @@ if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
 fi
 
 # A hung test process is stopped (with a dump of where it hung) long before CI gives up. The sound tests
-# run ahead of the others (run_ahead): the game's sound must keep its time beside their drawing.
+# run ahead of everything (run_ahead), the other assemblies behind the package's build (nice): what is
+# heard must keep its time beside their drawing, and the package is the run's longest path.
 run_tests() {
-    local ahead=()
-    [[ $1 == tests/Sound.Tests/* ]] && ahead=(run_ahead)
-    "${ahead[@]}" dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
+    local priority=(nice -n 10)
+    [[ $1 == tests/Sound.Tests/* ]] && priority=(run_ahead)
+    "${priority[@]}" dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
         > "$results/logs/$(basename "$1" .csproj).log" 2>&1
 }
 
 # Every test assembly runs in a process of its own, side by side, the sound tests too: they run ahead of
 # the others, and the game's sound feeder and mixer ahead of its drawing (tests/Sound.Tests/under-load.sh
-# checks that what is heard keeps its time on a machine busy to the full).
+# checks what is heard on a machine busy to the full at the usual priority, a harder case than this).
 mkdir -p "$results/logs"
 status=0
 pids=()
