@@ -12,7 +12,7 @@ summary() { echo "tests: $1 passed, $2 failed"; }
 # the solution's build, rather than by the test once they are done. The test waits for it in the folder
 # QUOR_PACKAGE_DIR names: package.log holds what package.sh said, package.status its exit code once it ended.
 # It is the run's longest path (its compilation of the runtime and the game into one image keeps about six
-# cores busy for half a minute), so it builds ahead of the test assemblies (which run at niceness 10).
+# cores busy for half a minute), so it builds at the tests' own priority, not behind them.
 QUOR_PACKAGE_DIR=$(mktemp -d)
 export QUOR_PACKAGE_DIR
 setsid bash -c './package.sh --out "$1" linux-x64 > "$1/package.log" 2>&1
@@ -54,27 +54,31 @@ if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
 fi
 
 # A hung test process is stopped (with a dump of where it hung) long before CI gives up. The sound tests
-# run ahead of everything (run_ahead), the other assemblies behind the package's build (nice): what is
-# heard must keep its time beside their drawing, and the package is the run's longest path.
+# run ahead of everything else on the machine (run_ahead): what is heard must keep its time.
 run_tests() {
-    local priority=(nice -n 10)
+    local priority=()
     [[ $1 == tests/Sound.Tests/* ]] && priority=(run_ahead)
     "${priority[@]}" dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
         > "$results/logs/$(basename "$1" .csproj).log" 2>&1
 }
 
-# Every test assembly runs in a process of its own, side by side, the sound tests too: they run ahead of
-# the others, and the game's sound feeder and mixer ahead of its drawing (tests/Sound.Tests/under-load.sh
-# checks what is heard on a machine busy to the full at the usual priority, a harder case than this).
+# Every test assembly runs in a process of its own, side by side. The sound tests listen to what the game
+# plays; its feeder and mixer run ahead of its drawing, and the assembly ahead of the others, yet beside
+# the software drawing of the other assemblies a sound still came late now and then (a click, a coin heard
+# 0.15 s after its pickup: two runs in five under tests/Sound.Tests/under-load.sh, even with the busy
+# processes behind them): they run afterwards, on their own, in three lanes.
 mkdir -p "$results/logs"
 status=0
 pids=()
 for project in tests/*/*.csproj; do
+    [[ $project == tests/Sound.Tests/* ]] && continue
     run_tests "$project" &
     pids+=($!)
 done
 for pid in "${pids[@]}"; do wait "$pid" || status=1; done
 cat "$results"/logs/*.log | tee "$results/output.log"
+run_tests tests/Sound.Tests/Quor.Sound.Tests.csproj || status=1
+tee -a "$results/output.log" < "$results/logs/Quor.Sound.Tests.log"
 
 # Each test assembly ends with one line "Passed!  - Failed: F, Passed: P, ..." (or "Failed!  - ...").
 passed=0
