@@ -53,20 +53,17 @@ if ! dotnet build QuorDungeon.slnx -nologo -v quiet; then
     exit 1
 fi
 
-# A hung test process is stopped (with a dump of where it hung) long before CI gives up. The sound tests
-# run ahead of everything else on the machine (run_ahead): what is heard must keep its time.
+# A hung test process is stopped (with a dump of where it hung) long before CI gives up.
 run_tests() {
-    local priority=()
-    [[ $1 == tests/Sound.Tests/* ]] && priority=(run_ahead)
-    "${priority[@]}" dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
+    dotnet test "$1" --no-build -nologo --logger trx --results-directory "$results" --blame-hang-timeout 4min \
         > "$results/logs/$(basename "$1" .csproj).log" 2>&1
 }
 
 # Every test assembly runs in a process of its own, side by side. The sound tests listen to what the game
-# plays; its feeder and mixer run ahead of its drawing, and the assembly ahead of the others, yet beside
-# the software drawing of the other assemblies a sound still came late now and then (a click, a coin heard
-# 0.15 s after its pickup: two runs in five under tests/Sound.Tests/under-load.sh, even with the busy
-# processes behind them): they run afterwards, on their own, in three lanes.
+# plays; its streams are fed by a thread of their own, but the device's mixer still waits for a core
+# behind the software drawing of the tests beside it, and a late mix is heard as a click or a coin heard
+# late (about one run in five under tests/Sound.Tests/under-load.sh; raising the feeder's and the mixer's
+# priority further did not make it rarer): they run afterwards, on their own, in three lanes.
 mkdir -p "$results/logs"
 status=0
 pids=()

@@ -47,11 +47,7 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             OpenDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ready = Raylib.IsAudioDeviceReady();
-            if (ready)
-            {
-                Limiter.AttachToDevice();
-                AttachMixerPriority();
-            }
+            if (ready) Limiter.AttachToDevice();
             // A third of a second of sound in hand: the feeder comes round thirty times before a
             // stream runs dry, even when a machine busy to the full keeps it waiting for a core.
             Raylib.SetAudioStreamBufferSizeDefault(16384);
@@ -61,14 +57,13 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             Log.Warning("No sound device could be opened; the game runs silent.");
             return;
         }
-        feeder = new Thread(Feed) { Name = "Sound feeder", IsBackground = true, Priority = ThreadPriority.Highest };
+        feeder = new Thread(Feed) { Name = "Sound feeder", IsBackground = true };
         feeder.Start();
     }
 
     /// <summary>The feeder's loop: tops up every playing stream, then waits its interval or the close.</summary>
     private void Feed()
     {
-        RunAheadOfDrawing();
         do
         {
             lock (gate)
@@ -98,60 +93,6 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             && setenv(LatencyVariable, ServerLatency, 0) == 0;
         Raylib.InitAudioDevice();
         if (ours) _ = unsetenv(LatencyVariable);
-    }
-
-    /// <summary>
-    /// How many steps of niceness ahead of the game's drawing (and so of every other program at the
-    /// game's priority) the feeder and the device's mixer run where the system lets them: software GL
-    /// or a busy machine otherwise keeps them from a core past the fifty milliseconds the server holds,
-    /// and that is heard as a click or a gap. Ten is the "high" priority sound libraries ask for.
-    /// Raising a priority takes root, CAP_SYS_NICE or a nice limit; without it they stay at the game's.
-    /// </summary>
-    internal const int AheadOfDrawing = 10;
-
-    /// <summary>
-    /// Puts the calling thread ahead of the drawing where allowed: Linux gives each thread its own
-    /// niceness, and a new thread starts at that of the one that made it, the game's.
-    /// </summary>
-    private static void RunAheadOfDrawing()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        int thread = gettid();
-        int usual = getpriority(PrioProcess, thread);
-        if (usual == -1 && Marshal.GetLastPInvokeError() != 0) return;
-        _ = setpriority(PrioProcess, thread, Math.Max(usual - AheadOfDrawing, HighestNiceness));
-    }
-
-    private const int PrioProcess = 0, HighestNiceness = -20;
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int getpriority(int which, int who);
-
-    [LibraryImport("libc")]
-    private static partial int setpriority(int which, int who, int priority);
-
-    [LibraryImport("libc")]
-    private static partial int gettid();
-
-    /// <summary>The device's mixer is a thread of the sound library's own: it raises itself on its first round.</summary>
-    [ThreadStatic] private static bool mixerAhead;
-
-    private static unsafe void AttachMixerPriority()
-    {
-        if (OperatingSystem.IsLinux()) Raylib.AttachAudioMixedProcessor(&OnMixerRound);
-    }
-
-    private static unsafe void DetachMixerPriority()
-    {
-        if (OperatingSystem.IsLinux()) Raylib.DetachAudioMixedProcessor(&OnMixerRound);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static unsafe void OnMixerRound(void* buffer, uint frames)
-    {
-        if (mixerAhead) return;
-        mixerAhead = true;
-        RunAheadOfDrawing();
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
@@ -312,7 +253,6 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
             foreach (var s in sounds.Values)
                 if (s != null) Raylib.UnloadSound(s.Value);
             sounds.Clear();
-            DetachMixerPriority();
             Limiter.DetachFromDevice();
             Raylib.CloseAudioDevice();
         }

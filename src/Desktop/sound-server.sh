@@ -37,18 +37,8 @@ start_sound_server() {
         return 1
     fi
     pactl set-default-sink "$QUOR_SOUND_SINK" >/dev/null 2>&1
-    # Its sinks' threads run in real time already; its main thread, which takes every stream from the
-    # clients and hands every recording out to them, does too where the system allows it.
-    chrt --rr --pid 5 "$SOUND_SERVER_PID" >/dev/null 2>&1
     # Keeps the virtual screen's trap and adds this server's stop to it.
     trap 'stop_sound_server; kill "${VIRTUAL_SCREEN_PID:-}" 2>/dev/null' EXIT
-}
-
-# Runs a command ahead of the other programs (niceness -10, where the system allows it; nice says so
-# and goes on where not): the sound tests, whose recorded games, screens and recorders start from it and
-# keep that priority, while the drawing of the tests beside them would otherwise make the sound late.
-run_ahead() {
-    nice -n -10 "$@"
 }
 
 stop_sound_server() {

@@ -5,13 +5,17 @@ namespace Quor.Tests;
 /// <summary>
 /// Records a null sink of its own on the test run's sound server (./test.sh starts one and names it in
 /// PULSE_SERVER): only what is sent to that sink is heard, so recordings made side by side, in this
-/// process or in another, never hear each other or a window that plays meanwhile. ./test.sh runs the
-/// sound tests ahead of the others (run_ahead, src/Desktop/sound-server.sh): the recorder, the recorded
-/// games and their screens start from this process and keep that priority, and a game's own feeder and
-/// mixer run further ahead still, of its drawing.
+/// process or in another, never hear each other or a window that plays meanwhile.
 /// </summary>
-internal sealed class SinkRecorder : IDisposable
+internal sealed partial class SinkRecorder : IDisposable
 {
+    /// <summary>
+    /// How far ahead of the other tests' processes the sound that is recorded plays: the suite draws
+    /// with software GL on every core, and a game's mixer that waits for a core is heard as a click or
+    /// a late sound. Raising a priority takes root (or CAP_SYS_NICE); without it the sound plays at the
+    /// usual priority.
+    /// </summary>
+    public const int Niceness = -10;
     public const int Rate = 44100;
 
     /// <summary>One clock for the recordings and the game's log lines, in seconds.</summary>
@@ -21,7 +25,7 @@ internal sealed class SinkRecorder : IDisposable
 
     private readonly string module;
     private readonly Process parec;
-    private readonly Thread reading;
+    private readonly Task reading;
     private readonly List<short> left = new(Rate * 20);
     private readonly ManualResetEventSlim recording = new();
     private int fullScale;
@@ -44,8 +48,10 @@ internal sealed class SinkRecorder : IDisposable
         foreach (var a in new[] { "--raw", "-d", Sink + ".monitor", "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=10" })
             start.ArgumentList.Add(a);
         parec = Process.Start(start)!;
-        reading = new Thread(Read) { Name = "Sink recorder", IsBackground = true };
-        reading.Start();
+        // The recorder and the thread that reads it keep up too: a chunk they let the monitor drop is heard as a click.
+        Ahead(parec.Id);
+        Ahead(Environment.ProcessId);
+        reading = Task.Run(Read);
         // The recorder takes a moment to connect: what plays before it does is not heard.
         if (!recording.Wait(TimeSpan.FromSeconds(10)))
             throw new InvalidOperationException($"parec recorded nothing from {Sink}.monitor.");
@@ -67,6 +73,16 @@ internal sealed class SinkRecorder : IDisposable
         foreach (var s in ours) Pactl("move-sink-input", s, Sink);
     }
 
+    /// <summary>Puts every thread of a process ahead of the other tests' (Linux gives each thread its own niceness), where the system allows.</summary>
+    public static void Ahead(int process)
+    {
+        foreach (var task in Directory.GetDirectories($"/proc/{process}/task"))
+            if (int.TryParse(Path.GetFileName(task), out int thread)) _ = setpriority(0, thread, Niceness);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int setpriority(int which, int who, int priority);
+
     private static string Pactl(params string[] args)
     {
         var start = new ProcessStartInfo("pactl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -80,15 +96,14 @@ internal sealed class SinkRecorder : IDisposable
         return output.Result;
     }
 
-    /// <summary>The reading thread's loop, until parec ends.</summary>
-    private void Read()
+    private async Task Read()
     {
         var stream = parec.StandardOutput.BaseStream;
         var buffer = new byte[4096];
         int held = 0;
         while (true)
         {
-            int n = stream.Read(buffer, held, buffer.Length - held);
+            int n = await stream.ReadAsync(buffer.AsMemory(held));
             if (n == 0) return;
             double now = Clock.Elapsed.TotalSeconds;
             held += n;
@@ -121,7 +136,7 @@ internal sealed class SinkRecorder : IDisposable
     {
         if (!parec.HasExited) parec.Kill();
         parec.WaitForExit();
-        reading.Join(TimeSpan.FromSeconds(5));
+        reading.Wait(TimeSpan.FromSeconds(5));
         parec.Dispose();
         recording.Dispose();
         // A stream still on the sink moves to the server's default one, which nobody records.
@@ -204,6 +219,8 @@ internal sealed class RecordedGame : IDisposable
         this.args = args;
         sink = recorder.Sink;
         Screen = XvfbScreen.Start();
+        // The game waits on its screen's server for every frame it shows, and its music is fed between frames.
+        SinkRecorder.Ahead(Screen.ProcessId);
         process = Start();
     }
 
@@ -214,6 +231,11 @@ internal sealed class RecordedGame : IDisposable
     {
         starts++;
         var start = GameProcess.StartInfo(args);
+        // The game starts through nice, ahead of the other tests' processes where that is allowed (nice says so and goes on where not).
+        start.ArgumentList.Insert(0, start.FileName);
+        start.ArgumentList.Insert(0, SinkRecorder.Niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Insert(0, "-n");
+        start.FileName = "nice";
         start.Environment["DISPLAY"] = Screen.Name;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["PULSE_SINK"] = sink;

@@ -47,54 +47,6 @@ public sealed class SoundTests(WindowFixture window)
         Assert.Equal(0, audio.VoiceCount);
     }
 
-    [Fact]
-    public void The_sound_s_feeder_and_mixer_run_ahead_of_the_drawing_where_the_system_allows_it()
-    {
-        Host.LoadScene(TestBoard.Name);
-        Host.RunFrames(2, 1f / 60f);
-        Assert.True(Host.Audio.IsReady, "The test window has no sound device.");
-        var niceness = Threads().ToList();
-        int drawing = niceness.Single(t => t.Id == gettid()).Niceness;
-        // Whether this machine lets a thread raise itself at all: a thread of the test's own tries.
-        int ahead = drawing;
-        var probe = new Thread(() =>
-        {
-            int raised = Math.Max(drawing - RaylibAudio.AheadOfDrawing, -20);
-            if (setpriority(0, gettid(), raised) == 0) ahead = raised;
-        });
-        probe.Start();
-        probe.Join();
-
-        // The mixer is the sound library's own thread, under no name of ours, which raises itself on its
-        // first round: that comes once the sound server has taken the device's stream.
-        bool Raised() => niceness.Count(t => t.Niceness == ahead) >= 2;
-        for (var clock = System.Diagnostics.Stopwatch.StartNew(); !Raised() && clock.Elapsed.TotalSeconds < 10; niceness = Threads().ToList())
-            Host.RunFrames(1, 1f / 60f);
-        Assert.Contains(niceness, t => t.Name == "Sound feeder" && t.Niceness == ahead);
-        Assert.True(Raised(), string.Join(", ", niceness));
-    }
-
-    /// <summary>Every thread of this process with its niceness (field 19 of its stat, after the name in brackets).</summary>
-    private static IEnumerable<(string Name, int Niceness, int Id)> Threads()
-    {
-        foreach (var task in Directory.GetDirectories("/proc/self/task"))
-        {
-            string stat;
-            try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
-            catch (IOException) { continue; } // a thread that ended meanwhile
-            int close = stat.LastIndexOf(')');
-            var name = stat[(stat.IndexOf('(') + 1)..close];
-            var fields = stat[(close + 2)..].Split(' ');
-            yield return (name, int.Parse(fields[16], System.Globalization.CultureInfo.InvariantCulture), int.Parse(Path.GetFileName(task), System.Globalization.CultureInfo.InvariantCulture));
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int setpriority(int which, int who, int priority);
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int gettid();
-
     /// <summary>Runs the window's frames in real time for <paramref name="seconds"/>.</summary>
     private void Play(double seconds)
     {

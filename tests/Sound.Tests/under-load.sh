@@ -1,16 +1,14 @@
 #!/usr/bin/env bash
 # The recorded sound checks on a machine that is busy to the full: one busy process per core (at the
-# usual priority, like any other program the player runs, or at niceness NICE: 10 is where ./test.sh
-# runs the other assemblies) hogs the processor while the sound tests run RUNS times, ahead as ./test.sh
-# runs them, on a virtual screen and a test sound server of their own. Prints, for each test that
+# usual priority, like any other program the player runs) hogs the processor while the sound tests
+# run RUNS times on a virtual screen and a test sound server of their own. Prints, for each test that
 # failed at least once, how many runs it failed, and then "under load: F of RUNS runs failed".
-#   tests/Sound.Tests/under-load.sh [RUNS] [BUSY] [NICE]   (defaults: 5 runs, one busy process per core, 0)
+#   tests/Sound.Tests/under-load.sh [RUNS] [BUSY]     (defaults: 5 runs, one busy process per core)
 # Build first (dotnet build QuorDungeon.slnx); the script runs what is built.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-5}
 busy=${2:-$(nproc)}
-niceness=${3:-0}
 source src/Desktop/virtual-screen.sh
 ensure_window_packages xdotool && start_virtual_screen || { echo "No virtual screen." >&2; exit 1; }
 source src/Desktop/sound-server.sh
@@ -20,7 +18,7 @@ hogs=()
 stop_hogs() { for pid in "${hogs[@]}"; do kill "$pid" 2>/dev/null; done; }
 trap 'stop_hogs; stop_sound_server; kill "${VIRTUAL_SCREEN_PID:-}" 2>/dev/null' EXIT
 for _ in $(seq "$busy"); do
-    nice -n "$niceness" sh -c 'while :; do :; done' &
+    sh -c 'while :; do :; done' &
     hogs+=($!)
 done
 
@@ -28,7 +26,7 @@ results=$(mktemp -d "${TMPDIR:-/tmp}/quor-under-load.XXXXXX")
 failedRuns=0
 for run in $(seq "$runs"); do
     log="$results/run-$run.log"
-    if run_ahead dotnet test tests/Sound.Tests/Quor.Sound.Tests.csproj --no-build -nologo --logger "console;verbosity=normal" > "$log" 2>&1; then
+    if dotnet test tests/Sound.Tests/Quor.Sound.Tests.csproj --no-build -nologo --logger "console;verbosity=normal" > "$log" 2>&1; then
         echo "run $run: passed"
     else
         failedRuns=$((failedRuns + 1))
@@ -37,4 +35,4 @@ for run in $(seq "$runs"); do
 done
 echo "failures per test:"
 sed -n 's/^ *Failed \(Quor\.Tests\.[^ ]*\).*/\1/p' "$results"/run-*.log | sort | uniq -c | sort -rn
-echo "under load ($busy busy processes at niceness $niceness): $failedRuns of $runs runs failed (logs in $results)"
+echo "under load ($busy busy processes): $failedRuns of $runs runs failed (logs in $results)"
