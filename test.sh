@@ -63,7 +63,8 @@ run_tests() {
 # plays; its streams are fed by a thread of their own, but the device's mixer still waits for a core
 # behind the software drawing of the tests beside it, and a late mix is heard as a click or a coin heard
 # late (about one run in five under tests/Sound.Tests/under-load.sh; raising the feeder's and the mixer's
-# priority further did not make it rarer): they run afterwards, on their own, in three lanes.
+# priority further, or a third session beside the two that play, made it more frequent): they run
+# afterwards, on their own.
 mkdir -p "$results/logs"
 status=0
 pids=()

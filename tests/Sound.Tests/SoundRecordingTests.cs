@@ -2,10 +2,9 @@ namespace Quor.Tests;
 
 /// <summary>
 /// The built game, heard: each run plays on a virtual screen of its own into a sink of its own on the
-/// test run's sound server, which is recorded and measured. Two lanes play side by side: the menu's
-/// music and then the flames ("Menu music"), beside the test window's sounds and then the coin
-/// ("Window"); no more than two sessions play at once, since each one more takes cores from a mixer
-/// that must keep a tenth of a second's time. A muted session, which plays nothing, runs beside them.
+/// test run's sound server, which is recorded and measured. The menu's music runs beside the sounds
+/// of play and the test window's; no more than two sessions play at once, since each one more takes
+/// cores from a mixer that must keep a tenth of a second's time.
 /// </summary>
 public abstract class SoundRecordingTests : IDisposable
 {
@@ -39,8 +38,13 @@ public abstract class SoundRecordingTests : IDisposable
         return file;
     }
 
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
+
+public sealed class MenuMusicRecordingTests : SoundRecordingTests
+{
     /// <summary>Two seconds of the menu music from its first sound on, at the volume setting given.</summary>
-    private protected (Recording Heard, double MusicFrom) MenuMusic(string name, float? volume, double patience = 10, params string[] more)
+    private (Recording Heard, double MusicFrom) MenuMusic(string name, float? volume, double patience = 10, params string[] more)
     {
         using var recorder = new SinkRecorder();
         using var game = new RecordedGame(recorder, ["--data-dir", DataDir(name, volume), "--window", "800x480", .. more]);
@@ -55,17 +59,6 @@ public abstract class SoundRecordingTests : IDisposable
         Assert.True(game.Running, game.Log);
         return (recorder.Take(), music ?? double.NaN);
     }
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-}
-
-/// <summary>The sessions that play the menu's music, one after the other beside the test window's ("Window").</summary>
-[CollectionDefinition("Menu music")]
-public sealed class MenuMusicCollection;
-
-[Collection("Menu music")]
-public sealed class MenuMusicRecordingTests : SoundRecordingTests
-{
 
     [Fact]
     public void The_menu_music_plays_clear_of_full_scale_and_the_volume_setting_at_0_4_lowers_it_to_0_4()
@@ -84,11 +77,6 @@ public sealed class MenuMusicRecordingTests : SoundRecordingTests
         Assert.InRange(full.WorstClick(fullFrom, fullFrom + 2.2), 0f, 12f);
     }
 
-}
-
-/// <summary>A muted session opens no sound device, so it runs beside the two that play.</summary>
-public sealed class MuteRecordingTests : SoundRecordingTests
-{
     [Fact]
     public void Mute_keeps_the_whole_session_silent()
     {
@@ -98,6 +86,7 @@ public sealed class MuteRecordingTests : SoundRecordingTests
         Assert.True(heard.Seconds > 3, $"Only {heard.Seconds:0.0} s were recorded.");
         Assert.Equal(0f, heard.Peak);
     }
+
 }
 
 [Collection("Window")] // one after the other with the test window's sound tests
@@ -132,11 +121,6 @@ public sealed class PlayRecordingTests(Xunit.Abstractions.ITestOutputHelper outp
         Assert.Equal(0, heard.FullScaleSamples);
     }
 
-}
-
-[Collection("Menu music")] // after the menu's music, beside the test window's sound tests
-public sealed class FlameRecordingTests : SoundRecordingTests
-{
     [Fact]
     public void A_grid_of_flames_lighting_together_is_heard_as_one_roar_clear_of_full_scale()
     {
