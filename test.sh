@@ -11,9 +11,11 @@ summary() { echo "tests: $1 passed, $2 failed"; }
 # The package test's archive, the longest build of the run, is made from the start, beside the set-up and
 # the solution's build, rather than by the test once they are done. The test waits for it in the folder
 # QUOR_PACKAGE_DIR names: package.log holds what package.sh said, package.status its exit code once it ended.
+# It is the run's longest path (its compilation of the runtime and the game into one image keeps about six
+# cores busy for half a minute), so it builds at the tests' own priority, not behind them.
 QUOR_PACKAGE_DIR=$(mktemp -d)
 export QUOR_PACKAGE_DIR
-setsid bash -c 'nice -n 10 ./package.sh --out "$1" linux-x64 > "$1/package.log" 2>&1
+setsid bash -c './package.sh --out "$1" linux-x64 > "$1/package.log" 2>&1
                 echo $? > "$1/package.status.part" && mv "$1/package.status.part" "$1/package.status"' _ "$QUOR_PACKAGE_DIR" &
 package_build=$!
 # A run that ends early stops that build (a session of its own); every run takes its folder away.
@@ -59,8 +61,10 @@ run_tests() {
 
 # Every test assembly runs in a process of its own, side by side. The sound tests listen to what the game
 # plays; its streams are fed by a thread of their own, but the device's mixer still waits for a core
-# behind the software drawing of the tests beside it, and a late mix is heard as a click (about one run
-# in five under tests/Sound.Tests/under-load.sh): they run afterwards, on their own.
+# behind the software drawing of the tests beside it, and a late mix is heard as a click or a coin heard
+# late (about one run in five under tests/Sound.Tests/under-load.sh; raising the feeder's and the mixer's
+# priority further, or a third session beside the two that play, made it more frequent): they run
+# afterwards, on their own.
 mkdir -p "$results/logs"
 status=0
 pids=()

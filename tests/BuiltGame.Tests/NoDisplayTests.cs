@@ -65,7 +65,7 @@ public sealed class BareScreenTests
         // A bare Xvfb resets when its last client leaves; a start that let go of the display before the
         // window had its own connection lost its window about one time in five. Eight starts find such a
         // fault four times in five, as long as the test stays off the screen (a client of its own would
-        // hold off the reset) until the window has had time to open.
+        // hold off the reset) until the window is open: the game tells its first frame on its log.
         var data = Path.Combine(Path.GetTempPath(), "quor-bare-screen", Guid.NewGuid().ToString("N"));
         try
         {
@@ -73,7 +73,7 @@ public sealed class BareScreenTests
             {
                 using var screen = XvfbScreen.Start();
                 using var game = new RunningGame(screen, "--data-dir", data, "--mute", "--scene", "Main");
-                game.KeepsRunningFor(seconds: 2);
+                game.WaitFor("Start-up:");
                 game.WaitForWindow();
                 Assert.True(game.Close() == 0, $"start {start + 1}:\n{game.Said}");
             }

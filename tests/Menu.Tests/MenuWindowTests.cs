@@ -7,7 +7,8 @@ namespace Quor.Tests;
 /// What the menu's render tests share: the menu and its panels checked in one window, and how a test
 /// finds a text past its box or off the screen. The checks of the menu's panels take the longest of the
 /// render tests, so its windows are shared out: the English ones here, the Chinese ones in
-/// tests/MenuCn.Tests, each assembly drawing in a test window of its own process.
+/// tests/MenuCn.Tests, the notice, the tower's title, the controls and the guide in tests/MenuPages.Tests,
+/// each assembly drawing in a test window of its own process.
 /// </summary>
 public abstract class MenuWindowTests(WindowFixture window)
 {

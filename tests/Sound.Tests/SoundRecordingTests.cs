@@ -90,7 +90,7 @@ public sealed class MenuMusicRecordingTests : SoundRecordingTests
 }
 
 [Collection("Window")] // one after the other with the test window's sound tests
-public sealed class PlayRecordingTests : SoundRecordingTests
+public sealed class PlayRecordingTests(Xunit.Abstractions.ITestOutputHelper output) : SoundRecordingTests
 {
     [Fact]
     public void A_coin_picked_up_is_heard_above_the_music_within_a_tenth_of_a_second()
@@ -116,6 +116,7 @@ public sealed class PlayRecordingTests : SoundRecordingTests
         float music = heard.Rms(picked.Value - 1.5, picked.Value - 0.5);
         double? burst = heard.FirstLouderThan(Math.Max(4 * music, 0.01f), picked.Value - 0.02);
         Assert.True(burst != null, $"No burst after the pickup (music at {music:0.0000} RMS).");
+        output.WriteLine($"The coin was heard {burst.Value - picked.Value:0.00} s after its pickup was told.");
         Assert.InRange(burst.Value - picked.Value, -0.02, 0.1);
         Assert.Equal(0, heard.FullScaleSamples);
     }
