@@ -4,6 +4,7 @@
 # run RUNS times on a virtual screen and a test sound server of their own. Prints, for each test that
 # failed at least once, how many runs it failed, and then "under load: F of RUNS runs failed".
 #   tests/Sound.Tests/under-load.sh [RUNS] [BUSY]     (defaults: 5 runs, one busy process per core)
+#   SOUND_FILTER="FullyQualifiedName~coin" runs only the tests the filter names.
 # Build first (dotnet build QuorDungeon.slnx); the script runs what is built.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -26,7 +27,7 @@ results=$(mktemp -d "${TMPDIR:-/tmp}/quor-under-load.XXXXXX")
 failedRuns=0
 for run in $(seq "$runs"); do
     log="$results/run-$run.log"
-    if dotnet test tests/Sound.Tests/Quor.Sound.Tests.csproj --no-build -nologo --logger "console;verbosity=normal" > "$log" 2>&1; then
+    if dotnet test tests/Sound.Tests/Quor.Sound.Tests.csproj --no-build -nologo ${SOUND_FILTER:+--filter "$SOUND_FILTER"} --logger "console;verbosity=normal" > "$log" 2>&1; then
         echo "run $run: passed"
     else
         failedRuns=$((failedRuns + 1))
