@@ -15,6 +15,14 @@ as_root() {
     fi
 }
 
+# Installs packages with apt-get. The test run installs its window packages while the package's build
+# may be installing gcc beside it: each waits for the other's hold on the package database.
+apt_install() {
+    local wait=(-o DPkg::Lock::Timeout=300)
+    as_root env DEBIAN_FRONTEND=noninteractive apt-get "${wait[@]}" update -qq &&
+        as_root env DEBIAN_FRONTEND=noninteractive apt-get "${wait[@]}" install -y -qq --no-install-recommends "$@" >/dev/null
+}
+
 # Installs the missing window packages (and any named as arguments) with apt-get when it may;
 # otherwise says what to install.
 ensure_window_packages() {
@@ -30,9 +38,7 @@ ensure_window_packages() {
 
     if command -v apt-get >/dev/null 2>&1 && as_root true; then
         echo "Installing ${missing[*]} for the virtual screen..." >&2
-        as_root env DEBIAN_FRONTEND=noninteractive apt-get update -qq &&
-            as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null &&
-            return 0
+        apt_install "${missing[@]}" && return 0
         echo "Installing ${missing[*]} failed." >&2
         return 1
     fi
@@ -52,9 +58,7 @@ ensure_c_compiler() {
     c_compiler_present && return 0
     command -v apt-get >/dev/null 2>&1 && as_root true || return 1
     echo "Installing gcc to link the game as a native program..." >&2
-    as_root env DEBIAN_FRONTEND=noninteractive apt-get update -qq &&
-        as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends gcc libc6-dev >/dev/null &&
-        c_compiler_present
+    apt_install gcc libc6-dev && c_compiler_present
 }
 
 # A display is taken while its lock file names a live server; a lock left by a killed one is not.
