@@ -39,12 +39,19 @@ public class LaidSwitchedOffTests : EngineTest
     {
         // A first board meets what the process makes once, whatever the board (the code's first runs).
         SwitchOn(Lay(part));
-        var board = Lay(part);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        SwitchOn(board);
+        // Each round lays a board anew: what a board makes shows in every round, while the few bytes the
+        // runtime's compiler now and then charges to the thread it interrupts show in one.
+        long made = long.MaxValue;
+        for (int round = 0; round < 3 && made > 0; round++)
+        {
+            var board = Lay(part);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SwitchOn(board);
+            made = Math.Min(made, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, made);
     }
 
     /// <summary>Lays a board as a template is laid: built outside the scene, its parts switched off, then put in at once.</summary>

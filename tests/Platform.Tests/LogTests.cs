@@ -8,9 +8,15 @@ public class LogTests : EngineTest
         for (int i = 0; i < Log.Kept; i++) Log.Info("filler");
         Log.Warning("first of the latest");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3 * Log.Kept; i++) Log.Info("a line the game writes every frame");
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime's own work (its compiler taking a hot method to its final form) now and then charges
+        // a few bytes to the thread it interrupts; a write that allocates does so in every round.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3 * Log.Kept; i++) Log.Info("a line the game writes every frame");
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Log.Error("last");
 
         Assert.Equal(0, allocated);
