@@ -11,7 +11,7 @@ summary() { echo "tests: $1 passed, $2 failed"; }
 # The package test's archive, the longest build of the run, is made from the start, beside the set-up and
 # the solution's build, rather than by the test once they are done. The test waits for it in the folder
 # QUOR_PACKAGE_DIR names: package.log holds what package.sh said, package.status its exit code once it ended.
-# It is the run's longest path (its compilation of the runtime and the game into one image keeps about six
+# It is the run's longest path (linking the game and its runtime into one native program keeps several
 # cores busy for half a minute), so it builds at the tests' own priority, not behind them.
 QUOR_PACKAGE_DIR=$(mktemp -d)
 export QUOR_PACKAGE_DIR
@@ -63,8 +63,7 @@ run_tests() {
 # plays; its streams are fed by a thread of their own, but the device's mixer still waits for a core
 # behind the software drawing of the tests beside it, and a late mix is heard as a click or a coin heard
 # late (about one run in five under tests/Sound.Tests/under-load.sh; raising the feeder's and the mixer's
-# priority further, or a third session beside the two that play, made it more frequent): they run
-# afterwards, on their own.
+# priority further made it more frequent): they run afterwards, on their own, one session at a time.
 mkdir -p "$results/logs"
 status=0
 pids=()
